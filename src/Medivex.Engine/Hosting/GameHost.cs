@@ -1,0 +1,91 @@
+namespace Medivex.Engine;
+
+/// <summary>
+/// The loop around a scene: advance the clock, then the scene's frame (see <see cref="Scene"/> for the order),
+/// with physics steps accumulated from scaled time at <see cref="Time.FixedDeltaTime"/>.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private bool quitRequested;
+    private bool quitDelivered;
+
+    protected GameHost(Scene scene)
+    {
+        Scene = scene;
+        Current = this;
+    }
+
+    /// <summary>The host running the current scene (for quit requests, screenshots, window queries).</summary>
+    public static GameHost? Current { get; private set; }
+
+    public Scene Scene { get; }
+
+    /// <summary>True once <see cref="RequestQuit"/> was called; the host stops after the current frame.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Drawing hook for the host's renderer, called between LateUpdate and end of frame.</summary>
+    public event Action? Drawing;
+
+    /// <summary>Asks the host to stop; OnApplicationQuit is delivered once, then the preference store is saved.</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> real seconds.</summary>
+    public void RunFrame(float realSeconds)
+    {
+        Scene.MakeCurrent();
+        if (realSeconds < 0) realSeconds = 0;
+        Time.UnscaledDeltaTime = realSeconds;
+        Time.RealtimeSinceStartupAsDouble += realSeconds;
+        Time.RealtimeSinceStartup = (float)Time.RealtimeSinceStartupAsDouble;
+        float scale = Time.TimeScale < 0 ? 0 : Time.TimeScale;
+        Time.DeltaTime = MathF.Min(realSeconds, Time.MaximumDeltaTime) * scale;
+
+        Scene.BeginFrame();
+
+        float step = Time.FixedDeltaTime;
+        if (step > 0 && Time.DeltaTime > 0)
+        {
+            Time.FixedAccumulator += Time.DeltaTime;
+            int maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.MaximumDeltaTime / step));
+            int steps = 0;
+            // A small tolerance so 1/60 s frames at a 1/60 s step never drift into a skipped step.
+            while (Time.FixedAccumulator >= step - 1e-5f && steps < maxSteps)
+            {
+                Scene.FixedStep(step);
+                Time.FixedAccumulator -= step;
+                steps++;
+            }
+            if (steps == maxSteps && Time.FixedAccumulator > step) Time.FixedAccumulator = 0;
+        }
+
+        Scene.Update();
+        Scene.LateUpdate();
+        Drawing?.Invoke();
+        OnDraw();
+        Scene.EndFrame();
+        Time.TimeSinceStart += Time.DeltaTime;
+        Time.FrameCount++;
+
+        if (quitRequested) DeliverQuit();
+    }
+
+    /// <summary>Drawing of the concrete host (nothing headless).</summary>
+    protected virtual void OnDraw() { }
+
+    /// <summary>Quit callbacks once, then the preference store is written.</summary>
+    protected void DeliverQuit()
+    {
+        if (quitDelivered) return;
+        quitDelivered = true;
+        Scene.Quit();
+        Prefs.Save();
+    }
+
+    public void SetFocus(bool hasFocus) => Scene.Broadcast(c => c.OnApplicationFocus(hasFocus));
+    public void SetPaused(bool paused) => Scene.Broadcast(c => c.OnApplicationPause(paused));
+
+    public virtual void Dispose()
+    {
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,125 @@
+namespace Medivex.Save;
+
+/// <summary>
+/// How one stored record maps onto an NRBF class record: its type name and its members in stored order.
+/// Reading matches members by name; a member the stored record lacks keeps its default, extra members are
+/// ignored, and a member stored with another type makes the record unreadable.
+/// </summary>
+internal sealed class SaveRecordLayout<T> where T : class, new()
+{
+    private readonly List<Member> members = new();
+
+    public SaveRecordLayout(string typeName, string libraryName)
+    {
+        TypeName = typeName;
+        LibraryName = libraryName;
+    }
+
+    public string TypeName { get; }
+    public string LibraryName { get; }
+
+    public SaveRecordLayout<T> Bool(string name, Func<T, bool> get, Action<T, bool> set)
+    {
+        members.Add(new Member(name,
+            r => NrbfMember.Boolean(name, get(r)),
+            (r, m) => set(r, Expect<bool>(m, NrbfPrimitiveType.Boolean))));
+        return this;
+    }
+
+    public SaveRecordLayout<T> Int(string name, Func<T, int> get, Action<T, int> set)
+    {
+        members.Add(new Member(name,
+            r => NrbfMember.Int32(name, get(r)),
+            (r, m) => set(r, Expect<int>(m, NrbfPrimitiveType.Int32))));
+        return this;
+    }
+
+    public SaveRecordLayout<T> Float(string name, Func<T, float> get, Action<T, float> set)
+    {
+        members.Add(new Member(name,
+            r => NrbfMember.Single(name, get(r)),
+            (r, m) => set(r, Expect<float>(m, NrbfPrimitiveType.Single))));
+        return this;
+    }
+
+    /// <summary>A 32-bit enumeration member, stored the way .NET stores an enum field.</summary>
+    public SaveRecordLayout<T> Enum<TEnum>(string name, string enumTypeName, Func<T, TEnum> get, Action<T, TEnum> set)
+        where TEnum : struct, System.Enum
+    {
+        members.Add(new Member(name,
+            r => NrbfMember.Enum32(name, enumTypeName, LibraryName, Convert.ToInt32(get(r))),
+            (r, m) =>
+            {
+                int raw = ReadEnumValue(m);
+                // A value this build does not know (stored by a newer one, or damaged) keeps the default.
+                var value = (TEnum)System.Enum.ToObject(typeof(TEnum), raw);
+                if (System.Enum.IsDefined(value)) set(r, value);
+            }));
+        return this;
+    }
+
+    public NrbfClassRecord ToRecord(T value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var written = new NrbfMember[members.Count];
+        for (int i = 0; i < written.Length; i++) written[i] = members[i].Write(value);
+        return new NrbfClassRecord(TypeName, LibraryName, written);
+    }
+
+    /// <summary>The record held by <paramref name="stored"/>; throws when it is another type or a member is unusable.</summary>
+    public T FromRecord(NrbfClassRecord stored)
+    {
+        if (stored.TypeName != TypeName)
+            throw new WrongRecordTypeException(stored.TypeName, TypeName);
+        var result = new T();
+        foreach (var member in members)
+        {
+            var found = stored.Find(member.Name);
+            if (found is not null) member.Read(result, found);
+        }
+        return result;
+    }
+
+    public byte[] Serialize(T value) => NrbfWriter.Serialize(ToRecord(value));
+
+    public T Deserialize(byte[] data) => FromRecord(NrbfReader.ReadRootClass(data));
+
+    private static TValue Expect<TValue>(NrbfMember member, NrbfPrimitiveType type)
+    {
+        if (member.BinaryType == NrbfBinaryType.Primitive && member.PrimitiveType == type && member.Value is TValue value)
+            return value;
+        throw new InvalidDataException($"Member '{member.Name}' is stored as {Describe(member)}, expected {type}.");
+    }
+
+    private static int ReadEnumValue(NrbfMember member)
+    {
+        if (member.Value is NrbfClassRecord boxed
+            && boxed.Find(NrbfClassRecord.EnumValueMemberName) is { BinaryType: NrbfBinaryType.Primitive, Value: int boxedValue })
+            return boxedValue;
+        // Also take a bare 32-bit value, as a hand-made record might hold.
+        if (member.BinaryType == NrbfBinaryType.Primitive && member.Value is int plain)
+            return plain;
+        throw new InvalidDataException($"Member '{member.Name}' is stored as {Describe(member)}, expected an enumeration.");
+    }
+
+    private static string Describe(NrbfMember member) =>
+        member.BinaryType == NrbfBinaryType.Primitive ? member.PrimitiveType.ToString()
+            : member.Value is NrbfClassRecord c ? c.TypeName
+            : member.BinaryType.ToString();
+
+    private sealed record Member(string Name, Func<T, NrbfMember> Write, Action<T, NrbfMember> Read);
+}
+
+/// <summary>The stored record is readable but of another type than the one asked for.</summary>
+internal sealed class WrongRecordTypeException : InvalidDataException
+{
+    public WrongRecordTypeException(string found, string expected)
+        : base($"The stored record is a '{found}', not a '{expected}'.")
+    {
+        Found = found;
+        Expected = expected;
+    }
+
+    public string Found { get; }
+    public string Expected { get; }
+}
