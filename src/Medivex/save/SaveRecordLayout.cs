@@ -70,7 +70,7 @@ internal sealed class SaveRecordLayout<T> where T : class, new()
     public T FromRecord(NrbfClassRecord stored)
     {
         if (stored.TypeName != TypeName)
-            throw new WrongRecordTypeException(stored.TypeName, TypeName);
+            throw new InvalidDataException($"The stored record is a '{stored.TypeName}', not a '{TypeName}'.");
         var result = new T();
         foreach (var member in members)
         {
@@ -108,18 +108,4 @@ internal sealed class SaveRecordLayout<T> where T : class, new()
             : member.BinaryType.ToString();
 
     private sealed record Member(string Name, Func<T, NrbfMember> Write, Action<T, NrbfMember> Read);
-}
-
-/// <summary>The stored record is readable but of another type than the one asked for.</summary>
-internal sealed class WrongRecordTypeException : InvalidDataException
-{
-    public WrongRecordTypeException(string found, string expected)
-        : base($"The stored record is a '{found}', not a '{expected}'.")
-    {
-        Found = found;
-        Expected = expected;
-    }
-
-    public string Found { get; }
-    public string Expected { get; }
 }
