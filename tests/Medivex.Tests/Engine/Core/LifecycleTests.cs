@@ -15,14 +15,14 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Recorder : Component
     {
         public string Id = "";
-        protected internal override void Awake() => calls.Add(Id + ".Awake");
-        protected internal override void OnEnable() => calls.Add(Id + ".OnEnable");
-        protected internal override void Start() => calls.Add(Id + ".Start");
-        protected internal override void FixedUpdate() => calls.Add(Id + ".FixedUpdate");
-        protected internal override void Update() => calls.Add(Id + ".Update");
-        protected internal override void LateUpdate() => calls.Add(Id + ".LateUpdate");
-        protected internal override void OnDisable() => calls.Add(Id + ".OnDisable");
-        protected internal override void OnDestroy() => calls.Add(Id + ".OnDestroy");
+        protected override void Awake() => calls.Add(Id + ".Awake");
+        protected override void OnEnable() => calls.Add(Id + ".OnEnable");
+        protected override void Start() => calls.Add(Id + ".Start");
+        protected override void FixedUpdate() => calls.Add(Id + ".FixedUpdate");
+        protected override void Update() => calls.Add(Id + ".Update");
+        protected override void LateUpdate() => calls.Add(Id + ".LateUpdate");
+        protected override void OnDisable() => calls.Add(Id + ".OnDisable");
+        protected override void OnDestroy() => calls.Add(Id + ".OnDestroy");
     }
 
     private Recorder Add(SceneObject o, string id)
@@ -96,7 +96,7 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Spawner : Component
     {
         private bool done;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (done) return;
             done = true;
@@ -128,7 +128,7 @@ public sealed class LifecycleTests : IDisposable
     private sealed class FixedCounter : Component
     {
         public int Steps;
-        protected internal override void FixedUpdate() => Steps++;
+        protected override void FixedUpdate() => Steps++;
     }
 
     [Fact]

@@ -1,0 +1,24 @@
+using BenchmarkDotNet.Running;
+
+namespace Medivex.Bench;
+
+/// <summary>
+/// Benchmarks and measurement tools.
+///   dotnet run -c Release --project bench/Medivex.Bench -- quick        plain headless measurements
+///   dotnet run -c Release --project bench/Medivex.Bench -- [BenchmarkDotNet args]   e.g. --filter '*Lane*'
+/// Window tools (need a display, e.g. under xvfb-run -a) are listed by WindowTools.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "quick")
+        {
+            HeadlessLoopBench.Quick();
+            return 0;
+        }
+        if (args.Length > 0 && WindowTools.TryRun(args, out int code)) return code;
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
