@@ -53,13 +53,8 @@ internal static class NrbfPrimitives
             case NrbfPrimitiveType.DateTime:
                 // The top two bits carry the kind; the rest are ticks.
                 ulong raw = reader.ReadUInt64();
-                long ticks = (long)(raw & 0x3FFF_FFFF_FFFF_FFFFUL);
-                return new DateTime(ticks, (DateTimeKind)(raw >> 62 & 3) switch
-                {
-                    DateTimeKind.Utc => DateTimeKind.Utc,
-                    DateTimeKind.Local => DateTimeKind.Local,
-                    _ => DateTimeKind.Unspecified,
-                });
+                var kind = (raw >> 62) switch { 1 => DateTimeKind.Utc, 2 => DateTimeKind.Local, _ => DateTimeKind.Unspecified };
+                return new DateTime((long)(raw & 0x3FFF_FFFF_FFFF_FFFFUL), kind);
             default:
                 throw new InvalidDataException($"Primitive type {(byte)type} has no value layout.");
         }

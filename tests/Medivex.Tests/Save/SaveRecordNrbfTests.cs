@@ -131,6 +131,30 @@ public class SaveRecordNrbfTests
         Assert.Equal(50f, partial.RotationSensitivity);
     }
 
+    [Fact]
+    public void Settings_bytes_are_laid_out_as_the_stored_format_fixes_them()
+    {
+        // Pinned so the stored layout cannot drift: players' saves depend on it. Ids follow .NET's formatter:
+        // root 1, library 2, the inline boxed enum -3.
+        static string Lps(string s) => ((byte)s.Length).ToString("x2") + Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(s)).ToLowerInvariant();
+        string expected = string.Concat(
+            "00" + "01000000" + "ffffffff" + "01000000" + "00000000",                      // stream header
+            "0c" + "02000000" + Lps("Medivex, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null"),
+            "05" + "01000000" + Lps("Medivex.Save.SettingsStore") + "05000000",              // class with members and types
+            Lps("SoundEnabled") + Lps("MusicEnabled") + Lps("ControlMethod") + Lps("IsRightHanded") + Lps("RotationSensitivity"),
+            "0000040000",                                                                    // primitive, primitive, class, primitive, primitive
+            "01" + "01" + Lps("Medivex.Save.ControlMethods") + "02000000" + "01" + "0b",    // boolean, boolean, class in library 2, boolean, single
+            "02000000",                                                                      // library of the record
+            "01" + "00",                                                                     // SoundEnabled, MusicEnabled
+            "05" + "fdffffff" + Lps("Medivex.Save.ControlMethods") + "01000000" + Lps("value__") + "00" + "08" + "02000000" + "01000000",
+            "00",                                                                            // IsRightHanded
+            "00002842",                                                                      // RotationSensitivity 42
+            "0b");                                                                           // message end
+
+        var settings = new SettingsStore(true, false, ControlMethods.Tilt) { IsRightHanded = false, RotationSensitivity = 42f };
+        Assert.Equal(expected, Convert.ToHexString(SaveRecordFormats.Settings.Serialize(settings)).ToLowerInvariant());
+    }
+
     [Theory]
     [MemberData(nameof(SettingsCases))]
     public void Our_reader_gives_back_every_settings_member(SettingsStore settings)
