@@ -1,0 +1,112 @@
+using Medivex.Engine;
+using Medivex.Save;
+using Medivex.Ui;
+
+namespace Medivex.Core;
+
+public sealed partial class GameManager
+{
+    public ControlMethods SelectedControlMethod { get; private set; } = ControlMethods.Joystick;
+    public SceneObject? ButtonControlsContainer;
+    public SceneObject? TiltControlsContainer;
+    public List<SceneObject> ControllerInputDisableObjects = new();
+    public List<SceneObject> ControllerInputEnableObjects = new();
+    public bool IsRightHandedMode { get; private set; } = true;
+    public List<SceneObject> RightHandedObjects = new();
+    public List<SceneObject> LeftHandedObjects = new();
+
+    /// <summary>Look sensitivity, 10..100.</summary>
+    public float RotationSensitivity = 50f;
+
+    public RotationSensitivityModes rotationSenstivityMode = RotationSensitivityModes.Standard;
+
+    /// <summary>Caption of the handedness switch, as last set.</summary>
+    public string HandedModeText { get; private set; } = "";
+
+    /// <summary>Raised with the new caption of the handedness switch; the switch's label shows it.</summary>
+    public event Action<string>? HandedModeTextChanged;
+
+    // Driving or walking; the walking side (tools, the player's body) is added with the on-foot player.
+    public bool IsInVehicleMode { get; private set; }
+    public List<SceneObject> VehicleModeUI = new();
+    public List<SceneObject> WalkingModeUI = new();
+
+    /// <summary>The tool in the walking player's hand.</summary>
+    public FPSToolType SelectedTool { get; private set; } = FPSToolType.NONE;
+
+    /// <summary>Puts a tool in the walking player's hand; showing its model belongs to the on-foot player.</summary>
+    public void SelectToolByType(FPSToolType tool) => SelectedTool = tool;
+
+    public void SetControlMethod(ControlMethods InMethod)
+    {
+        SelectedControlMethod = InMethod;
+        if (!(GameServices.Input?.IsControllerActive ?? false))
+        {
+            bool tilt = InMethod == ControlMethods.Tilt;
+            ButtonControlsContainer?.SetActive(!tilt);
+            TiltControlsContainer?.SetActive(tilt);
+        }
+        ScreenManager.Instance?.HideScreen(ScreenManager.ScreenType.ControlSelect);
+    }
+
+    public void SetTouchUIMode()
+    {
+        SetAll(ControllerInputDisableObjects, true);
+        SetAll(ControllerInputEnableObjects, false);
+        SetControlMethod(SaveDataManager.Instance?.PlayerSettings.ControlMethod ?? ControlMethods.Joystick);
+    }
+
+    public void SetControllerUIMode()
+    {
+        SetAll(ControllerInputDisableObjects, false);
+        SetAll(ControllerInputEnableObjects, true);
+    }
+
+    public void SetHandedMode(bool WantRightHandedMode, bool IsUserAction)
+    {
+        IsRightHandedMode = WantRightHandedMode;
+        SetAll(RightHandedObjects, WantRightHandedMode);
+        SetAll(LeftHandedObjects, !WantRightHandedMode);
+        HandedModeText = "Switch to " + (WantRightHandedMode ? "left" : "right") + " handed mode";
+        HandedModeTextChanged?.Invoke(HandedModeText);
+        if (IsUserAction)
+        {
+            var save = SaveDataManager.Instance;
+            if (save != null)
+            {
+                save.PlayerSettings.IsRightHanded = WantRightHandedMode;
+                save.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Settings);
+            }
+        }
+    }
+
+    public void ToggleHandedMode() => SetHandedMode(!IsRightHandedMode, true);
+
+    /// <summary>Multiplier of drag-look for the selected mode.</summary>
+    public float GetRotationSensitivity() => rotationSenstivityMode switch
+    {
+        RotationSensitivityModes.VeryLow => 0.5f,
+        RotationSensitivityModes.Low => 0.75f,
+        RotationSensitivityModes.Standard => 1.0f,
+        RotationSensitivityModes.High => 1.5f,
+        RotationSensitivityModes.VeryHigh => 2.0f,
+        RotationSensitivityModes.Extreme => 3.0f,
+        _ => 1.0f,
+    };
+
+    /// <summary>
+    /// Driving (true) or walking (false): switches the interface sets of the two modes. Leaving the vehicle
+    /// itself (placing the walker, camera, tools) belongs to the on-foot player and hooks in here.
+    /// </summary>
+    public void SetVehicleMode(bool inVehicle)
+    {
+        IsInVehicleMode = inVehicle;
+        SetAll(VehicleModeUI, inVehicle);
+        SetAll(WalkingModeUI, !inVehicle);
+    }
+
+    private static void SetAll(List<SceneObject> objects, bool active)
+    {
+        for (int i = 0; i < objects.Count; i++) objects[i]?.SetActive(active);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using Medivex.Engine;
+using Medivex.Save;
+using Medivex.Ui;
+
+namespace Medivex.Core;
+
+public sealed partial class GameManager
+{
+    /// <summary>Name under which the level-enter routine runs.</summary>
+    public const string LevelEnterRoutineName = "LevelEnterRoutine";
+
+    /// <summary>Traffic each map is filled to on entry, by map id; maps beyond the list get none.</summary>
+    public static readonly int[] TrafficTargets = { 150, 100 };
+
+    /// <summary>Spawn attempts allowed per wanted car before the fill gives up (the lane network may be full).</summary>
+    public const int TrafficSpawnAttemptsPerCar = 20;
+
+    private static readonly WaitForSecondsRealtime HalfSecondReal = new(0.5f);
+
+    /// <summary>True while the level-enter routine runs.</summary>
+    public bool IsEnteringLevel { get; private set; }
+
+    /// <summary>Whether the last level entry asked the player for a control scheme.</summary>
+    public bool ControlSelectionAsked { get; private set; }
+
+    public void SetMap(int MapID)
+    {
+        ActiveMapID = MapID;
+        for (int i = 0; i < MapObjects.Count; i++) MapObjects[i]?.SetActive(false);
+        if (MapID >= 0 && MapID < MapObjects.Count) MapObjects[MapID]?.SetActive(true);
+        GameServices.Traffic?.SetActiveMap(MapID);
+    }
+
+    /// <summary>Starts the level-enter routine. Callers start it only from the level selection and the respawn.</summary>
+    public void EnterGame() => StartRoutine(LevelEnterRoutineName, LevelEnterRoutine());
+
+    /// <summary>
+    /// Loading screen, optional interstitial, traffic, vehicle, driving mode, camera, then the in-game screen.
+    /// Its half-second waits are real time, so a paused clock never holds the loading screen up.
+    /// </summary>
+    public IEnumerator LevelEnterRoutine()
+    {
+        IsEnteringLevel = true;
+        var screens = ScreenManager.Instance;
+
+        // 1. Loading screen.
+        GameServices.Vehicles?.HideAllVehicles();
+        screens?.SetScreen(ScreenManager.ScreenType.Loading, true);
+        RefreshCrossPromotion();
+        yield return HalfSecondReal;
+
+        // 2–5. Interstitial, and the fuel top-up that goes with it.
+        bool topUpFuel = false;
+        var ads = GameServices.Ads;
+        if (InterstitialWanted && !IsAndroidTVBuild)
+        {
+            ads?.LoadInterstitial(true, false);
+            float waited = 0f;
+            while (ads != null && !ads.IntIsReady && ads.IntIsLoading && waited <= MaxInterstitialWaitTime)
+            {
+                waited += Time.DeltaTime;
+                yield return null;
+            }
+            bool timedOut = ads != null && !ads.IntIsReady && ads.IntWantedVisible && ads.IntIsLoading;
+            if (!timedOut)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                yield return HalfSecondReal;
+                topUpFuel = true;
+            }
+        }
+        else
+        {
+            yield return HalfSecondReal;
+        }
+        if (topUpFuel) TopUpFuel();
+
+        // 6. Let the frame settle before the heavy spawning.
+        ads?.CancelInterstitial();
+        for (int i = 0; i < 10; i++) yield return WaitForEndOfFrame.Instance;
+
+        // 7. Traffic.
+        FillTraffic();
+        yield return null;
+
+        // 8. The player's vehicle.
+        var vehicles = GameServices.Vehicles;
+        if (vehicles != null && ActiveMapID >= 0 && ActiveMapID < SpawnPositions.Count && SpawnPositions[ActiveMapID] != null)
+        {
+            var spawn = SpawnPositions[ActiveMapID];
+            vehicles.SpawnActiveVehicle(spawn.Position, spawn.Rotation);
+            vehicles.SaveDriveDistance();
+        }
+        GameServices.Touch?.SetCalibrationAngle();
+        yield return null;
+
+        // 9. Driving mode and camera.
+        SetVehicleMode(true);
+        var camera = GameServices.Camera;
+        if (camera != null)
+        {
+            camera.SetCameraAngle(camera.CameraAngle, false);
+            camera.SetInitialCamera();
+        }
+        ControlSelectionAsked = WantsControlSelection();
+
+        // 10. Hand over to the player.
+        if (AlwaysAskVehicleSelection)
+        {
+            screens?.SetScreen(ScreenManager.ScreenType.BikeSelect, true);
+            SetPausedState(true);
+        }
+        else
+        {
+            screens?.SetScreen(ScreenManager.ScreenType.Ingame, true);
+        }
+        if (ControlSelectionAsked)
+        {
+            // Shown on top of the screen of step 10 so it stays up until the player chooses; the choice
+            // closes it, shows the in-game screen and resumes.
+            screens?.SetScreen(ScreenManager.ScreenType.ControlSelect, false);
+            SetPausedState(true);
+        }
+        yield return null;
+
+        // 11.
+        DoctorMenuModel?.SetActive(false);
+        IsEnteringLevel = false;
+    }
+
+    private bool WantsControlSelection()
+    {
+        bool controller = GameServices.Input?.IsControllerActive ?? false;
+        if (AlwaysAskControlSelection && !controller) return true;
+        if (!AskControlSelectionFirstLaunch) return false;
+        var analytics = SaveDataManager.Instance?.PlayerAnalytics;
+        return analytics != null && !analytics.HasSelectedControls;
+    }
+
+    private static void TopUpFuel()
+    {
+        var fuel = GameServices.Fuel;
+        if (fuel == null) return;
+        float half = fuel.MaxFuelFreeplay * 0.5f;
+        if (fuel.Fuel < half) fuel.Fuel = half;
+    }
+
+    private void FillTraffic()
+    {
+        var traffic = GameServices.Traffic;
+        if (traffic == null || ActiveMapID < 0 || ActiveMapID >= TrafficTargets.Length) return;
+        int target = TrafficTargets[ActiveMapID];
+        // Bounded: a lane network without room for the target must not hang the loading screen.
+        int attemptsLeft = Math.Max(0, target - traffic.TotalAIVehicles) * TrafficSpawnAttemptsPerCar;
+        while (traffic.TotalAIVehicles < target && attemptsLeft-- > 0)
+            traffic.SpawnRandomTrafficVehicle();
+        if (traffic.TotalAIVehicles < target)
+            Log.Warning($"Traffic fill stopped at {traffic.TotalAIVehicles} of {target} cars: no free lane spot found.");
+    }
+
+    /// <summary>Tears the current level down; used when leaving to the main menu and before a respawn.</summary>
+    public void CleanupLevel()
+    {
+        SetPausedState(false);
+        GameServices.Camera?.SetCameraMode(CameraMode.Menu);
+        GameServices.Vehicles?.CleanupVehicles();
+        var traffic = GameServices.Traffic;
+        if (traffic != null)
+        {
+            traffic.DespawnAllTraffic();
+            traffic.ClearMonitoredTransforms();
+        }
+        GameServices.Missions?.FinishMission();
+        ClearTouchInput();
+    }
+}

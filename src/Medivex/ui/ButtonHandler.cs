@@ -1,0 +1,332 @@
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Save;
+
+namespace Medivex.Ui;
+
+/// <summary>
+/// The action of one button. Every button action of the game is dispatched from <see cref="CallEvent"/>, so
+/// menus, in-game controls and controller navigation behave the same. After an action the device gives a
+/// short haptic pulse unless <see cref="DoHapticFeedback"/> is off; unknown actions and those without an
+/// effect log "Unknown button action!" and give none.
+/// </summary>
+public sealed class ButtonHandler : Component
+{
+    public enum EventType
+    {
+        OnClick = 0,
+        OnPress = 1,
+        OnRelease = 2,
+        OnDoubleClick = 3,
+        OnUpdateWhilePressed = 4,
+    }
+
+    public enum ButtonType
+    {
+        GoMainMenu = 0,
+        MoreGames = 1,
+        NextCameraAngle = 2,
+        ResetVehiclePosition = 3,
+        PauseGame = 4,
+        UnPauseGame = 5,
+        PopupMessageYesButton = 6,
+        PopupMessageNoButton = 7,
+        FlipVehicle = 8,
+        BackscreenQuit = 9,
+        BackscreenResume = 10,
+        BackscreenRate = 11,
+        ToggleSirenStinger = 12,
+        ToggleSirenWail = 13,
+        ToggleSirenYelp = 14,
+        ToggleSirenOff = 15,
+        SelectJoystickControls = 16,
+        SelectTiltControls = 17,
+        ChangeControls = 18,
+        StartGameMap1 = 19,
+        StartGameMap2 = 20,
+        GoLevelSelect = 21,
+        SelectBike1 = 22,
+        SelectBike2 = 23,
+        SelectBike3 = 24,
+        SelectBike4 = 25,
+        ShowBikeSelect = 26,
+        DoRefuel = 27,
+        ShowAboutDialog = 28,
+        ToggleHandedMode = 29,
+        ToggleSpecialAction = 30,
+        RepairTrailer = 31,
+        UnlinkTrailer = 32,
+        RespawnTrailerItems = 33,
+        ExitVehicle = 35,
+        EnterVehicle = 36,
+        ToggleSiren = 37,
+        ToggleHose = 38,
+        AcceptMission = 39,
+        DeclineMission = 40,
+        SelectToolNone = 41,
+        SelectToolSyringe = 42,
+        SelectToolDefibrillator = 43,
+        SelectToolMedkit = 44,
+        SelectToolStretcher = 45,
+        OpenTools = 46,
+        UseTool = 47,
+        SelectBike5 = 48,
+    }
+
+    public const string UnknownActionLog = "Unknown button action!";
+    public const string ControllerChangeControlsToast = "You can only change controls while playing in touch mode!";
+
+    /// <summary>Credits of the about pop-up.</summary>
+    public static string AboutMusicCredit = "Music and sounds: synthesised in-house by Plenwick";
+    public static string AboutIconCredit = "Icons: drawn in-house by Plenwick";
+
+    public EventType ButtonEventType = EventType.OnClick;
+    public ButtonType ButtonActionType = ButtonType.GoMainMenu;
+    public bool DoHapticFeedback = true;
+    public bool IsPressDown { get; private set; }
+
+    /// <summary>Raised after the siren toggle with whether the siren is now on (the button dims itself when off).</summary>
+    public event Action<bool>? SirenStateShown;
+
+    public void OnClick()
+    {
+        if (ButtonEventType == EventType.OnClick) CallEvent();
+    }
+
+    public void OnPress(bool IsDown)
+    {
+        IsPressDown = IsDown;
+        if (ButtonEventType == EventType.OnPress && IsDown) CallEvent();
+    }
+
+    public void OnDoubleClick()
+    {
+        if (ButtonEventType == EventType.OnDoubleClick) CallEvent();
+    }
+
+    /// <summary>The menu highlight's select: runs the action whatever the event type.</summary>
+    public void OnControllerSelect() => CallEvent();
+
+    protected override void Update()
+    {
+        if (ButtonEventType == EventType.OnUpdateWhilePressed && IsPressDown) CallEvent();
+    }
+
+    protected override void OnDisable() => IsPressDown = false;
+
+    public void CallEvent()
+    {
+        if (!Perform(ButtonActionType))
+        {
+            Log.Info(UnknownActionLog);
+            return;
+        }
+        if (DoHapticFeedback) GameServices.Device.HapticPulse(1);
+    }
+
+    /// <summary>Runs one action; false for an action that has no effect (or is not a known value).</summary>
+    private bool Perform(ButtonType action)
+    {
+        var gm = GameManager.Instance;
+        var screens = ScreenManager.Instance;
+        switch (action)
+        {
+            case ButtonType.GoMainMenu:
+                GameManager.RefreshCrossPromotion();
+                gm?.CleanupLevel();
+                GameServices.Camera?.SetCameraMode(CameraMode.Menu);
+                screens?.SetScreen(ScreenManager.ScreenType.Menu, true);
+                GameServices.Player?.ForceDisableHose();
+                return true;
+            case ButtonType.MoreGames:
+                gm?.OpenMoreGamesLink();
+                return true;
+            case ButtonType.NextCameraAngle:
+                var camera = GameServices.Camera;
+                if (camera != null)
+                {
+                    camera.HasCameraAngleBeenChangedThisSession = true;
+                    camera.TimeSinceLastCameraAnalyticsLog = 0f;
+                    camera.CameraAngle += 1;
+                    camera.SetCameraAngle(camera.CameraAngle, true);
+                }
+                return true;
+            case ButtonType.PauseGame:
+                screens?.SetScreen(ScreenManager.ScreenType.Pause, true);
+                gm?.SetPausedState(true);
+                return true;
+            case ButtonType.UnPauseGame:
+                screens?.SetScreen(ScreenManager.ScreenType.Ingame, true);
+                GameServices.Touch?.SetCalibrationAngle();
+                StoreSensitivity(gm);
+                gm?.SetPausedState(false);
+                GameManager.RefreshCrossPromotion();
+                return true;
+            case ButtonType.PopupMessageYesButton:
+                MessagePopupManager.Instance?.OnYesClick();
+                return true;
+            case ButtonType.PopupMessageNoButton:
+                MessagePopupManager.Instance?.OnNoClick();
+                return true;
+            case ButtonType.FlipVehicle:
+                GameServices.Vehicles?.FlipVehicle();
+                GameServices.Vehicles?.RepairVehicle();
+                return true;
+            case ButtonType.BackscreenQuit:
+                gm?.QuitGame();
+                return true;
+            case ButtonType.BackscreenResume:
+                gm?.SetBackscreenState(false);
+                return true;
+            case ButtonType.BackscreenRate:
+                gm?.OpenRateLink();
+                return true;
+            case ButtonType.SelectJoystickControls:
+                SelectControls(gm, screens, ControlMethods.Joystick);
+                return true;
+            case ButtonType.SelectTiltControls:
+                SelectControls(gm, screens, ControlMethods.Tilt);
+                return true;
+            case ButtonType.ChangeControls:
+                var input = GameServices.Input;
+                if (input != null && input.IsControllerActive)
+                {
+                    GameServices.Device.ShowToast(ControllerChangeControlsToast);
+                    if (input.MainControllerName.Contains("keyboard", StringComparison.OrdinalIgnoreCase)) input.ShowKeyboardHelp();
+                }
+                else
+                {
+                    screens?.SetScreen(ScreenManager.ScreenType.ControlSelectAdvanced, true);
+                }
+                return true;
+            case ButtonType.StartGameMap1:
+                StartMap(gm, 0);
+                return true;
+            case ButtonType.StartGameMap2:
+                StartMap(gm, 1);
+                return true;
+            case ButtonType.GoLevelSelect:
+                GameManager.RefreshCrossPromotion();
+                screens?.SetScreen(ScreenManager.ScreenType.LevelSelect, true);
+                return true;
+            case ButtonType.SelectBike1:
+                SelectVehicle(gm, screens, 0, mustBeUsable: false);
+                return true;
+            case ButtonType.SelectBike2:
+                SelectVehicle(gm, screens, 1, mustBeUsable: true);
+                return true;
+            case ButtonType.SelectBike3:
+                SelectVehicle(gm, screens, 2, mustBeUsable: true);
+                return true;
+            case ButtonType.SelectBike4:
+                SelectVehicle(gm, screens, 3, mustBeUsable: true);
+                return true;
+            case ButtonType.SelectBike5:
+                SelectVehicle(gm, screens, 4, mustBeUsable: true);
+                return true;
+            case ButtonType.ShowBikeSelect:
+                screens?.SetScreen(ScreenManager.ScreenType.BikeSelect, false);
+                gm?.SetPausedState(true);
+                return true;
+            case ButtonType.DoRefuel:
+                GameServices.Fuel?.RefuelButtonClick();
+                return true;
+            case ButtonType.ShowAboutDialog:
+                MessagePopupManager.Instance?.ShowMessage("About", AboutBody());
+                return true;
+            case ButtonType.ToggleHandedMode:
+                gm?.ToggleHandedMode();
+                return true;
+            case ButtonType.ExitVehicle:
+                gm?.SetVehicleMode(false);
+                return true;
+            case ButtonType.EnterVehicle:
+                gm?.SetVehicleMode(true);
+                return true;
+            case ButtonType.ToggleSiren:
+                gm?.ToggleActiveVehicleSiren();
+                SirenStateShown?.Invoke(GameServices.Vehicles?.IsActiveVehicleSirenOn() ?? false);
+                return true;
+            case ButtonType.ToggleHose:
+                return true;
+            case ButtonType.AcceptMission:
+                GameServices.Missions?.OnMissionAccept();
+                return true;
+            case ButtonType.DeclineMission:
+                GameServices.Missions?.OnMissionDecline();
+                return true;
+            case ButtonType.SelectToolNone:
+                gm?.SelectToolByType(FPSToolType.NONE);
+                return true;
+            case ButtonType.SelectToolSyringe:
+                gm?.SelectToolByType(FPSToolType.SYRINGE);
+                return true;
+            case ButtonType.SelectToolDefibrillator:
+                gm?.SelectToolByType(FPSToolType.DEFIBRILLATOR);
+                return true;
+            case ButtonType.SelectToolMedkit:
+                gm?.SelectToolByType(FPSToolType.MED_KIT);
+                return true;
+            case ButtonType.SelectToolStretcher:
+                gm?.SelectToolByType(FPSToolType.STRETCHER);
+                return true;
+            case ButtonType.OpenTools:
+                if (gm?.ToolsPanel != null) gm.ToolsPanel.SetActive(!gm.ToolsPanel.ActiveSelf);
+                return true;
+            case ButtonType.UseTool:
+                if (gm != null) gm.IsToolUsed = true;
+                return true;
+            // ResetVehiclePosition, the four direct siren choices, ToggleSpecialAction and the trailer
+            // buttons have no effect; neither has any value outside the list.
+            default:
+                return false;
+        }
+    }
+
+    private static void StartMap(GameManager? gm, int map)
+    {
+        GameManager.RefreshCrossPromotion();
+        if (gm == null) return;
+        gm.InterstitialWanted = true;
+        gm.SetMap(map);
+        GameServices.Vehicles?.LoadSavedVehicleSelection();
+        gm.EnterGame();
+        GameServices.Missions?.StartMissionController();
+    }
+
+    private static void SelectVehicle(GameManager? gm, ScreenManager? screens, int vehicle, bool mustBeUsable)
+    {
+        var vehicles = GameServices.Vehicles;
+        if (mustBeUsable && (vehicles == null || !vehicles.CanUseVehicle(vehicle))) return;
+        vehicles?.OnVehicleChanged(vehicle, true);
+        screens?.SetScreen(ScreenManager.ScreenType.Ingame, true);
+        gm?.SetPausedState(false);
+    }
+
+    private static void SelectControls(GameManager? gm, ScreenManager? screens, ControlMethods method)
+    {
+        gm?.SetControlMethod(method);
+        var save = SaveDataManager.Instance;
+        if (save != null)
+        {
+            save.PlayerAnalytics.HasSelectedControls = true;
+            save.PlayerSettings.ControlMethod = method;
+            save.SaveData();
+        }
+        screens?.SetScreen(ScreenManager.ScreenType.Ingame, true);
+        GameServices.Touch?.SetCalibrationAngle();
+        gm?.SetPausedState(false);
+    }
+
+    private static void StoreSensitivity(GameManager? gm)
+    {
+        var save = SaveDataManager.Instance;
+        if (gm == null || save == null) return;
+        save.PlayerSettings.RotationSensitivity = gm.RotationSensitivity;
+        save.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Settings);
+    }
+
+    /// <summary>The about pop-up's body: the game, the studio and the credits.</summary>
+    public static string AboutBody() =>
+        "[b]Medivex[/b] by Plenwick\n\n" + AboutMusicCredit + "\n" + AboutIconCredit;
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using Medivex.Core;
+using Medivex.Engine;
+
+namespace Medivex.Ui;
+
+/// <summary>
+/// The in-game speed and siren labels. The speed label follows the vehicle every frame; the siren label by
+/// default only when the siren changes (the vehicle roster calls <see cref="UpdateLabel"/>).
+/// </summary>
+public sealed partial class IngameLabelManager : Component
+{
+    public enum LabelType
+    {
+        Speed = 0,
+        Siren = 1,
+    }
+
+    public static IngameLabelManager? Instance { get; private set; }
+
+    public bool SpeedLabelManualUpdate;
+    public bool SirenLabelManualUpdate = true;
+
+    public string SpeedText { get; private set; } = "";
+    public string SirenText { get; private set; } = "";
+
+    // The speed text is rebuilt only when the shown whole number changes, so the frame allocates nothing.
+    private int shownSpeed = int.MinValue;
+    private SirenTypes shownSiren = (SirenTypes)(-1);
+
+    protected override void Awake()
+    {
+        if (Instance == null)
+        {
+            Instance = this;
+            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        var screens = ScreenManager.Instance;
+        if (screens == null || !screens.IsIngame()) return;
+        if (!SpeedLabelManualUpdate && HasSpeedLabel) UpdateLabel(LabelType.Speed, "");
+        if (!SirenLabelManualUpdate && HasSirenLabel) UpdateLabel(LabelType.Siren, "");
+    }
+
+    public void UpdateLabel(LabelType Label, string ForceLabel)
+    {
+        switch (Label)
+        {
+            case LabelType.Siren:
+                if (!string.IsNullOrEmpty(ForceLabel))
+                {
+                    shownSiren = (SirenTypes)(-1);
+                    SetSiren(ForceLabel);
+                    break;
+                }
+                var siren = GameServices.Vehicles?.ActiveSirenType ?? SirenTypes.None;
+                if (siren == shownSiren) break;
+                shownSiren = siren;
+                SetSiren(SirenName(siren));
+                break;
+            case LabelType.Speed:
+                if (!string.IsNullOrEmpty(ForceLabel))
+                {
+                    shownSpeed = int.MinValue;
+                    SetSpeed(ForceLabel);
+                    break;
+                }
+                int mph = RoundSpeed(GameServices.Vehicles?.GetSpeed() ?? 0f);
+                if (mph == shownSpeed) break;
+                shownSpeed = mph;
+                SetSpeed(SpeedLabelText(mph));
+                break;
+        }
+    }
+
+    /// <summary>Absolute speed rounded to the nearest whole mph, halves to the even neighbour.</summary>
+    public static int RoundSpeed(float signedMph) => (int)MathF.Round(MathF.Abs(signedMph), MidpointRounding.ToEven);
+
+    public static string SpeedLabelText(int mph) => "[b]Speed:[/b] " + mph.ToString(CultureInfo.InvariantCulture) + " mph";
+
+    public static string SirenName(SirenTypes type) => type switch
+    {
+        SirenTypes.None => "None",
+        SirenTypes.Stinger => "Stinger",
+        SirenTypes.Wail => "Wail",
+        SirenTypes.Yelp => "Yelp",
+        _ => type.ToString(),
+    };
+
+    private void SetSpeed(string value)
+    {
+        SpeedText = value;
+        ApplySpeed();
+    }
+
+    private void SetSiren(string value)
+    {
+        SirenText = value;
+        ApplySiren();
+    }
+
+    private bool HasSpeedLabel => true;
+    private bool HasSirenLabel => true;
+
+    partial void ApplySpeed();
+    partial void ApplySiren();
+}

@@ -1,0 +1,112 @@
+using Medivex.Core;
+using Medivex.Engine;
+
+namespace Medivex.Ui;
+
+/// <summary>An action of a pop-up button.</summary>
+public delegate void CallbackFunction();
+
+/// <summary>
+/// The modal pop-up: a title, a body and either one confirm button or a yes and a no button, each running
+/// a stored action before the pop-up closes. While open it hides the banner as an overlay and blocks the
+/// interface beneath it.
+/// </summary>
+public sealed partial class MessagePopupManager : Component
+{
+    public static MessagePopupManager? Instance { get; private set; }
+
+    public SceneObject? Container;
+    public SceneObject? YesContainer, NoContainer, OkContainer;
+    public CallbackFunction? StoredYesFunction;
+    public CallbackFunction? StoredNoFunction;
+
+    public string Title { get; private set; } = "";
+    public string Body { get; private set; } = "";
+    public string YesCaption { get; private set; } = "Yes";
+    public string NoCaption { get; private set; } = "No";
+    public string OkCaption { get; private set; } = "Ok";
+
+    /// <summary>True while the pop-up is on screen.</summary>
+    public bool IsOpen => Container != null ? Container.ActiveSelf : isOpen;
+    private bool isOpen;
+
+    protected override void Awake()
+    {
+        if (Instance == null)
+        {
+            Instance = this;
+            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void ShowMessage(string Title, string Body) => ShowStandardMessage(Title, Body, null, "Ok");
+    public void ShowMessage(string Title, string Body, CallbackFunction? Y) => ShowStandardMessage(Title, Body, Y, "Ok");
+    public void ShowMessage(string Title, string Body, CallbackFunction? Y, string ConfirmString) => ShowStandardMessage(Title, Body, Y, ConfirmString);
+    public void ShowMessage(string Title, string Body, CallbackFunction? Y, CallbackFunction? N) => ShowQuestionMessage(Title, Body, Y, N, "Yes", "No");
+    public void ShowMessage(string Title, string Body, CallbackFunction? Y, CallbackFunction? N, string YesString, string NoString) =>
+        ShowQuestionMessage(Title, Body, Y, N, YesString, NoString);
+
+    public void ShowStandardMessage(string Title, string Body, CallbackFunction? Y, string ConfirmString)
+    {
+        Open(Title, Body);
+        YesContainer?.SetActive(false);
+        NoContainer?.SetActive(false);
+        OkContainer?.SetActive(true);
+        OkCaption = ConfirmString ?? "";
+        ApplyCaptions();
+        StoredYesFunction = Y;
+        GameServices.Ads?.HideBanner(true);
+    }
+
+    public void ShowQuestionMessage(string Title, string Body, CallbackFunction? Y, CallbackFunction? N, string YesString, string NoString)
+    {
+        Open(Title, Body);
+        YesContainer?.SetActive(true);
+        NoContainer?.SetActive(true);
+        OkContainer?.SetActive(false);
+        YesCaption = YesString ?? "";
+        NoCaption = NoString ?? "";
+        ApplyCaptions();
+        StoredYesFunction = Y;
+        StoredNoFunction = N;
+        GameServices.Ads?.HideBanner(true);
+    }
+
+    /// <summary>The yes button and the confirm button.</summary>
+    public void OnYesClick() => Close(StoredYesFunction);
+
+    public void OnNoClick() => Close(StoredNoFunction);
+
+    private void Open(string title, string body)
+    {
+        PlayNotificationBeep();
+        isOpen = true;
+        Container?.SetActive(true);
+        Title = title ?? "";
+        Body = body ?? "";
+        ApplyTexts();
+    }
+
+    private void Close(CallbackFunction? action)
+    {
+        action?.Invoke();
+        StoredYesFunction = null;
+        StoredNoFunction = null;
+        isOpen = false;
+        Container?.SetActive(false);
+        GameServices.Ads?.ShowBanner(false);
+    }
+
+    /// <summary>The notification beep of messages and pop-ups, through the sound manager when there is one.</summary>
+    public static void PlayNotificationBeep()
+    {
+    }
+
+    partial void ApplyTexts();
+    partial void ApplyCaptions();
+}

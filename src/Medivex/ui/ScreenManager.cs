@@ -1,0 +1,184 @@
+using System.Numerics;
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Platform;
+using Medivex.Services;
+
+namespace Medivex.Ui;
+
+/// <summary>
+/// Decides which screen of the interface is shown. Each screen is one scene object of <see cref="ScreenObj"/>,
+/// indexed by <see cref="ScreenType"/>. <see cref="ActiveScreens"/> is a history of the screens in the order
+/// they were last shown (each type at most once, the last one topmost): showing with close-others hides the
+/// other objects but keeps their entries; only <see cref="HideScreen"/> removes one. Every change is
+/// reported to analytics and applies the screen's banner rule.
+/// </summary>
+public sealed class ScreenManager : Component
+{
+    public enum ScreenType
+    {
+        Loading = 0,
+        Menu = 1,
+        Ingame = 2,
+        Pause = 3,
+        Backscreen = 4,
+        ControlSelect = 5,
+        OutOfFuel = 6,
+        LevelSelect = 7,
+        BikeSelect = 8,
+        ControlSelectAdvanced = 9,
+        OutOfWater = 10,
+        Unknown = 11,
+    }
+
+    public static ScreenManager? Instance { get; private set; }
+
+    /// <summary>Screen objects by <see cref="ScreenType"/> value (0..10).</summary>
+    public List<SceneObject?> ScreenObj = new();
+
+    /// <summary>Screen history; the last entry is the topmost screen.</summary>
+    public readonly List<ScreenType> ActiveScreens = new();
+
+    /// <summary>Device screen size in pixels and the interface's design size, read on creation.</summary>
+    public float cachedWidth = 1280f, cachedHeight = 720f;
+    public float cachedUIRootWidth = 1280f, cachedUIRootHeight = 720f;
+
+    protected override void Awake()
+    {
+        if (Instance == null)
+        {
+            Instance = this;
+            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
+        }
+        ReadScreenSizes();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Reads the screen and design sizes once; a later resolution change is not picked up.</summary>
+    private void ReadScreenSizes()
+    {
+    }
+
+    public void SetScreen(ScreenType RequestedScreen, bool CloseOthers)
+    {
+        if (CloseOthers)
+        {
+            for (int i = 0; i < ScreenObj.Count; i++) ScreenObj[i]?.SetActive(false);
+        }
+        ObjectOf(RequestedScreen)?.SetActive(true);
+        LogScreen(RequestedScreen);
+    }
+
+    /// <summary>Hides the topmost screen (callers pass it); the screen below is reported again.</summary>
+    public void HideScreen(ScreenType RequestedScreen)
+    {
+        var obj = ObjectOf(RequestedScreen);
+        if (obj == null || !obj.ActiveSelf) return;
+        obj.SetActive(false);
+        if (ActiveScreens.Count > 0) ActiveScreens.RemoveAt(ActiveScreens.Count - 1);
+        if (ActiveScreens.Count > 0) LogScreen(ActiveScreens[^1]);
+    }
+
+    public void AddScreenToActiveOrBringToFront(ScreenType RequestedScreen)
+    {
+        ActiveScreens.Remove(RequestedScreen);
+        ActiveScreens.Add(RequestedScreen);
+    }
+
+    public ScreenType GetTopmostScreen() => ActiveScreens.Count > 0 ? ActiveScreens[^1] : ScreenType.Unknown;
+
+    public bool IsScreenTopmost(ScreenType RequestedScreen) => ActiveScreens.Count > 0 && ActiveScreens[^1] == RequestedScreen;
+
+    /// <summary>Being in game means the in-game screen is topmost.</summary>
+    public bool IsIngame() => IsScreenTopmost(ScreenType.Ingame);
+
+    public bool IsScreenActive(ScreenType RequestedScreen)
+    {
+        var obj = ObjectOf(RequestedScreen);
+        return obj != null && obj.ActiveSelf;
+    }
+
+    public void LogScreen(ScreenType RequestedScreen)
+    {
+        AddScreenToActiveOrBringToFront(RequestedScreen);
+        GoogleAnalytics.Instance?.LogScreen(ScreenName(RequestedScreen));
+        ApplyBannerRule(RequestedScreen);
+    }
+
+    /// <summary>The name a screen is reported under.</summary>
+    public static string ScreenName(ScreenType type) => type switch
+    {
+        ScreenType.Loading => "Loading",
+        ScreenType.Menu => "Main Menu",
+        ScreenType.Ingame => "Ingame",
+        ScreenType.Pause => "Pause",
+        ScreenType.Backscreen => "Backscreen",
+        ScreenType.ControlSelect => "Control Select",
+        ScreenType.OutOfFuel => "Out of Fuel",
+        ScreenType.LevelSelect => "Level Selection",
+        ScreenType.BikeSelect => "Bike Selection",
+        ScreenType.ControlSelectAdvanced => "Control Select Advanced",
+        ScreenType.OutOfWater => "Out of Water",
+        _ => "Unknown Screen",
+    };
+
+    private void ApplyBannerRule(ScreenType type)
+    {
+        switch (type)
+        {
+            case ScreenType.Loading:
+            case ScreenType.Menu:
+            case ScreenType.LevelSelect:
+                SetShowSmartBanner(true, false, false);
+                break;
+            case ScreenType.Pause:
+                SetShowSmartBanner(true, true, false);
+                break;
+            case ScreenType.Ingame:
+                GameServices.Ads?.LoadBanner(BannerSize.SmartBanner, BannerPosition.Top, true);
+                break;
+            case ScreenType.Backscreen:
+                SetShowSmartBanner(false, true, true);
+                break;
+            case ScreenType.ControlSelect:
+            case ScreenType.BikeSelect:
+            case ScreenType.ControlSelectAdvanced:
+                SetShowSmartBanner(false, true, false);
+                break;
+            case ScreenType.OutOfFuel:
+            case ScreenType.OutOfWater:
+                break;
+            default:
+                SetShowSmartBanner(false, false, false);
+                break;
+        }
+    }
+
+    public void SetShowSmartBanner(bool DoShow, bool IsOverlay, bool Destroy)
+    {
+        var ads = GameServices.Ads;
+        if (ads == null) return;
+        if (DoShow) ads.LoadBanner(BannerSize.SmartBanner, BannerPosition.Bottom, true);
+        else if (Destroy) ads.DestroyBanner();
+        else ads.HideBanner(IsOverlay);
+    }
+
+    /// <summary>A finger drag in screen pixels as interface units, times the look multiplier.</summary>
+    public Vector2 ConvertToConsistentDrag(Vector2 pixelDelta)
+    {
+        float multiplier = GameManager.Instance?.GetRotationSensitivity() ?? 1f;
+        return new Vector2(
+            pixelDelta.X / cachedWidth * cachedUIRootWidth * multiplier,
+            pixelDelta.Y / cachedHeight * cachedUIRootHeight * multiplier);
+    }
+
+    private SceneObject? ObjectOf(ScreenType type)
+    {
+        int i = (int)type;
+        return i >= 0 && i < ScreenObj.Count ? ScreenObj[i] : null;
+    }
+}

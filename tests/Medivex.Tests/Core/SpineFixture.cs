@@ -1,0 +1,143 @@
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Platform;
+using Medivex.Save;
+using Medivex.Services;
+using Medivex.Ui;
+
+namespace Medivex.Tests.Core;
+
+/// <summary>
+/// The game's spine without any scene content: save data, analytics with a recording transport, the
+/// screen manager over eleven bare screen objects, the game manager, messages and pop-ups, and recording
+/// fakes for every collaborator. Nothing runs until the first frame; <see cref="Boot"/> runs it.
+/// </summary>
+public sealed class SpineFixture : EngineFixture
+{
+    public SpineFixture(float frameSeconds = 1f / 60f, bool withCollaborators = true) : base(frameSeconds)
+    {
+        Scene.RethrowComponentExceptions = true;
+        Scene.OnDispose(GameServices.Clear);
+        Log.Written += OnLog;
+
+        Save = Create("SaveData").AddComponent<SaveDataManager>();
+        Analytics = Create("Analytics").AddComponent(new GoogleAnalytics { Transport = Hits });
+
+        var screensObj = Create("Screens");
+        Screens = screensObj.AddComponent<ScreenManager>();
+        for (int i = 0; i <= (int)ScreenManager.ScreenType.OutOfWater; i++)
+        {
+            var screen = Create(((ScreenManager.ScreenType)i).ToString(), screensObj.Transform);
+            screen.SetActive(false);
+            Screens.ScreenObj.Add(screen);
+        }
+
+        Messages = Create("Messages").AddComponent<IngameMessageManager>();
+        Labels = Create("Labels").AddComponent<IngameLabelManager>();
+        var popupObj = Create("Popup");
+        Popup = popupObj.AddComponent<MessagePopupManager>();
+        Popup.Container = popupObj;
+        Popup.YesContainer = Create("Yes", popupObj.Transform);
+        Popup.NoContainer = Create("No", popupObj.Transform);
+        Popup.OkContainer = Create("Ok", popupObj.Transform);
+        popupObj.SetActive(false);
+
+        GameServices.Ads = Ads;
+        GameServices.Device = Device;
+        if (withCollaborators)
+        {
+            Vehicles = new FakeVehicles(Calls);
+            Traffic = new FakeTraffic(Calls);
+            Camera = new FakeCamera(Calls);
+            Fuel = new FakeFuel(Calls);
+            Missions = new FakeMissions(Calls);
+            Input = new FakeInput(Calls);
+            Touch = new FakeTouch(Calls);
+            GameServices.Vehicles = Vehicles;
+            GameServices.Traffic = Traffic;
+            GameServices.Camera = Camera;
+            GameServices.Fuel = Fuel;
+            GameServices.Missions = Missions;
+            GameServices.Input = Input;
+            GameServices.Touch = Touch;
+            GameServices.CrossPromotion = new FakeCrossPromotion(Calls);
+            GameServices.Player = new FakePlayer(Calls);
+        }
+
+        var gmObj = Create("GameManager");
+        Game = gmObj.AddComponent<GameManager>();
+        for (int map = 0; map < 2; map++)
+        {
+            Game.MapObjects.Add(Create("Map" + map));
+            Game.SpawnPositions.Add(Create("Spawn" + map).Transform);
+        }
+        Game.DoctorMenuModel = Create("DoctorMenuModel");
+    }
+
+    public CallLog Calls { get; } = new();
+    public List<string> LogLines { get; } = new();
+    public RecordingAnalyticsTransport Hits { get; } = new();
+    public RecordingAdService Ads { get; } = new();
+    public DesktopDeviceServices Device { get; } = new();
+    public SaveDataManager Save { get; }
+    public GoogleAnalytics Analytics { get; }
+    public ScreenManager Screens { get; }
+    public GameManager Game { get; }
+    public IngameMessageManager Messages { get; }
+    public IngameLabelManager Labels { get; }
+    public MessagePopupManager Popup { get; }
+    public FakeVehicles? Vehicles { get; }
+    public FakeTraffic? Traffic { get; }
+    public FakeCamera? Camera { get; }
+    public FakeFuel? Fuel { get; }
+    public FakeMissions? Missions { get; }
+    public FakeInput? Input { get; }
+    public FakeTouch? Touch { get; }
+
+    /// <summary>Runs the first frame: records load, start-up shows the main menu.</summary>
+    public SpineFixture Boot()
+    {
+        Host.RunFrames(1);
+        return this;
+    }
+
+    /// <summary>Presses the back key for one frame.</summary>
+    public void PressBack()
+    {
+        Input!.BackPressed = true;
+        Host.RunFrames(1);
+    }
+
+    public ScreenManager.ScreenType Top => Screens.GetTopmostScreen();
+
+    public bool Visible(ScreenManager.ScreenType type) => Screens.IsScreenActive(type);
+
+    /// <summary>Screen views sent to analytics, in order.</summary>
+    public List<string> ScreenViews()
+    {
+        var list = new List<string>();
+        foreach (var h in Hits.Hits) if (h.Type == AnalyticsHitType.ScreenView && h.Channel == GoogleAnalytics.GameChannel) list.Add(h.ScreenName);
+        return list;
+    }
+
+    public List<AnalyticsHit> Events(string category) =>
+        Hits.Hits.FindAll(h => h.Type == AnalyticsHitType.Event && h.Category == category);
+
+    /// <summary>Runs the level-enter routine for a map as the level selection does, to its end.</summary>
+    public void EnterLevel(int map)
+    {
+        Game.InterstitialWanted = true;
+        Game.SetMap(map);
+        Game.EnterGame();
+        Assert.True(Host.RunUntil(() => !Game.IsEnteringLevel, 600), "level entry did not finish");
+    }
+
+    private void OnLog(LogLevel level, string line) => LogLines.Add(line);
+
+    public override void Dispose()
+    {
+        Log.Written -= OnLog;
+        Scene.RethrowComponentExceptions = false;
+        base.Dispose();
+    }
+}
