@@ -1,0 +1,376 @@
+namespace Medivex.Engine;
+
+/// <summary>
+/// Builds clips from oscillators and noise: tones, frequency glides and siren cycles, envelopes, filters,
+/// mixing and joining, and the game's stock sounds (sirens, engine hum, horn, beep, impact, water spray).
+/// Clips are mono at <see cref="DefaultSampleRate"/> unless a rate is given. Runs at load time, not per frame.
+/// </summary>
+public static class ClipSynth
+{
+    public const int DefaultSampleRate = 44100;
+
+    // ---- Oscillators ----
+
+    /// <summary>One sample of <paramref name="wave"/> at <paramref name="phase"/> (in cycles); <paramref name="phaseStep"/> is cycles per sample, for band-limiting.</summary>
+    public static float Oscillator(Waveform wave, double phase, double phaseStep = 0)
+    {
+        double p = phase - Math.Floor(phase);
+        switch (wave)
+        {
+            case Waveform.Sine:
+                return (float)Math.Sin(2 * Math.PI * p);
+            case Waveform.Saw:
+                return (float)(2 * p - 1 - PolyBlep(p, phaseStep));
+            case Waveform.Square:
+            {
+                double v = p < 0.5 ? 1 : -1;
+                v += PolyBlep(p, phaseStep);
+                double q = p + 0.5;
+                v -= PolyBlep(q - Math.Floor(q), phaseStep);
+                return (float)v;
+            }
+            default:
+                return (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p);
+        }
+    }
+
+    // Smooths the step of a saw or square over one sample either side of the jump.
+    private static double PolyBlep(double p, double dt)
+    {
+        if (dt <= 0) return 0;
+        if (p < dt) { p /= dt; return p + p - p * p - 1; }
+        if (p > 1 - dt) { p = (p - 1) / dt; return p * p + p + p + 1; }
+        return 0;
+    }
+
+    /// <summary>
+    /// A clip whose pitch follows <paramref name="frequencyAt"/> (Hz at t seconds). The phase is integrated, so glides are smooth.
+    /// </summary>
+    public static AudioClip Synthesize(string name, float seconds, Func<float, float> frequencyAt, Waveform wave,
+        float amplitude = 0.5f, int sampleRate = DefaultSampleRate)
+    {
+        int n = Frames(seconds, sampleRate);
+        var data = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double step = frequencyAt((float)i / sampleRate) / sampleRate;
+            data[i] = amplitude * Oscillator(wave, phase, step);
+            phase += step;
+        }
+        return new AudioClip(name, data, 1, sampleRate);
+    }
+
+    /// <summary>A steady tone of <paramref name="frequency"/> Hz.</summary>
+    public static AudioClip Tone(Waveform wave, float frequency, float seconds, float amplitude = 0.5f, int sampleRate = DefaultSampleRate) =>
+        Synthesize($"tone {frequency:0} Hz", seconds, _ => frequency, wave, amplitude, sampleRate);
+
+    /// <summary>A glide from <paramref name="startHz"/> to <paramref name="endHz"/>, linear or (musically even) exponential.</summary>
+    public static AudioClip Sweep(Waveform wave, float startHz, float endHz, float seconds, float amplitude = 0.5f,
+        bool exponential = false, int sampleRate = DefaultSampleRate)
+    {
+        float ratio = endHz / startHz;
+        Func<float, float> f = exponential && startHz > 0 && endHz > 0
+            ? t => startHz * MathF.Pow(ratio, t / seconds)
+            : t => startHz + (endHz - startHz) * (t / seconds);
+        return Synthesize($"sweep {startHz:0}-{endHz:0} Hz", seconds, f, wave, amplitude, sampleRate);
+    }
+
+    /// <summary>
+    /// A siren: <paramref name="cycles"/> cycles of <paramref name="cycleSeconds"/>, each rising smoothly from
+    /// <paramref name="lowHz"/> to <paramref name="highHz"/> over <paramref name="riseFraction"/> of the cycle and
+    /// falling back over the rest. The pitch is nudged (well under 1%) so the clip ends on a whole oscillator
+    /// cycle and loops without a click.
+    /// </summary>
+    public static AudioClip Siren(string name, float lowHz, float highHz, float cycleSeconds, int cycles, Waveform wave = Waveform.Square,
+        float riseFraction = 0.5f, float amplitude = 0.5f, int sampleRate = DefaultSampleRate)
+    {
+        float rise = Math.Clamp(riseFraction, 0.05f, 0.95f);
+        float Shape(float t)
+        {
+            float u = t / cycleSeconds;
+            u -= MathF.Floor(u);
+            float k = u < rise ? u / rise : 1f - (u - rise) / (1f - rise);
+            float s = 0.5f - 0.5f * MathF.Cos(MathF.PI * k);
+            return lowHz + (highHz - lowHz) * s;
+        }
+        float seconds = cycleSeconds * cycles;
+        int n = Frames(seconds, sampleRate);
+        double total = 0;
+        for (int i = 0; i < n; i++) total += Shape((float)i / sampleRate) / sampleRate;
+        float fix = (float)(Math.Max(1, Math.Round(total)) / total);
+        var clip = Synthesize(name, seconds, t => Shape(t) * fix, wave, amplitude, sampleRate);
+        // Horn speakers roll off the square's upper harmonics; so do we.
+        return wave == Waveform.Square ? Named(LowPass(clip, 4000f), name) : clip;
+    }
+
+    // ---- Noise ----
+
+    /// <summary>Noise of <paramref name="color"/>, peak <paramref name="amplitude"/>; the same seed gives the same clip.</summary>
+    public static AudioClip Noise(NoiseColor color, float seconds, float amplitude = 0.5f, int seed = 1, int sampleRate = DefaultSampleRate)
+    {
+        int n = Frames(seconds, sampleRate);
+        var data = new float[n];
+        var rng = new Random(seed);
+        double b0 = 0, b1 = 0, b2 = 0, b3 = 0, b4 = 0, b5 = 0, b6 = 0, brown = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double w = rng.NextDouble() * 2 - 1;
+            double v;
+            switch (color)
+            {
+                case NoiseColor.Pink:
+                    // Paul Kellet's pink filter: a sum of leaky integrators at spread corner frequencies.
+                    b0 = 0.99886 * b0 + w * 0.0555179;
+                    b1 = 0.99332 * b1 + w * 0.0750759;
+                    b2 = 0.96900 * b2 + w * 0.1538520;
+                    b3 = 0.86650 * b3 + w * 0.3104856;
+                    b4 = 0.55000 * b4 + w * 0.5329522;
+                    b5 = -0.7616 * b5 - w * 0.0168980;
+                    v = b0 + b1 + b2 + b3 + b4 + b5 + b6 + w * 0.5362;
+                    b6 = w * 0.115926;
+                    break;
+                case NoiseColor.Brown:
+                    brown = (brown + 0.02 * w) / 1.02;
+                    v = brown;
+                    break;
+                default:
+                    v = w;
+                    break;
+            }
+            data[i] = (float)v;
+        }
+        return Normalize(new AudioClip($"{color} noise", data, 1, sampleRate), amplitude);
+    }
+
+    // ---- Shaping ----
+
+    /// <summary>Applies <paramref name="envelope"/> over the clip's length (release ends at the last sample).</summary>
+    public static AudioClip Envelope(AudioClip clip, Adsr envelope)
+    {
+        var data = (float[])clip.Data.Clone();
+        int ch = clip.Channels;
+        float rate = clip.Frequency;
+        float length = clip.Length;
+        for (int f = 0; f < clip.Samples; f++)
+        {
+            float t = f / rate;
+            float g;
+            if (envelope.Attack > 0 && t < envelope.Attack) g = t / envelope.Attack;
+            else if (envelope.Decay > 0 && t < envelope.Attack + envelope.Decay)
+                g = 1f - (1f - envelope.Sustain) * ((t - envelope.Attack) / envelope.Decay);
+            else g = envelope.Sustain;
+            float untilEnd = length - t;
+            if (envelope.Release > 0 && untilEnd < envelope.Release) g *= MathF.Max(0f, untilEnd / envelope.Release);
+            for (int c = 0; c < ch; c++) data[f * ch + c] *= g;
+        }
+        return new AudioClip(clip.Name, data, ch, clip.Frequency);
+    }
+
+    /// <summary>Exponential fade: the level halves every <paramref name="halfLifeSeconds"/>.</summary>
+    public static AudioClip Decay(AudioClip clip, float halfLifeSeconds)
+    {
+        var data = (float[])clip.Data.Clone();
+        int ch = clip.Channels;
+        double k = Math.Log(0.5) / (halfLifeSeconds * clip.Frequency);
+        for (int f = 0; f < clip.Samples; f++)
+        {
+            float g = (float)Math.Exp(k * f);
+            for (int c = 0; c < ch; c++) data[f * ch + c] *= g;
+        }
+        return new AudioClip(clip.Name, data, ch, clip.Frequency);
+    }
+
+    public static AudioClip Gain(AudioClip clip, float gain)
+    {
+        var data = (float[])clip.Data.Clone();
+        for (int i = 0; i < data.Length; i++) data[i] *= gain;
+        return new AudioClip(clip.Name, data, clip.Channels, clip.Frequency);
+    }
+
+    /// <summary>Scales the clip so its loudest sample has magnitude <paramref name="peak"/>.</summary>
+    public static AudioClip Normalize(AudioClip clip, float peak = 0.9f)
+    {
+        float max = 0;
+        foreach (var v in clip.Data) max = MathF.Max(max, MathF.Abs(v));
+        return max > 0 ? Gain(clip, peak / max) : clip;
+    }
+
+    /// <summary>One-pole low-pass at <paramref name="cutoffHz"/>.</summary>
+    public static AudioClip LowPass(AudioClip clip, float cutoffHz)
+    {
+        var data = (float[])clip.Data.Clone();
+        int ch = clip.Channels;
+        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / clip.Frequency);
+        for (int c = 0; c < ch; c++)
+        {
+            float y = 0;
+            for (int f = 0; f < clip.Samples; f++)
+            {
+                int i = f * ch + c;
+                y += a * (data[i] - y);
+                data[i] = y;
+            }
+        }
+        return new AudioClip(clip.Name, data, ch, clip.Frequency);
+    }
+
+    /// <summary>One-pole high-pass at <paramref name="cutoffHz"/> (the input minus its low-passed self).</summary>
+    public static AudioClip HighPass(AudioClip clip, float cutoffHz)
+    {
+        var low = LowPass(clip, cutoffHz);
+        var data = (float[])clip.Data.Clone();
+        for (int i = 0; i < data.Length; i++) data[i] -= low.Data[i];
+        return new AudioClip(clip.Name, data, clip.Channels, clip.Frequency);
+    }
+
+    // ---- Combining ----
+
+    /// <summary>Sums clips of one rate and channel count; the result is as long as the longest.</summary>
+    public static AudioClip Mix(params AudioClip[] clips)
+    {
+        var first = CheckCompatible(clips);
+        int len = 0;
+        foreach (var c in clips) len = Math.Max(len, c.Data.Length);
+        var data = new float[len];
+        foreach (var c in clips)
+            for (int i = 0; i < c.Data.Length; i++) data[i] += c.Data[i];
+        return new AudioClip("mix", data, first.Channels, first.Frequency);
+    }
+
+    /// <summary>Joins clips of one rate and channel count end to end.</summary>
+    public static AudioClip Concat(params AudioClip[] clips)
+    {
+        var first = CheckCompatible(clips);
+        int len = 0;
+        foreach (var c in clips) len += c.Data.Length;
+        var data = new float[len];
+        int at = 0;
+        foreach (var c in clips)
+        {
+            c.Data.CopyTo(data, at);
+            at += c.Data.Length;
+        }
+        return new AudioClip("concat", data, first.Channels, first.Frequency);
+    }
+
+    public static AudioClip Repeat(AudioClip clip, int count)
+    {
+        var parts = new AudioClip[Math.Max(1, count)];
+        Array.Fill(parts, clip);
+        return Named(Concat(parts), clip.Name);
+    }
+
+    public static AudioClip Silence(float seconds, int sampleRate = DefaultSampleRate) =>
+        new("silence", new float[Frames(seconds, sampleRate)], 1, sampleRate);
+
+    /// <summary>
+    /// Makes a clip loop seamlessly: its last <paramref name="crossfadeSeconds"/> are faded into its start and cut,
+    /// so the end runs straight into the beginning.
+    /// </summary>
+    public static AudioClip MakeLoopable(AudioClip clip, float crossfadeSeconds)
+    {
+        int ch = clip.Channels;
+        int xf = Math.Clamp(Frames(crossfadeSeconds, clip.Frequency), 1, clip.Samples / 2);
+        int len = clip.Samples - xf;
+        var data = new float[len * ch];
+        Array.Copy(clip.Data, data, data.Length);
+        for (int f = 0; f < xf; f++)
+        {
+            float w = (float)f / xf;
+            for (int c = 0; c < ch; c++)
+                data[f * ch + c] = clip.Data[f * ch + c] * w + clip.Data[(len + f) * ch + c] * (1f - w);
+        }
+        return new AudioClip(clip.Name, data, ch, clip.Frequency);
+    }
+
+    /// <summary>The same samples under another name.</summary>
+    public static AudioClip Named(AudioClip clip, string name) => new(name, clip.Data, clip.Channels, clip.Frequency);
+
+    // ---- Stock sounds ----
+
+    /// <summary>The slow siren: one 4 s rise and fall between 600 and 1400 Hz, loopable.</summary>
+    public static AudioClip SirenWail(float lowHz = 600f, float highHz = 1400f, float cycleSeconds = 4f) =>
+        Siren("SirenWail", lowHz, highHz, cycleSeconds, 1, Waveform.Square, 0.5f, 0.45f);
+
+    /// <summary>The fast siren: 0.32 s rise-and-fall cycles over the same range, 10 per loop.</summary>
+    public static AudioClip SirenYelp(float lowHz = 600f, float highHz = 1400f, float cycleSeconds = 0.32f) =>
+        Siren("SirenYelp", lowHz, highHz, cycleSeconds, 10, Waveform.Square, 0.5f, 0.45f);
+
+    /// <summary>A short attention burst: a quick whoop up and down, fading at the end (about 0.7 s, not looped).</summary>
+    public static AudioClip SirenStinger()
+    {
+        var whoop = Siren("SirenStinger", 700f, 1600f, 0.35f, 2, Waveform.Square, 0.3f, 0.45f);
+        return Named(Envelope(whoop, new Adsr(0.01f, 0f, 1f, 0.15f)), "SirenStinger");
+    }
+
+    /// <summary>
+    /// A loopable engine drone around <paramref name="baseHz"/> (rounded so whole cycles fill the clip): a stack of
+    /// harmonics with a firing pulse. Play it looping and raise the source's pitch with engine speed.
+    /// </summary>
+    public static AudioClip EngineHum(float baseHz = 48f, float seconds = 1f, float amplitude = 0.5f, int sampleRate = DefaultSampleRate)
+    {
+        int n = Frames(seconds, sampleRate);
+        double exact = (double)n / sampleRate;
+        double f0 = Math.Max(1, Math.Round(baseHz * exact)) / exact;
+        var data = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / sampleRate;
+            double p = 2 * Math.PI * f0 * t;
+            double v = Math.Sin(p) + 0.6 * Math.Sin(2 * p + 0.3) + 0.35 * Math.Sin(3 * p + 1.1)
+                + 0.2 * Math.Sin(4 * p + 0.5) + 0.12 * Math.Sin(6 * p + 2.0);
+            // Firing pulses: a gentle level wobble at twice the base rate.
+            v *= 0.8 + 0.2 * Math.Sin(2 * p);
+            data[i] = (float)v;
+        }
+        return Named(Normalize(new AudioClip("EngineHum", data, 1, sampleRate), amplitude), "EngineHum");
+    }
+
+    /// <summary>A car horn: two band-limited square tones a major third apart, shaped and softened.</summary>
+    public static AudioClip Horn(float hz = 415f, float seconds = 0.6f)
+    {
+        var a = Tone(Waveform.Square, hz, seconds, 0.3f);
+        var b = Tone(Waveform.Square, hz * 1.26f, seconds, 0.25f);
+        var horn = LowPass(Mix(a, b), 2500f);
+        return Named(Envelope(horn, new Adsr(0.015f, 0.06f, 0.85f, 0.08f)), "Horn");
+    }
+
+    /// <summary>A short notification beep.</summary>
+    public static AudioClip Beep(float hz = 880f, float seconds = 0.12f)
+    {
+        var tone = Tone(Waveform.Sine, hz, seconds, 0.5f);
+        return Named(Envelope(tone, new Adsr(0.005f, 0.02f, 0.8f, 0.04f)), "Beep");
+    }
+
+    /// <summary>A collision: a falling low thump under a burst of rumble, decaying fast.</summary>
+    public static AudioClip Impact(float seconds = 0.45f, int seed = 7)
+    {
+        var thump = Decay(Sweep(Waveform.Sine, 90f, 40f, seconds, 0.8f, exponential: true), 0.06f);
+        var crunch = Decay(LowPass(Noise(NoiseColor.Brown, seconds, 0.7f, seed), 1800f), 0.05f);
+        var rattle = Decay(HighPass(Noise(NoiseColor.White, seconds, 0.2f, seed + 1), 2500f), 0.02f);
+        var hit = Normalize(Mix(thump, crunch, rattle), 0.85f);
+        return Named(Envelope(hit, new Adsr(0.002f, 0f, 1f, 0.05f)), "Impact");
+    }
+
+    /// <summary>A loopable hiss of spraying water: band-limited white and pink noise.</summary>
+    public static AudioClip WaterSpray(float seconds = 2f, int seed = 11)
+    {
+        var hiss = HighPass(Noise(NoiseColor.White, seconds + 0.2f, 0.35f, seed), 900f);
+        var body = LowPass(Noise(NoiseColor.Pink, seconds + 0.2f, 0.5f, seed + 1), 3000f);
+        var spray = Normalize(Mix(hiss, body), 0.6f);
+        return Named(MakeLoopable(spray, 0.2f), "WaterSpray");
+    }
+
+    private static AudioClip CheckCompatible(AudioClip[] clips)
+    {
+        if (clips.Length == 0) throw new ArgumentException("No clips given.", nameof(clips));
+        var first = clips[0];
+        foreach (var c in clips)
+            if (c.Frequency != first.Frequency || c.Channels != first.Channels)
+                throw new ArgumentException("Clips differ in sample rate or channel count.", nameof(clips));
+        return first;
+    }
+
+    private static int Frames(float seconds, int sampleRate) => Math.Max(0, (int)Math.Round(seconds * sampleRate));
+}
