@@ -94,10 +94,14 @@ public sealed partial class IngameMessageManager : Component
         float step = FadeInOutTime > 0f ? dt / FadeInOutTime : 1f;
         if (ActiveMessageDisplayTime >= ActiveMessageFadeTime && alpha > 0f)
             ContainerAlpha = alpha - step;
-        else if (ActiveMessageDisplayTime <= FadeInOutTime && alpha < 1f)
+        else if (ActiveMessageDisplayTime - dt < FadeInOutTime && alpha < 1f)
+            // The frame that crosses the end of the fade-in still takes its step; summed frame times
+            // drift past the boundary by a hair and would otherwise leave the text at 90 % or so.
             ContainerAlpha = alpha + step;
         if (ActiveMessageDisplayTime >= end)
         {
+            // Likewise the fade-out may be one step short; an ended message must not linger faintly.
+            ContainerAlpha = 0f;
             IsMessageVisible = false;
             ShowNextQueuedMessage();
         }
