@@ -13,9 +13,9 @@ public enum CameraClear
 
 /// <summary>
 /// A perspective view of the scene from its object's transform, looking along the transform's forward (+Z)
-/// with +X to the right of the image and +Y up. Screen points are pixels with the origin at the bottom left
-/// of the image (y up) and z = depth along the camera's forward in world units; viewport points are the same
-/// with x and y in 0..1.
+/// with +X to the right of the image and +Y up. Screen points are pixels with the origin at the top left of
+/// the image and y down (as mouse and touch positions and the interface), z = depth along the camera's
+/// forward in world units; viewport points are the same with x and y in 0..1 ((0, 0) top left).
 /// </summary>
 public sealed class Camera : Component
 {
@@ -103,20 +103,20 @@ public sealed class Camera : Component
             0, 0, -2f * far * near / range, 0);
     }
 
-    /// <summary>Pixels from the bottom left; z is the depth in front of the camera (negative behind it).</summary>
+    /// <summary>Pixels from the top left (y down); z is the depth in front of the camera (negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
         return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
     }
 
-    /// <summary>0..1 across the image from the bottom left; z is the depth in front of the camera.</summary>
+    /// <summary>0..1 across the image from the top left (y down); z is the depth in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjectionMatrix);
         float w = clip.W;
         if (MathF.Abs(w) < 1e-7f) w = 1e-7f;
-        return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, clip.W);
+        return new Vector3(clip.X / w * 0.5f + 0.5f, 0.5f - clip.Y / w * 0.5f, clip.W);
     }
 
     /// <summary>The world point at viewport (x, y) and depth z world units in front of the camera.</summary>
@@ -126,11 +126,11 @@ public sealed class Camera : Component
         return Transform.Position + Vector3.Transform(dir * viewport.Z, Transform.Rotation);
     }
 
-    /// <summary>The world point at screen pixel (x, y from the bottom left) and depth z in front of the camera.</summary>
+    /// <summary>The world point at screen pixel (x, y from the top left, y down) and depth z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
         => ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
 
-    /// <summary>A ray from the near plane through screen pixel (x, y from the bottom left).</summary>
+    /// <summary>A ray from the near plane through screen pixel (x, y from the top left, y down).</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
 
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
@@ -146,7 +146,7 @@ public sealed class Camera : Component
     private Vector3 ViewDirection(float vx, float vy)
     {
         float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
-        return new Vector3((vx * 2f - 1f) * t * Aspect, (vy * 2f - 1f) * t, 1f);
+        return new Vector3((vx * 2f - 1f) * t * Aspect, (1f - vy * 2f) * t, 1f);
     }
 
     /// <summary>The view volume, in world space.</summary>
