@@ -204,9 +204,9 @@ public sealed partial class PhysicsWorld
                     pair.Impulse = Vector3.Zero;
                     pair.Count = 0;
                 }
-                // Contact normals point from body 2 toward body 1 and push body 1 along them.
+                // Contact normals point from body 1 toward body 2: a positive impulse pushes body 2 along them, body 1 against.
                 bool aOnBody1 = firstIsA ? c1OnBody1 : !c1OnBody1;
-                float sign = aOnBody1 ? 1f : -1f;
+                float sign = aOnBody1 ? -1f : 1f;
                 var b1 = arbiter.Body1;
                 int substeps = World.SubstepCount;
                 AccumulateContact(ref cd.Contact0, 0, cd.UsageMask, b1, sign, substeps, pair);
