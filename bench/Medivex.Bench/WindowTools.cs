@@ -1,11 +1,23 @@
 namespace Medivex.Bench;
 
-/// <summary>Window-based tools: the smoke screenshot and frame-time measurements.</summary>
+/// <summary>
+/// Window-based tools (need a display, e.g. under xvfb-run -a):
+///   smoke [png]      demo scene for a few seconds, screenshot, quit (CI checks the picture is not blank)
+///   render [frames]  renderer frame times on the demo scene, with and without the post effect
+/// </summary>
 public static class WindowTools
 {
     public static bool TryRun(string[] args, out int exitCode)
     {
-        exitCode = 0;
-        return false;
+        switch (args[0])
+        {
+            case "smoke":
+            case "render":
+                exitCode = RenderBench.Run(args);
+                return true;
+            default:
+                exitCode = 0;
+                return false;
+        }
     }
 }
