@@ -77,10 +77,11 @@ public sealed class SoundManager : Component
     /// <summary>
     /// Builds the managed sounds under one "SoundManager" object: a child per <see cref="SoundList"/> value
     /// with its clip and a source placed for its use (2D for music and the beep, positional for the rest),
-    /// all playing through <paramref name="mixer"/>, then the manager itself.
+    /// all playing through <paramref name="mixer"/> (the scene's main mixer when none is given), then the manager itself.
     /// </summary>
-    public static SoundManager Create(Scene scene, AudioMixer? mixer, Transform? parent = null)
+    public static SoundManager Create(Scene scene, AudioMixer? mixer = null, Transform? parent = null)
     {
+        mixer ??= AudioSystem.For(scene).MainMixer;
         var root = scene.CreateObject("SoundManager", parent);
         var sources = new List<AudioSource?>();
         foreach (var sound in Enum.GetValues<SoundList>())

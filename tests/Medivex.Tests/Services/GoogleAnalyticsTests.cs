@@ -214,6 +214,30 @@ public sealed class GoogleAnalyticsTests : IDisposable
         Assert.Null(((AnalyticsFileTransport)ga.Transport!).Uploader);
     }
 
+    [Fact]
+    public void With_a_collector_that_is_down_reports_stay_local_and_the_send_queue_stays_bounded()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop(); // nothing answers there now
+
+        var ga = fx.Create("Analytics").AddComponent(new GoogleAnalytics
+        {
+            CollectorAddress = $"http://127.0.0.1:{port}/collect",
+            CollectorQueueCapacity = 5,
+            DispatchPeriod = 1,
+        });
+        for (int i = 0; i < 20; i++) ga.LogEvent("Game", "Started", i.ToString(CultureInfo.InvariantCulture), 0);
+        fx.Host.RunFrames(1);
+
+        var uploader = ((AnalyticsFileTransport)ga.Transport!).Uploader!;
+        Assert.Equal(5, uploader.Pending);
+        Assert.Equal(16, uploader.Dropped); // 20 events and the start screen, 5 kept
+        fx.Scene.DestroyImmediate(ga.SceneObject);
+        Assert.Equal(21, File.ReadAllLines(Path.Combine(fx.Temp.Path, AnalyticsFileTransport.FileName)).Length);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(100, true)]

@@ -59,6 +59,19 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_mixer_given_the_sounds_use_the_scenes_main_mixer()
+    {
+        var main = AudioSystem.For(fx.Scene).MainMixer;
+        var other = SoundManager.Create(fx.Scene);
+        Time.TimeScale = 0.25f;
+        fx.Host.RunFrames(1);
+
+        Assert.Same(main, other.MainAudioMixer);
+        Assert.Same(main, other.GetSource(SoundList.Syringe)!.OutputMixer);
+        Assert.Equal(0.25f, main.MasterPitch);
+    }
+
+    [Fact]
     public void Positional_play_moves_the_source_first()
     {
         var door = new Vector3(12f, 0.5f, -40f);
