@@ -11,7 +11,8 @@ namespace Medivex.Engine;
 /// clip rate × pitch × mixer pitch, gain = volume × mixer volume × listener volume × distance attenuation,
 /// constant-power pan; gain changes are ramped across each block to avoid clicks.</para>
 /// <para>The device is global: <see cref="InitDevice"/> opens it (the window host calls it once its window is open);
-/// a scene running under a host that is not headless also opens it on its first audio frame.</para>
+/// a scene running under a host that is not headless also opens it on its first audio frame. Scenes on a
+/// <see cref="HeadlessHost"/> always mix into the scratch block, paced by the frame clock.</para>
 /// </summary>
 public sealed class AudioSystem : ISceneSystem
 {
@@ -117,7 +118,7 @@ public sealed class AudioSystem : ISceneSystem
     void ISceneSystem.OnLateFrame()
     {
         if (disposed) return;
-        if (!outputTried) TryOpenOutput();
+        if (output == null && !outputTried) TryOpenOutput();
         if (output != null)
         {
             output.Pump(this);
@@ -129,12 +130,15 @@ public sealed class AudioSystem : ISceneSystem
         if (frames > 0) RenderIntoScratch(frames);
     }
 
+    // Headless hosts never take the device, even when one is open: their runs must not depend on a sound card's pace.
     private void TryOpenOutput()
     {
-        outputTried = true;
         var host = GameHost.Current;
-        if (!deviceTried && host != null && host is not HeadlessHost) InitDevice();
-        if (deviceReady) output = RaylibAudioOutput.TryCreate(SampleRate);
+        if (host == null || host is HeadlessHost) return;
+        if (!deviceTried) InitDevice();
+        if (!deviceReady) return;
+        output = RaylibAudioOutput.TryCreate(SampleRate);
+        outputTried = true; // a stream that failed to open is not retried every frame
     }
 
     internal Span<float> RenderIntoScratch(int frames)

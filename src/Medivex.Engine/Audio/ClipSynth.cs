@@ -101,7 +101,7 @@ public static class ClipSynth
         float fix = (float)(Math.Max(1, Math.Round(total)) / total);
         var clip = Synthesize(name, seconds, t => Shape(t) * fix, wave, amplitude, sampleRate);
         // Horn speakers roll off the square's upper harmonics; so do we.
-        return wave == Waveform.Square ? Named(LowPass(clip, 4000f), name) : clip;
+        return wave == Waveform.Square ? Named(LowPass(clip, 4000f, circular: true), name) : clip;
     }
 
     // ---- Noise ----
@@ -196,8 +196,11 @@ public static class ClipSynth
         return max > 0 ? Gain(clip, peak / max) : clip;
     }
 
-    /// <summary>One-pole low-pass at <paramref name="cutoffHz"/>.</summary>
-    public static AudioClip LowPass(AudioClip clip, float cutoffHz)
+    /// <summary>
+    /// One-pole low-pass at <paramref name="cutoffHz"/>. With <paramref name="circular"/> the filter starts in the
+    /// state it ends in, so a loopable clip stays loopable.
+    /// </summary>
+    public static AudioClip LowPass(AudioClip clip, float cutoffHz, bool circular = false)
     {
         var data = (float[])clip.Data.Clone();
         int ch = clip.Channels;
@@ -205,6 +208,8 @@ public static class ClipSynth
         for (int c = 0; c < ch; c++)
         {
             float y = 0;
+            if (circular)
+                for (int f = 0; f < clip.Samples; f++) y += a * (clip.Data[f * ch + c] - y);
             for (int f = 0; f < clip.Samples; f++)
             {
                 int i = f * ch + c;
