@@ -260,6 +260,31 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(1f, mixer.MasterVolumeLinear);
     }
 
+    [Fact]
+    public void Managed_sounds_reach_the_mix_and_the_temporary_mute_silences_them()
+    {
+        var audio = AudioSystem.For(fx.Scene);
+        sounds.PlaySound(SoundList.MenuMusic, 1f, 1f, true);
+        fx.Host.RunFrames(2);
+        Assert.True(Peak(audio.LastMixedBlock) > 0.01f);
+
+        sounds.TempMuteSound();
+        fx.Host.RunFrames(2);
+        Assert.Equal(0f, Peak(audio.LastMixedBlock));
+
+        sounds.TempUnmuteSound();
+        fx.Host.RunFrames(2);
+        Assert.True(Peak(audio.LastMixedBlock) > 0.01f);
+        Assert.True(Source(SoundList.MenuMusic).IsPlaying); // muting never stopped it
+    }
+
+    private static float Peak(ReadOnlySpan<float> block)
+    {
+        float peak = 0f;
+        foreach (var v in block) peak = MathF.Max(peak, MathF.Abs(v));
+        return peak;
+    }
+
     [Theory]
     [InlineData(true, 0f)]
     [InlineData(false, -80f)]
