@@ -83,7 +83,7 @@ public sealed class ConfigurableJoint : Joint
             float towardSecondary = angularZMotion switch { ConfigurableJointMotion.Locked => LockedSwingDegrees, ConfigurableJointMotion.Limited => MathF.Max(LockedSwingDegrees, limitZ), _ => 179f };
             float towardThird = angularYMotion switch { ConfigurableJointMotion.Locked => LockedSwingDegrees, ConfigurableJointMotion.Limited => MathF.Max(LockedSwingDegrees, limitY), _ => 179f };
             swing = world.CreateConstraint<EllipticalConeLimit>(b1, b2);
-            swing.Initialize(a, s, AngularLimit.FromDegree(-towardSecondary, towardSecondary), AngularLimit.FromDegree(-towardThird, towardThird));
+            swing.Initialize(a, s, AngularLimit.FromDegree(0, towardSecondary), AngularLimit.FromDegree(0, towardThird));
             into.Add(swing);
         }
     }
