@@ -281,8 +281,10 @@ public static class SoundClips
         var hp = Biquad.HighPass(rate, 350f, 0.707f);
         var lp = Biquad.LowPass(rate, Math.Min(3000f, rate * 0.45f), 0.707f);
         Filter(voice, hp);
-        Filter(voice, lp);
         SoftClip(voice, 2.2f);
+        // Low-pass after the drive, twice, so the distortion's overtones stay inside the radio band.
+        Filter(voice, lp);
+        Filter(voice, lp);
 
         float length = lead + (float)speech.Length / rate + tail;
         var b = Buffer(rate, length);

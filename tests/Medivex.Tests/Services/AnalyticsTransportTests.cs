@@ -100,7 +100,11 @@ public sealed class AnalyticsTransportTests : IDisposable
         var collector = new GatedCollector();
         var uploader = new AnalyticsUploader(collector, new AnalyticsUploaderOptions
         {
-            DispatchPeriodSeconds = 0.05, Capacity = 8, BatchSize = 4, MaxAttempts = 2, RetryDelay = TimeSpan.FromMilliseconds(10),
+            DispatchPeriodSeconds = 0.05,
+            Capacity = 8,
+            BatchSize = 4,
+            MaxAttempts = 2,
+            RetryDelay = TimeSpan.FromMilliseconds(10),
         });
         try
         {
@@ -128,8 +132,12 @@ public sealed class AnalyticsTransportTests : IDisposable
         var collector = new FlakyCollector(failures: 5);
         using (var uploader = new AnalyticsUploader(collector, new AnalyticsUploaderOptions
         {
-            DispatchPeriodSeconds = 0.05, Capacity = 1000, BatchSize = 100, MaxAttempts = 2,
-            RetryDelay = TimeSpan.FromMilliseconds(5), MaxBackoff = TimeSpan.FromMilliseconds(200),
+            DispatchPeriodSeconds = 0.05,
+            Capacity = 1000,
+            BatchSize = 100,
+            MaxAttempts = 2,
+            RetryDelay = TimeSpan.FromMilliseconds(5),
+            MaxBackoff = TimeSpan.FromMilliseconds(200),
         }))
         {
             for (int i = 0; i < 250; i++) uploader.Enqueue(Line(i));
@@ -151,7 +159,10 @@ public sealed class AnalyticsTransportTests : IDisposable
         var collector = new AnalyticsHttpCollector(address!, TimeSpan.FromSeconds(2));
         var uploader = new AnalyticsUploader(collector, new AnalyticsUploaderOptions
         {
-            DispatchPeriodSeconds = 0.05, Capacity = 5, MaxAttempts = 2, RetryDelay = TimeSpan.FromMilliseconds(10),
+            DispatchPeriodSeconds = 0.05,
+            Capacity = 5,
+            MaxAttempts = 2,
+            RetryDelay = TimeSpan.FromMilliseconds(10),
             MaxBackoff = TimeSpan.FromMilliseconds(100),
         });
         using (var t = new AnalyticsFileTransport(temp.Path, uploader))
