@@ -69,8 +69,6 @@ public sealed partial class PhysicsWorld
     private Action<Component> onTriggerEnter = null!, onTriggerStay = null!, onTriggerExit = null!;
     private Action<Component> onCollisionEnter = null!, onCollisionStay = null!, onCollisionExit = null!;
     private Action<Component> onJointBreak = null!;
-    private IComparer<TriggerPair> triggerOrder = null!;
-    private IComparer<ContactPair> contactOrder = null!;
 
     private void InitEvents()
     {
@@ -81,16 +79,6 @@ public sealed partial class PhysicsWorld
         onCollisionStay = c => c.OnCollisionStay(sendCollision);
         onCollisionExit = c => c.OnCollisionExit(sendCollision);
         onJointBreak = c => c.OnJointBreak(sendForce);
-        triggerOrder = Comparer<TriggerPair>.Create(static (x, y) =>
-        {
-            int d = x.Trigger.Id.CompareTo(y.Trigger.Id);
-            return d != 0 ? d : x.Other.Id.CompareTo(y.Other.Id);
-        });
-        contactOrder = Comparer<ContactPair>.Create(static (x, y) =>
-        {
-            int d = x.A.Id.CompareTo(y.A.Id);
-            return d != 0 ? d : x.B.Id.CompareTo(y.B.Id);
-        });
     }
 
     /// <summary>Trigger pairs overlapping after the last step.</summary>
@@ -162,7 +150,33 @@ public sealed partial class PhysicsWorld
             triggerPairs[w++] = p;
         }
         triggerPairs.RemoveRange(w, triggerPairs.Count - w);
-        if (newTriggerPairs.Count > 1) newTriggerPairs.Sort(triggerOrder);
+        SortById(newTriggerPairs);
+    }
+
+    // New pairs are found in hash-set order, which differs between runs; ordering them by collider creation makes the
+    // callbacks repeatable. Insertion sort: the lists are short and List.Sort with a comparer allocates.
+    private static void SortById(List<TriggerPair> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var p = list[i];
+            int k = i - 1;
+            while (k >= 0 && Before(p, list[k])) { list[k + 1] = list[k]; k--; }
+            list[k + 1] = p;
+        }
+        static bool Before(TriggerPair x, TriggerPair y) => x.Trigger.Id != y.Trigger.Id ? x.Trigger.Id < y.Trigger.Id : x.Other.Id < y.Other.Id;
+    }
+
+    private static void SortById(List<ContactPair> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var p = list[i];
+            int k = i - 1;
+            while (k >= 0 && Before(p, list[k])) { list[k + 1] = list[k]; k--; }
+            list[k + 1] = p;
+        }
+        static bool Before(ContactPair x, ContactPair y) => x.A.Id != y.A.Id ? x.A.Id < y.A.Id : x.B.Id < y.B.Id;
     }
 
     private static bool IsAwake(Collider c)
@@ -229,7 +243,7 @@ public sealed partial class PhysicsWorld
             contactPairs[w++] = p;
         }
         contactPairs.RemoveRange(w, contactPairs.Count - w);
-        if (newContactPairs.Count > 1) newContactPairs.Sort(contactOrder);
+        SortById(newContactPairs);
 
         FillCollisions(contactPairs);
         FillCollisions(newContactPairs);

@@ -19,7 +19,12 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> queryCandidates = new();
     private readonly List<RaycastHit> hitsTemp = new();
     private readonly List<Collider> overlapTemp = new();
-    private IComparer<RaycastHit> byDistance = null!;
+
+    /// <summary>Collects tree hits into a reused list (the list overload of the ray query allocates).</summary>
+    private readonly struct ListSink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
 
     /// <summary>The longest ray the queries trace when asked for an infinite one, metres.</summary>
     public const float MaxQueryDistance = 1e6f;
@@ -30,7 +35,6 @@ public sealed partial class PhysicsWorld
         rayPost = static r => r.Lambda > 0;
         sweepPre = AcceptProxy;
         sweepPost = static r => r.Lambda > 0;
-        byDistance = Comparer<RaycastHit>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
@@ -118,7 +122,14 @@ public sealed partial class PhysicsWorld
             else if (lambda < hitsTemp[existing].Distance) hitsTemp[existing] = h;
         }
         queryCandidates.Clear();
-        if (hitsTemp.Count > 1) hitsTemp.Sort(byDistance);
+        // Insertion sort: hit lists are short, and List.Sort with a comparer allocates a delegate per call.
+        for (int i = 1; i < hitsTemp.Count; i++)
+        {
+            var h = hitsTemp[i];
+            int k = i - 1;
+            while (k >= 0 && hitsTemp[k].Distance > h.Distance) { hitsTemp[k + 1] = hitsTemp[k]; k--; }
+            hitsTemp[k + 1] = h;
+        }
     }
 
     /// <summary>
