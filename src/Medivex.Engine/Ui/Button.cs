@@ -66,11 +66,15 @@ public class Button : Component, IUiPointerHandler
         _ = DefaultColor;
     }
 
+    // A button hidden while held (a screen closing under a finger) ends its press at once, so held touch
+    // controls never stick.
     protected internal override void OnDisable()
     {
+        bool wasPressed = pressed;
         pressed = false;
         hovered = false;
         ApplyState();
+        if (wasPressed) Raise(OnRelease);
     }
 
     /// <summary>Raises the click as if the player had clicked (controller confirm), when enabled.</summary>

@@ -60,7 +60,7 @@ public sealed partial class UiRoot : Panel
 
     private static UiSystem AddSystemTo(Scene scene)
     {
-        var s = new UiSystem();
+        var s = new UiSystem(scene);
         scene.AddSystem(s);
         return s;
     }

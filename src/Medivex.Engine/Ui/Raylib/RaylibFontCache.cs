@@ -1,0 +1,70 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Medivex.Engine.Ui.Backend;
+
+/// <summary>
+/// The raylib fonts behind each <see cref="UiFontFace"/>: every face is baked once at a few line heights
+/// (<see cref="BakedSizes"/>) with the code points of <see cref="UiFont.BakedCodepoints"/>, and text is drawn
+/// from the smallest bake at least as large as asked (bilinear filtering covers the rest).
+/// Needs an open window (textures).
+/// </summary>
+internal sealed class RaylibFontCache : IDisposable
+{
+    public static readonly int[] BakedSizes = { 24, 48, 96 };
+
+    private readonly Dictionary<UiFontFace, Font[]> fonts = new();
+    private readonly int[] codepoints = UiFont.BakedCodepoints();
+
+    /// <summary>The bake for <paramref name="face"/> best suited to <paramref name="size"/> pixels; false for faces without a file (raylib's default font is used).</summary>
+    public bool TryGet(UiFontFace face, float size, out Font font)
+    {
+        font = default;
+        if (face.FilePath == null) return false;
+        if (!fonts.TryGetValue(face, out var set))
+        {
+            set = new Font[BakedSizes.Length];
+            for (int i = 0; i < BakedSizes.Length; i++)
+            {
+                set[i] = LoadFontEx(face.FilePath, BakedSizes[i], codepoints, codepoints.Length);
+                SetTextureFilter(set[i].Texture, TextureFilter.Bilinear);
+            }
+            fonts[face] = set;
+        }
+        int pick = BakedSizes.Length - 1;
+        for (int i = 0; i < BakedSizes.Length; i++)
+            if (BakedSizes[i] >= size * 0.9f) { pick = i; break; }
+        font = set[pick];
+        return font.Texture.Id != 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var set in fonts.Values)
+            foreach (var f in set) if (f.Texture.Id != 0) UnloadFont(f);
+        fonts.Clear();
+    }
+}
+
+/// <summary>Font facts as raylib's loader sees them (CPU only, no window needed).</summary>
+public static class RaylibFontMetrics
+{
+    /// <summary>
+    /// Glyph advances that raylib's own font loader (stb_truetype) computes for <paramref name="codepoints"/>
+    /// at <paramref name="size"/> pixels. CPU only, no window; used to check our own metrics against it.
+    /// </summary>
+    public static unsafe int[] LoaderAdvances(string fontPath, int size, int[] codepoints)
+    {
+        var data = File.ReadAllBytes(fontPath);
+        var result = new int[codepoints.Length];
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            GlyphInfo* glyphs = LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidDataException("raylib could not read " + fontPath);
+            for (int i = 0; i < codepoints.Length; i++) result[i] = glyphs[i].AdvanceX;
+            UnloadFontData(glyphs, codepoints.Length);
+        }
+        return result;
+    }
+}

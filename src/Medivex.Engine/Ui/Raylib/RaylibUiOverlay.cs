@@ -1,0 +1,30 @@
+namespace Medivex.Engine.Ui.Backend;
+
+/// <summary>
+/// Draws the scene's interface roots over the 3D image. The <see cref="UiSystem"/> registers one with the
+/// scene's render world; the window host's renderer calls it after the post effect. Headless hosts never
+/// draw, so nothing here touches raylib until the first frame in a window.
+/// </summary>
+internal sealed class RaylibUiOverlay : IOverlayRenderer, IDisposable
+{
+    private readonly UiSystem system;
+    private RaylibUiPainter? painter;
+
+    public RaylibUiOverlay(UiSystem system) => this.system = system;
+
+    /// <summary>After other overlays (debug text, say), so the interface is on top.</summary>
+    public int OverlayOrder => 100;
+
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        painter ??= new RaylibUiPainter();
+        system.Draw(painter, screenWidth, screenHeight);
+    }
+
+    public void Dispose()
+    {
+        // Textures belong to the window's GL context; once the window is gone they went with it.
+        if (painter != null && Raylib_cs.Raylib.IsWindowReady()) painter.Dispose();
+        painter = null;
+    }
+}
