@@ -220,3 +220,60 @@ public class CullingTests : IDisposable
         Assert.True(cam.LastCull.OpaqueCount + cam.LastCull.InstanceCount > 0);
     }
 }
+
+[Collection("Game")]
+public class StaticBatchTests : IDisposable
+{
+    private readonly EngineFixture fx = new();
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void Parts_merge_per_area_material_and_layer_and_keep_their_geometry()
+    {
+        var box = MeshBuilder.Box(Vector3.One);
+        var brick = new Material(Color.Red, "brick");
+        var glass = new Material(Color.Blue, "glass");
+        var batch = new StaticBatch(cellSize: 50f);
+        for (int i = 0; i < 40; i++)
+        {
+            // x 0..39 in cell 0, x 100..139 in cell 2; alternate materials; every tenth on layer 5
+            float x = i < 20 ? i * 2 : 100 + (i - 20) * 2;
+            batch.Add(box, Matrix4x4.CreateTranslation(x, 0, 10), i % 2 == 0 ? brick : glass, null, i % 10 == 0 ? 5 : 0);
+        }
+        var renderers = batch.Build(fx.Scene);
+        Assert.Equal(6, renderers.Count);     // 2 areas × 2 materials, plus the layer-5 parts (brick only) in each area
+        Assert.Equal(40 * box.VertexCount, renderers.Sum(r => r.Mesh!.VertexCount));
+        Assert.Equal(40 * box.TriangleCount, renderers.Sum(r => r.Mesh!.TriangleCount));
+        Assert.All(renderers.Where(r => r.SceneObject.Layer == 5), r => Assert.Same(brick, r.Material));
+        var far = renderers.Where(r => r.Mesh!.BoundsCenter.X > 90).ToList();
+        Assert.All(far, r => Assert.InRange(r.Mesh!.BoundsCenter.X - r.Mesh.BoundsExtents.X, 99f, 140f));
+    }
+
+    [Fact]
+    public void Combining_children_switches_the_originals_off_and_keeps_world_positions()
+    {
+        var root = fx.Create("block");
+        root.Transform.Position = new Vector3(10, 0, 0);
+        var mat = new Material(Color.Gray);
+        var originals = new List<MeshRenderer>();
+        for (int i = 0; i < 5; i++)
+        {
+            var o = fx.Create("part" + i, root.Transform);
+            o.Transform.LocalPosition = new Vector3(i * 3, 0, 20);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.Box(Vector3.One);
+            r.Material = mat;
+            originals.Add(r);
+        }
+        var merged = StaticBatch.CombineChildren(root.Transform, 100f);
+        var only = Assert.Single(merged);
+        Assert.All(originals, r => Assert.False(r.Enabled));
+        Assert.Same(root.Transform, only.Transform.Parent);
+        fx.Host.RunFrame(1f / 60f);
+        only.RefreshBounds();
+        // World span of the parts: x from 10 - 0.5 to 10 + 12 + 0.5.
+        Assert.Equal(16f, only.BoundsCenter.X, 1e-3f);
+        Assert.Equal(20f, only.BoundsCenter.Z, 1e-3f);
+        Assert.False(only.IsVisible);   // no camera in this scene sees it
+    }
+}
