@@ -26,8 +26,8 @@ public static class DemoScene
         var s = world.Settings;
         s.SkyColor = new Color(0.33f, 0.56f, 0.88f);
         s.SkyHorizonColor = new Color(0.80f, 0.87f, 0.93f);
-        s.AmbientSkyColor = new Color(0.50f, 0.56f, 0.66f);
-        s.AmbientGroundColor = new Color(0.32f, 0.30f, 0.27f);
+        s.AmbientSkyColor = new Color(0.58f, 0.63f, 0.72f);
+        s.AmbientGroundColor = new Color(0.40f, 0.38f, 0.35f);
         s.Fog = FogMode.Linear;
         s.FogColor = s.SkyHorizonColor;
         s.FogStart = 90f;
@@ -37,7 +37,7 @@ public static class DemoScene
         sunObj.Transform.Rotation = MathUtil.FromEuler(50f, 35f, 0f);
         var sun = sunObj.AddComponent<Light>();
         sun.Color = new Color(1f, 0.95f, 0.84f);
-        sun.Intensity = 0.85f;
+        sun.Intensity = 0.7f;
 
         float half = Blocks * Pitch * 0.5f;
 
@@ -51,8 +51,8 @@ public static class DemoScene
         var rng = new Random(20240301);
         var palette = new[]
         {
-            new Color(0.90f, 0.86f, 0.78f), new Color(0.78f, 0.55f, 0.45f), new Color(0.62f, 0.68f, 0.74f),
-            new Color(0.93f, 0.78f, 0.52f), new Color(0.55f, 0.60f, 0.52f),
+            new Color(0.82f, 0.78f, 0.70f), new Color(0.72f, 0.48f, 0.38f), new Color(0.55f, 0.62f, 0.70f),
+            new Color(0.85f, 0.70f, 0.46f), new Color(0.50f, 0.56f, 0.50f),
         };
         var unitBox = MeshBuilder.Box(Vector3.One);
         var batches = new List<InstancedBatch>();
@@ -128,7 +128,7 @@ public static class DemoScene
         cam.FarClipPlane = 600f;
         var orbit = camObj.AddComponent<Orbit>();
         orbit.Radius = half * 0.95f;
-        orbit.Height = 55f;
+        orbit.Height = 38f;
         orbit.Place();
 
         return new Parts(cam, sun, batches, trees, ground);
