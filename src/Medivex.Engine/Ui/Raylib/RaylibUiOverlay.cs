@@ -17,7 +17,12 @@ internal sealed class RaylibUiOverlay : IOverlayRenderer, IDisposable
 
     public void Draw(int screenWidth, int screenHeight)
     {
-        painter ??= new RaylibUiPainter();
+        if (painter == null)
+        {
+            painter = new RaylibUiPainter();
+            // Free textures and font bakes while the window's GL context still exists.
+            if (GameHost.Current is WindowHost host) host.WindowClosing += Dispose;
+        }
         system.Draw(painter, screenWidth, screenHeight);
     }
 
