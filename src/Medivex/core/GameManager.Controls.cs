@@ -1,4 +1,5 @@
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 using Medivex.Save;
 using Medivex.Ui;
 
@@ -20,11 +21,11 @@ public sealed partial class GameManager
 
     public RotationSensitivityModes rotationSenstivityMode = RotationSensitivityModes.Standard;
 
+    /// <summary>Caption of the handedness switch.</summary>
+    public Label? HandedModeLabel;
+
     /// <summary>Caption of the handedness switch, as last set.</summary>
     public string HandedModeText { get; private set; } = "";
-
-    /// <summary>Raised with the new caption of the handedness switch; the switch's label shows it.</summary>
-    public event Action<string>? HandedModeTextChanged;
 
     // Driving or walking; the walking side (tools, the player's body) is added with the on-foot player.
     public bool IsInVehicleMode { get; private set; }
@@ -68,7 +69,7 @@ public sealed partial class GameManager
         SetAll(RightHandedObjects, WantRightHandedMode);
         SetAll(LeftHandedObjects, !WantRightHandedMode);
         HandedModeText = "Switch to " + (WantRightHandedMode ? "left" : "right") + " handed mode";
-        HandedModeTextChanged?.Invoke(HandedModeText);
+        if (HandedModeLabel != null) HandedModeLabel.Text = HandedModeText;
         if (IsUserAction)
         {
             var save = SaveDataManager.Instance;

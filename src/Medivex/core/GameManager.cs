@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 using Medivex.Save;
 using Medivex.Services;
 using Medivex.Ui;
@@ -39,6 +40,8 @@ public sealed partial class GameManager : Component
     public const string DefaultPushAppID = "6f1c2a9e-4b7d-4e38-9a51-3d2c8e7b0f14";
 
     // Scene-set values.
+    public AudioMixer? MainAudioMixer;
+    public Tween? BikeSelectFlash, RespawnButtonFlash, UnlinkTrailerButtonFlash, RepairTrailerButtonFlash;
     public string MoreGamesURL = DefaultMoreGamesURL;
     public string StorePageURL = DefaultStorePageURL;
     public string PushAppID = DefaultPushAppID;
@@ -186,7 +189,12 @@ public sealed partial class GameManager : Component
         if (MutedState == IsMuted) return;
         IsMuted = MutedState;
         GameServices.Vehicles?.MuteSirens(MutedState);
-        TempMuteSounds(MutedState);
+        var sounds = SoundManager.Instance;
+        if (sounds != null)
+        {
+            if (MutedState) sounds.TempMuteSound();
+            else sounds.TempUnmuteSound();
+        }
         SetMasterVolume(MutedState ? MutedVolumeDb : 0f);
     }
 
@@ -268,13 +276,27 @@ public sealed partial class GameManager : Component
     private void SetMasterVolume(float decibels)
     {
         MasterVolumeDb = decibels;
-        ApplyMixerVolume(decibels);
+        MainAudioMixer?.SetFloat(AudioMixer.MasterVolumeParameter, decibels);
     }
 
     /// <summary>The last "MasterVolume" sent to the mixer, in decibels.</summary>
     public float MasterVolumeDb { get; private set; }
 
-    // Filled in when the sound manager and the engine mixer are wired.
-    private static void TempMuteSounds(bool mute) { }
-    private static void ApplyMixerVolume(float decibels) { }
+    public void SetIngameBikeSelectFlashState(bool IsFlashing) => SetFlash(BikeSelectFlash, IsFlashing);
+    public void SetIngameRespawnButtonFlashState(bool IsFlashing) => SetFlash(RespawnButtonFlash, IsFlashing);
+    public void SetIngameUnlinkTrailerButtonFlashState(bool IsFlashing) => SetFlash(UnlinkTrailerButtonFlash, IsFlashing);
+    public void SetIngameRepairTrailerButtonFlashState(bool IsFlashing) => SetFlash(RepairTrailerButtonFlash, IsFlashing);
+
+    private static void SetFlash(Tween? tween, bool flashing)
+    {
+        if (tween == null) return;
+        if (flashing)
+        {
+            tween.PlayForward();
+            return;
+        }
+        tween.ResetToBeginning();
+        tween.Enabled = false;
+        if (tween.Target != null) tween.Target.Color = UiColor.White;
+    }
 }

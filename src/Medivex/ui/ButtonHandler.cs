@@ -1,5 +1,6 @@
 using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 using Medivex.Save;
 
 namespace Medivex.Ui;
@@ -85,8 +86,21 @@ public sealed class ButtonHandler : Component
     public bool DoHapticFeedback = true;
     public bool IsPressDown { get; private set; }
 
-    /// <summary>Raised after the siren toggle with whether the siren is now on (the button dims itself when off).</summary>
-    public event Action<bool>? SirenStateShown;
+    private Button? boundButton;
+
+    /// <summary>Listens to the toolkit button on the same object, when there is one.</summary>
+    protected override void Awake() => Bind(GetComponent<Button>());
+
+    /// <summary>Routes a toolkit button's events to the entries below.</summary>
+    public void Bind(Button? button)
+    {
+        if (button == null || ReferenceEquals(button, boundButton)) return;
+        boundButton = button;
+        button.OnClick += OnClick;
+        button.OnPress += () => OnPress(true);
+        button.OnRelease += () => OnPress(false);
+        button.OnDoubleClick += OnDoubleClick;
+    }
 
     public void OnClick()
     {
@@ -245,7 +259,8 @@ public sealed class ButtonHandler : Component
                 return true;
             case ButtonType.ToggleSiren:
                 gm?.ToggleActiveVehicleSiren();
-                SirenStateShown?.Invoke(GameServices.Vehicles?.IsActiveVehicleSirenOn() ?? false);
+                var widget = GetComponent<Widget>();
+                if (widget != null) widget.Alpha = (GameServices.Vehicles?.IsActiveVehicleSirenOn() ?? false) ? 1f : 0.75f;
                 return true;
             case ButtonType.ToggleHose:
                 return true;

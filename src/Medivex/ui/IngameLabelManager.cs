@@ -1,6 +1,7 @@
 using System.Globalization;
 using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 
 namespace Medivex.Ui;
 
@@ -8,7 +9,7 @@ namespace Medivex.Ui;
 /// The in-game speed and siren labels. The speed label follows the vehicle every frame; the siren label by
 /// default only when the siren changes (the vehicle roster calls <see cref="UpdateLabel"/>).
 /// </summary>
-public sealed partial class IngameLabelManager : Component
+public sealed class IngameLabelManager : Component
 {
     public enum LabelType
     {
@@ -18,6 +19,8 @@ public sealed partial class IngameLabelManager : Component
 
     public static IngameLabelManager? Instance { get; private set; }
 
+    public Label? SpeedLabel;
+    public Label? SirenLabel;
     public bool SpeedLabelManualUpdate;
     public bool SirenLabelManualUpdate = true;
 
@@ -107,9 +110,16 @@ public sealed partial class IngameLabelManager : Component
         ApplySiren();
     }
 
-    private bool HasSpeedLabel => true;
-    private bool HasSirenLabel => true;
+    private bool HasSpeedLabel => SpeedLabel != null;
+    private bool HasSirenLabel => SirenLabel != null;
 
-    partial void ApplySpeed();
-    partial void ApplySiren();
+    private void ApplySpeed()
+    {
+        if (SpeedLabel != null) SpeedLabel.Text = SpeedText;
+    }
+
+    private void ApplySiren()
+    {
+        if (SirenLabel != null) SirenLabel.Text = SirenText;
+    }
 }

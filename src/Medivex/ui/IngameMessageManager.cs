@@ -1,4 +1,5 @@
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 
 namespace Medivex.Ui;
 
@@ -7,9 +8,13 @@ namespace Medivex.Ui;
 /// showing wait in <see cref="MessageQueue"/> (the same text only once); a forced message replaces the one
 /// on screen at once. The timeline runs on scaled time and only while the in-game screen is topmost.
 /// </summary>
-public sealed partial class IngameMessageManager : Component
+public sealed class IngameMessageManager : Component
 {
     public static IngameMessageManager? Instance { get; private set; }
+
+    /// <summary>Holds the message; its alpha is the fade.</summary>
+    public Widget? MessageContainer;
+    public Label? MessageLabel;
 
     public float ActiveMessageDisplayTime;
     public float ActiveMessageFadeTime;
@@ -43,6 +48,15 @@ public sealed partial class IngameMessageManager : Component
         }
         ContainerAlpha = 0f;
         SetText("");
+    }
+
+    /// <summary>Attaches the panel and label (scene content) and puts them in the idle state.</summary>
+    public void Bind(Widget? container, Label? label)
+    {
+        MessageContainer = container;
+        MessageLabel = label;
+        ApplyAlpha();
+        ApplyText();
     }
 
     protected override void OnDestroy()
@@ -113,6 +127,13 @@ public sealed partial class IngameMessageManager : Component
         ApplyText();
     }
 
-    partial void ApplyAlpha();
-    partial void ApplyText();
+    private void ApplyAlpha()
+    {
+        if (MessageContainer != null) MessageContainer.Alpha = alpha;
+    }
+
+    private void ApplyText()
+    {
+        if (MessageLabel != null) MessageLabel.Text = text;
+    }
 }

@@ -1,5 +1,7 @@
 using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Engine.Ui;
+using Medivex.Services;
 
 namespace Medivex.Ui;
 
@@ -11,12 +13,13 @@ public delegate void CallbackFunction();
 /// a stored action before the pop-up closes. While open it hides the banner as an overlay and blocks the
 /// interface beneath it.
 /// </summary>
-public sealed partial class MessagePopupManager : Component
+public sealed class MessagePopupManager : Component
 {
     public static MessagePopupManager? Instance { get; private set; }
 
     public SceneObject? Container;
     public SceneObject? YesContainer, NoContainer, OkContainer;
+    public Label? TitleLabel, BodyLabel, YesLabel, NoLabel, OkLabel;
     public CallbackFunction? StoredYesFunction;
     public CallbackFunction? StoredNoFunction;
 
@@ -103,10 +106,18 @@ public sealed partial class MessagePopupManager : Component
     }
 
     /// <summary>The notification beep of messages and pop-ups, through the sound manager when there is one.</summary>
-    public static void PlayNotificationBeep()
+    public static void PlayNotificationBeep() => SoundManager.Instance?.PlaySound(SoundList.NotificationBeep, 1f, 1f, false);
+
+    private void ApplyTexts()
     {
+        if (TitleLabel != null) TitleLabel.Text = Title;
+        if (BodyLabel != null) BodyLabel.Text = Body;
     }
 
-    partial void ApplyTexts();
-    partial void ApplyCaptions();
+    private void ApplyCaptions()
+    {
+        if (YesLabel != null) YesLabel.Text = YesCaption;
+        if (NoLabel != null) NoLabel.Text = NoCaption;
+        if (OkLabel != null) OkLabel.Text = OkCaption;
+    }
 }

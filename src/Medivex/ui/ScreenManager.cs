@@ -1,6 +1,7 @@
 using System.Numerics;
 using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 using Medivex.Platform;
 using Medivex.Services;
 
@@ -39,6 +40,9 @@ public sealed class ScreenManager : Component
     /// <summary>Screen history; the last entry is the topmost screen.</summary>
     public readonly List<ScreenType> ActiveScreens = new();
 
+    /// <summary>The interface root (scene-set before creation: <c>AddComponent(new ScreenManager { mainUIRoot = root })</c>).</summary>
+    public UiRoot? mainUIRoot;
+
     /// <summary>Device screen size in pixels and the interface's design size, read on creation.</summary>
     public float cachedWidth = 1280f, cachedHeight = 720f;
     public float cachedUIRootWidth = 1280f, cachedUIRootHeight = 720f;
@@ -61,6 +65,11 @@ public sealed class ScreenManager : Component
     /// <summary>Reads the screen and design sizes once; a later resolution change is not picked up.</summary>
     private void ReadScreenSizes()
     {
+        if (mainUIRoot == null) return;
+        cachedWidth = mainUIRoot.ScreenWidth;
+        cachedHeight = mainUIRoot.ScreenHeight;
+        cachedUIRootWidth = mainUIRoot.DesignWidth;
+        cachedUIRootHeight = mainUIRoot.DesignHeight;
     }
 
     public void SetScreen(ScreenType RequestedScreen, bool CloseOthers)

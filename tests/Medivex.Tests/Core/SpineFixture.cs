@@ -34,6 +34,8 @@ public sealed class SpineFixture : EngineFixture
 
         Messages = Create("Messages").AddComponent<IngameMessageManager>();
         Labels = Create("Labels").AddComponent<IngameLabelManager>();
+        Labels.SpeedLabel = Create("SpeedLabel").AddComponent<Medivex.Engine.Ui.Label>();
+        Labels.SirenLabel = Create("SirenLabel").AddComponent<Medivex.Engine.Ui.Label>();
         var popupObj = Create("Popup");
         Popup = popupObj.AddComponent<MessagePopupManager>();
         Popup.Container = popupObj;

@@ -220,13 +220,16 @@ public sealed class ButtonHandlerTests : IDisposable
     [Fact]
     public void Siren_button_reports_the_new_state_for_its_look()
     {
-        var b = Button(ToggleSiren);
-        var shown = new List<bool>();
-        b.SirenStateShown += shown.Add;
+        var obj = fx.Create("SirenButton");
+        var look = obj.AddComponent<Medivex.Engine.Ui.Sprite>();
+        var b = obj.AddComponent<ButtonHandler>();
+        b.ButtonActionType = ToggleSiren;
         b.OnClick();
+        Assert.Equal(SirenTypes.Stinger, fx.Vehicles!.Siren);
+        Assert.Equal(1f, look.Alpha);
         b.OnClick();
-        Assert.Equal(new[] { true, false }, shown);
-        Assert.Equal(SirenTypes.None, fx.Vehicles!.Siren);
+        Assert.Equal(SirenTypes.None, fx.Vehicles.Siren);
+        Assert.Equal(0.75f, look.Alpha);
     }
 
     [Fact]

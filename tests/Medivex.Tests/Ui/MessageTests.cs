@@ -153,6 +153,14 @@ public sealed class LabelAndPopupTests : IDisposable
         Assert.Equal("Parked", fx.Labels.SpeedText);
         fx.Host.RunFrames(1);
         Assert.Equal("[b]Speed:[/b] 30 mph", fx.Labels.SpeedText);
+        Assert.Equal("[b]Speed:[/b] 30 mph", fx.Labels.SpeedLabel!.Text);
+
+        var label = fx.Labels.SpeedLabel;
+        fx.Labels.SpeedLabel = null; // an absent label is simply not refreshed
+        fx.Vehicles.Speed = 50;
+        fx.Host.RunFrames(1);
+        Assert.Equal("[b]Speed:[/b] 30 mph", fx.Labels.SpeedText);
+        fx.Labels.SpeedLabel = label;
 
         fx.Vehicles.Siren = SirenTypes.Yelp;
         fx.Host.RunFrames(1);

@@ -1,0 +1,202 @@
+using System.Numerics;
+using System.Text.Json;
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Engine.Ui;
+using Medivex.Platform;
+using Medivex.Save;
+using Medivex.Services;
+using Medivex.Ui;
+
+namespace Medivex.Content;
+
+/// <summary>Settings of a build that differ between the shipped game and tests.</summary>
+public sealed class GameBuildOptions
+{
+    /// <summary>Where analytics hits go; null: the desktop file transport in the data folder.</summary>
+    public IAnalyticsTransport? AnalyticsTransport { get; init; }
+
+    /// <summary>Build the managed sounds (clip synthesis takes a moment; tests that do not listen may skip it).</summary>
+    public bool WithSounds { get; init; } = true;
+}
+
+/// <summary>What <see cref="GameBuilder.Build"/> made, for the host and for tests.</summary>
+public sealed class GameScene
+{
+    public required Scene Scene { get; init; }
+    public required UiRoot UiRoot { get; init; }
+    public required SaveDataManager Save { get; init; }
+    public required GoogleAnalytics Analytics { get; init; }
+    public required ScreenManager Screens { get; init; }
+    public required IngameMessageManager Messages { get; init; }
+    public required IngameLabelManager Labels { get; init; }
+    public required MessagePopupManager Popup { get; init; }
+    public GameManager Game { get; internal set; } = null!;
+    public SoundManager? Sounds { get; internal set; }
+    public AudioMixer? Mixer { get; internal set; }
+
+    public Label? SpeedLabel { get; internal set; }
+    public Label? SirenLabel { get; internal set; }
+    public Label? DistanceLabel { get; internal set; }
+    public Label? HandedModeLabel { get; internal set; }
+    public Panel? MessageContainer { get; internal set; }
+    public Label? MessageLabel { get; internal set; }
+    public Panel? ButtonControls { get; internal set; }
+    public Panel? TiltControls { get; internal set; }
+    public ButtonHandler? BikeSelectButton { get; internal set; }
+    public ButtonHandler? RespawnButton { get; internal set; }
+    public Sprite? CrossPromoSlot { get; internal set; }
+
+    /// <summary>The screen object of each <see cref="ScreenManager.ScreenType"/> value.</summary>
+    public Panel Screen(ScreenManager.ScreenType type) => Screens.ScreenObj[(int)type]!.GetComponent<Panel>()!;
+}
+
+/// <summary>
+/// Builds the one scene of the whole run: services, the interface with every screen, the maps' containers
+/// and the game manager, in the order start-up needs (the save data store first, so its records are loaded
+/// before the game manager's start-up reads them).
+/// </summary>
+public static partial class GameBuilder
+{
+    public static GameScene Build(Scene scene) => Build(scene, new GameBuildOptions());
+
+    public static GameScene Build(Scene scene, GameBuildOptions options)
+    {
+        scene.MakeCurrent();
+        scene.OnDispose(GameServices.Clear);
+        GameServices.Ads ??= new RecordingAdService();
+        GameServices.Input ??= new KeyboardGameInput();
+
+        var save = scene.CreateObject("SaveDataManager").AddComponent<SaveDataManager>();
+        var analytics = scene.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics
+        {
+            AppName = "Medivex",
+            Transport = options.AnalyticsTransport,
+        });
+
+        AudioMixer? mixer = null;
+        SoundManager? sounds = null;
+        if (options.WithSounds)
+        {
+            mixer = AudioSystem.For(scene).MainMixer;
+            sounds = SoundManager.Create(scene, mixer);
+        }
+
+        var uiObject = scene.CreateObject("UIRoot");
+        var root = uiObject.AddComponent<UiRoot>();
+
+        var screens = scene.CreateObject("ScreenManager").AddComponent(new ScreenManager { mainUIRoot = root });
+        var messages = scene.CreateObject("IngameMessageManager").AddComponent<IngameMessageManager>();
+        var labels = scene.CreateObject("IngameLabelManager").AddComponent<IngameLabelManager>();
+        var popup = scene.CreateObject("MessagePopupManager").AddComponent<MessagePopupManager>();
+
+        var g = new GameScene
+        {
+            Scene = scene,
+            UiRoot = root,
+            Save = save,
+            Analytics = analytics,
+            Screens = screens,
+            Messages = messages,
+            Labels = labels,
+            Popup = popup,
+            Sounds = sounds,
+            Mixer = mixer,
+        };
+
+        // Indexed by ScreenType.
+        Panel[] built =
+        {
+            BuildLoading(root, g),
+            BuildMenu(root, g),
+            BuildIngame(root, g),
+            BuildPause(root, g),
+            BuildBackscreen(root, g),
+            BuildControlSelect(root, g, advanced: false),
+            BuildOutOf(root, g, "OutOfFuelScreen", "Out of fuel!", "The tank is empty. Fill it up to keep driving.", "REFUEL", UiKit.Amber),
+            BuildLevelSelect(root, g),
+            BuildBikeSelect(root, g),
+            BuildControlSelect(root, g, advanced: true),
+            BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue),
+        };
+        foreach (var panel in built) screens.ScreenObj.Add(panel.SceneObject);
+        var popupScreen = BuildPopup(root, g);
+
+        messages.Bind(g.MessageContainer, g.MessageLabel);
+        labels.SpeedLabel = g.SpeedLabel;
+        labels.SirenLabel = g.SirenLabel;
+
+        var game = scene.CreateObject("GameManager").AddComponent<GameManager>();
+        game.MainAudioMixer = mixer;
+        game.HandedModeLabel = g.HandedModeLabel;
+        game.ButtonControlsContainer = g.ButtonControls?.SceneObject;
+        game.TiltControlsContainer = g.TiltControls?.SceneObject;
+        game.BikeSelectFlash = Flash(g.BikeSelectButton);
+        game.RespawnButtonFlash = Flash(g.RespawnButton);
+        // Desktop players drive with the keyboard: the touch scheme question stays off.
+        game.AskControlSelectionFirstLaunch = false;
+        game.AlwaysAskControlSelection = false;
+        game.AlwaysAskVehicleSelection = false;
+        BuildMaps(scene, game);
+        game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");
+        g.Game = game;
+
+        foreach (var panel in built) panel.SetActive(false);
+        popupScreen.SetActive(false);
+        return g;
+    }
+
+    /// <summary>A colour pulse on an in-game button, off until the game asks for it.</summary>
+    private static TweenColor? Flash(ButtonHandler? button)
+    {
+        if (button == null) return null;
+        var tween = button.SceneObject.AddComponent<TweenColor>();
+        tween.From = UiColor.White;
+        tween.To = UiKit.Amber;
+        tween.Duration = 0.45f;
+        tween.Style = TweenStyle.PingPong;
+        tween.Enabled = false;
+        return tween;
+    }
+
+    /// <summary>The two maps' containers and spawn poses; the maps' content is built into the containers.</summary>
+    private static void BuildMaps(Scene scene, GameManager game)
+    {
+        for (int map = 0; map < 2; map++)
+        {
+            var container = scene.CreateObject("Map" + map);
+            var spawn = scene.CreateObject("SpawnPosition" + map, container.Transform);
+            if (TryReadSpawn(map, out var position, out float yaw))
+            {
+                spawn.Transform.Position = position;
+                spawn.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
+            }
+            container.SetActive(false);
+            game.MapObjects.Add(container);
+            game.SpawnPositions.Add(spawn.Transform);
+        }
+    }
+
+    /// <summary>The spawn pose written in a map's layout file, when the file is there.</summary>
+    private static bool TryReadSpawn(int map, out Vector3 position, out float yaw)
+    {
+        position = Vector3.Zero;
+        yaw = 0;
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "maps", $"map{map}.json");
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var spawn = doc.RootElement.GetProperty("spawn");
+            var pos = spawn.GetProperty("pos");
+            position = new Vector3(pos[0].GetSingle(), pos[1].GetSingle(), pos[2].GetSingle());
+            yaw = spawn.TryGetProperty("yaw", out var y) ? y.GetSingle() : 0f;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Map {map} spawn could not be read: {e.Message}");
+            return false;
+        }
+    }
+}
