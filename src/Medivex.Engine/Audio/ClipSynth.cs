@@ -22,13 +22,13 @@ public static class ClipSynth
             case Waveform.Saw:
                 return (float)(2 * p - 1 - PolyBlep(p, phaseStep));
             case Waveform.Square:
-            {
-                double v = p < 0.5 ? 1 : -1;
-                v += PolyBlep(p, phaseStep);
-                double q = p + 0.5;
-                v -= PolyBlep(q - Math.Floor(q), phaseStep);
-                return (float)v;
-            }
+                {
+                    double v = p < 0.5 ? 1 : -1;
+                    v += PolyBlep(p, phaseStep);
+                    double q = p + 0.5;
+                    v -= PolyBlep(q - Math.Floor(q), phaseStep);
+                    return (float)v;
+                }
             default:
                 return (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p);
         }

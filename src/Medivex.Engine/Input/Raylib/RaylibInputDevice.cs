@@ -13,7 +13,9 @@ namespace Medivex.Engine;
 /// <para>Mouse: raylib keeps no queue of button events, only the state at each event poll; a click whose press and
 /// release both fall between two polls is invisible to it and therefore to us. Presses are taken from
 /// IsMouseButtonPressed (edge since the previous poll), which catches every press that lasts until a poll.</para>
-/// <para>Controllers: slots 0..3 with raylib's names; plugging and unplugging while playing shows at the next poll.</para>
+/// <para>Controllers: slots 0..3 with raylib's names (a pad reporting no name is called "Controller", so it is never
+/// taken for an empty slot); plugging and unplugging while playing shows at the next poll.</para>
+/// <para>Escape is the game's back key: the window must turn raylib's exit key off (SetExitKey(KeyboardKey.Null)).</para>
 /// <para>Tilt: no desktop sensor; the device reports the pose of a phone lying flat unless the input system's
 /// tilt provider replaces it.</para>
 /// </summary>
