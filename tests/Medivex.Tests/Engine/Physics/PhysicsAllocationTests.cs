@@ -9,13 +9,13 @@ public sealed class PhysicsAllocationTests : PhysicsTestBase
     private sealed class Pusher : Component
     {
         public Rigidbody Body = null!;
-        protected internal override void FixedUpdate() => Body.AddForce(new Vector3(0.5f, 0, 0));
+        protected override void FixedUpdate() => Body.AddForce(new Vector3(0.5f, 0, 0));
     }
 
     private sealed class StayCounter : Component
     {
         public int Stays;
-        protected internal override void OnTriggerStay(Collider other) => Stays++;
+        protected override void OnTriggerStay(Collider other) => Stays++;
     }
 
     [Fact]

@@ -65,11 +65,11 @@ public sealed class PhysicsEventLog : Component
 
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
 
-    protected internal override void OnTriggerEnter(Collider other) => Events.Add("TriggerEnter:" + other.Name);
-    protected internal override void OnTriggerStay(Collider other) => Events.Add("TriggerStay:" + other.Name);
-    protected internal override void OnTriggerExit(Collider other) => Events.Add("TriggerExit:" + other.Name);
+    protected override void OnTriggerEnter(Collider other) => Events.Add("TriggerEnter:" + other.Name);
+    protected override void OnTriggerStay(Collider other) => Events.Add("TriggerStay:" + other.Name);
+    protected override void OnTriggerExit(Collider other) => Events.Add("TriggerExit:" + other.Name);
 
-    protected internal override void OnCollisionEnter(Collision c)
+    protected override void OnCollisionEnter(Collision c)
     {
         Events.Add("CollisionEnter:" + c.Collider.Name);
         CollisionNormals.Add(c.Normal);
@@ -77,7 +77,7 @@ public sealed class PhysicsEventLog : Component
         RelativeVelocities.Add(c.RelativeVelocity);
     }
 
-    protected internal override void OnCollisionStay(Collision c) { Events.Add("CollisionStay:" + c.Collider.Name); CollisionImpulses.Add(c.Impulse); }
-    protected internal override void OnCollisionExit(Collision c) => Events.Add("CollisionExit:" + c.Collider.Name);
-    protected internal override void OnJointBreak(float breakForce) { Events.Add("JointBreak"); JointBreaks.Add(breakForce); }
+    protected override void OnCollisionStay(Collision c) { Events.Add("CollisionStay:" + c.Collider.Name); CollisionImpulses.Add(c.Impulse); }
+    protected override void OnCollisionExit(Collision c) => Events.Add("CollisionExit:" + c.Collider.Name);
+    protected override void OnJointBreak(float breakForce) { Events.Add("JointBreak"); JointBreaks.Add(breakForce); }
 }
