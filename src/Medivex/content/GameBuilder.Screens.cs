@@ -47,7 +47,7 @@ public static partial class GameBuilder
         var s = Screen(root, "MenuScreen", 10);
         Fill(s, "Backdrop", Ink);
         Fill(s, "Glow", new UiColor(0.85f, 0.2f, 0.25f, 0.18f), "GradientVertical");
-        var stripe = Card(s, "Stripe", new Vector2(-330, 0), new Vector2(8, 520), Red);
+        var stripe = Card(s, "Stripe", new Vector2(-372, 20), new Vector2(8, 440), Red);
         stripe.SpriteName = "White";
 
         var title = Text(s, "Title", SetTitleText.TitleText, 78, new Vector2(-60, 90), new Vector2(560, 220), TextAlignment.Left);
@@ -98,8 +98,10 @@ public static partial class GameBuilder
 
         var hud = Card(s, "Dashboard", new Vector2(-490, 290), new Vector2(280, 120), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
         g.SpeedLabel = Text(hud, "SpeedLabel", IngameLabelManager.SpeedLabelText(0), 28, new Vector2(0, 30), new Vector2(250, 36), TextAlignment.Left);
-        g.SirenLabel = Text(hud, "SirenLabel", "None", 22, new Vector2(0, -8), new Vector2(250, 30), TextAlignment.Left, Amber);
-        g.DistanceLabel = Text(hud, "IngameTotalDriveDistanceLabel", "0.00mi", 22, new Vector2(0, -40), new Vector2(250, 30), TextAlignment.Left, TextMuted);
+        Text(hud, "SirenCaption", "Siren", 20, new Vector2(-62, -8), new Vector2(126, 30), TextAlignment.Left, TextMuted);
+        g.SirenLabel = Text(hud, "SirenLabel", "None", 22, new Vector2(62, -8), new Vector2(126, 30), TextAlignment.Right, Amber);
+        Text(hud, "DistanceCaption", "Total distance", 20, new Vector2(-40, -40), new Vector2(170, 30), TextAlignment.Left, TextMuted);
+        g.DistanceLabel = Text(hud, "IngameTotalDriveDistanceLabel", "0.00mi", 22, new Vector2(62, -40), new Vector2(126, 30), TextAlignment.Right);
 
         Button(s, "PauseButton", "II", BT.PauseGame, new Vector2(580, 300), new Vector2(72, 72), Slate, 30);
         Button(s, "CameraButton", "CAM", BT.NextCameraAngle, new Vector2(490, 300), new Vector2(84, 72), Slate, 22);
@@ -140,6 +142,8 @@ public static partial class GameBuilder
         Button(card, "ChangeControlsButton", "CHANGE CONTROLS", BT.ChangeControls, new Vector2(0, 5), Wide, Blue);
         var hand = Button(card, "HandedModeButton", "Switch to left handed mode", BT.ToggleHandedMode, new Vector2(0, -75), Wide, Slate, 22);
         g.HandedModeLabel = CaptionOf(hand);
+        // The caption is plain text (set by the game manager), so the label itself is bold like the rest.
+        g.HandedModeLabel.Font = BoldFont;
         Button(card, "MainMenuButton", "MAIN MENU", BT.GoMainMenu, new Vector2(0, -165), Wide, Slate);
         return s;
     }
@@ -148,14 +152,14 @@ public static partial class GameBuilder
     {
         var s = Screen(root, "Backscreen", 40);
         Blocker(s, Dim);
-        var card = Card(s, "Card", Vector2.Zero, new Vector2(820, 440), InkSoft, 1);
-        Text(card, "Title", "[b]Leaving already?[/b]", 40, new Vector2(0, 170), new Vector2(760, 56));
-        Button(card, "QuitButton", "QUIT", BT.BackscreenQuit, new Vector2(-200, 70), new Vector2(320, 64), Red);
-        Button(card, "ResumeButton", "RESUME", BT.BackscreenResume, new Vector2(-200, -10), new Vector2(320, 64), Green);
-        Button(card, "RateButton", "RATE US", BT.BackscreenRate, new Vector2(-200, -90), new Vector2(320, 64), Blue);
+        var card = Card(s, "Card", Vector2.Zero, new Vector2(820, 380), InkSoft, 1);
+        Text(card, "Title", "[b]Leaving already?[/b]", 40, new Vector2(0, 135), new Vector2(760, 56));
+        Button(card, "QuitButton", "QUIT", BT.BackscreenQuit, new Vector2(-200, 45), new Vector2(320, 64), Red);
+        Button(card, "ResumeButton", "RESUME", BT.BackscreenResume, new Vector2(-200, -35), new Vector2(320, 64), Green);
+        Button(card, "RateButton", "RATE US", BT.BackscreenRate, new Vector2(-200, -115), new Vector2(320, 64), Blue);
 
         // The cross-promotion slot: the banner image goes on "CrossPromoImage".
-        var slot = Card(card, "CrossPromoSlot", new Vector2(190, -10), new Vector2(340, 230), Ink, 2);
+        var slot = Card(card, "CrossPromoSlot", new Vector2(190, -35), new Vector2(340, 230), Ink, 2);
         var image = Card(slot, "CrossPromoImage", new Vector2(0, 14), new Vector2(316, 170), CardLine, 3);
         image.SpriteName = "RoundedSmall";
         Text(image, "Placeholder", "More games from Plenwick", 22, Vector2.Zero, new Vector2(290, 60), color: TextMuted, depth: 4);
@@ -168,10 +172,12 @@ public static partial class GameBuilder
     {
         var s = Screen(root, advanced ? "ControlSelectAdvancedScreen" : "ControlSelectScreen", 30);
         Blocker(s, Dim);
-        var card = Card(s, "Card", Vector2.Zero, new Vector2(820, 460), InkSoft, 1);
-        Text(card, "Title", advanced ? "[b]Change controls[/b]" : "[b]How do you want to drive?[/b]", 38, new Vector2(0, 180), new Vector2(760, 56));
-        ControlCard(card, "Joystick", new Vector2(-195, 0), "Touch buttons", "Pedals and steering buttons on screen, a joystick to look around.", BT.SelectJoystickControls);
-        ControlCard(card, "Tilt", new Vector2(195, 0), "Tilt steering", "Tilt the device to steer, pedals on screen.", BT.SelectTiltControls);
+        float h = advanced ? 460 : 390;
+        float cardsY = advanced ? 0 : -20;
+        var card = Card(s, "Card", Vector2.Zero, new Vector2(820, h), InkSoft, 1);
+        Text(card, "Title", advanced ? "[b]Change controls[/b]" : "[b]How do you want to drive?[/b]", 38, new Vector2(0, h / 2 - 50), new Vector2(760, 56));
+        ControlCard(card, "Joystick", new Vector2(-195, cardsY), "Touch buttons", "Pedals and steering buttons on screen, a joystick to look around.", BT.SelectJoystickControls);
+        ControlCard(card, "Tilt", new Vector2(195, cardsY), "Tilt steering", "Tilt the device to steer, pedals on screen.", BT.SelectTiltControls);
         if (advanced) Button(card, "BackButton", "BACK", BT.PauseGame, new Vector2(0, -185), new Vector2(220, 52), Slate, 22);
         return s;
     }
@@ -188,14 +194,14 @@ public static partial class GameBuilder
     {
         var s = Screen(root, name, 25);
         Blocker(s, Dim);
-        var card = Card(s, "Card", Vector2.Zero, new Vector2(560, 360), InkSoft, 1);
-        var badge = Card(card, "Badge", new Vector2(0, 130), new Vector2(84, 84), tint, 2);
+        var card = Card(s, "Card", Vector2.Zero, new Vector2(560, 420), InkSoft, 1);
+        var badge = Card(card, "Badge", new Vector2(0, 140), new Vector2(84, 84), tint, 2);
         badge.SpriteName = "Circle";
         Text(badge, "Mark", "[b]![/b]", 48, Vector2.Zero, new Vector2(80, 80), depth: 3);
-        Text(card, "Title", "[b]" + title + "[/b]", 36, new Vector2(0, 50), new Vector2(500, 50));
-        Text(card, "Body", body, 22, new Vector2(0, -10), new Vector2(480, 60), color: TextMuted);
-        Button(card, "RefuelButton", action, BT.DoRefuel, new Vector2(0, -95), Wide, tint);
-        Button(card, "MainMenuButton", "MAIN MENU", BT.GoMainMenu, new Vector2(0, -160), new Vector2(240, 48), Slate, 20);
+        Text(card, "Title", "[b]" + title + "[/b]", 36, new Vector2(0, 65), new Vector2(500, 50));
+        Text(card, "Body", body, 22, new Vector2(0, 10), new Vector2(480, 60), color: TextMuted);
+        Button(card, "RefuelButton", action, BT.DoRefuel, new Vector2(0, -70), Wide, tint);
+        Button(card, "MainMenuButton", "MAIN MENU", BT.GoMainMenu, new Vector2(0, -150), new Vector2(240, 52), Slate, 20);
         return s;
     }
 
@@ -244,6 +250,11 @@ public static partial class GameBuilder
         popup.YesLabel = CaptionOf(yes);
         popup.NoLabel = CaptionOf(no);
         popup.OkLabel = CaptionOf(ok);
+        // The pop-up's texts arrive as plain text; title and captions are bold like every other heading.
+        title.Font = BoldFont;
+        popup.YesLabel.Font = BoldFont;
+        popup.NoLabel.Font = BoldFont;
+        popup.OkLabel.Font = BoldFont;
         return s;
     }
 }

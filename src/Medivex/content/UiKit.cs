@@ -24,6 +24,10 @@ internal static class UiKit
     public static readonly UiColor Amber = UiColor.FromHex("F2A93B");
     public static readonly UiColor Dim = new(0.03f, 0.05f, 0.09f, 0.72f);    // behind overlays
 
+    /// <summary>Bold in both faces: for labels whose text the game sets as plain text (captions, titles).</summary>
+    public static UiFont BoldFont => boldFont ??= new UiFont(UiFont.Default.Bold, UiFont.Default.Bold);
+    private static UiFont? boldFont;
+
     public const float ButtonHeight = 64;
     public const float CaptionSize = 26;
 
