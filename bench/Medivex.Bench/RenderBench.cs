@@ -8,7 +8,7 @@ namespace Medivex.Bench;
 ///   render [frames]      the demo city (500 instanced buildings) at 1280 × 720, vsync off: median / p95 frame
 ///                        time and fps over the given frames (default 600), then the same with the black-and-white
 ///                        post effect on
-///   smoke [png path]     runs the demo for 90 frames, writes a screenshot and quits (exit code 0 when written)
+///   smoke [png path]     runs the demo (with its interface card) for 90 frames, writes a screenshot and quits (exit code 0 when written)
 /// </summary>
 public static class RenderBench
 {
@@ -36,8 +36,12 @@ public static class RenderBench
         try
         {
             using var scene = new Scene();
+            InputDevices.Install(scene, new RaylibInputDevice());
             DemoScene.Build(scene);
-            using var host = new WindowHost(scene) { ScreenshotAfterFrames = 90, ScreenshotPath = path, QuitAfterScreenshot = true };
+            DemoOverlay.Build(scene);
+            // MEDIVEX_SMOKE_FRAMES lets a window test keep the demo open long enough to click it.
+            int frames = int.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SMOKE_FRAMES"), out int f) && f > 0 ? f : 90;
+            using var host = new WindowHost(scene) { ScreenshotAfterFrames = frames, ScreenshotPath = path, QuitAfterScreenshot = true };
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"smoke: screenshot written to {path}" : $"smoke: failed (exit code {code})");
             return code;

@@ -10,9 +10,9 @@ namespace Medivex.Engine;
 /// EndDrawing does), that is at the start of our frame.
 /// <para>Keys: held state from IsKeyDown plus raylib's key-pressed queue (GetKeyPressed until it is empty), so a
 /// key pressed and released within one frame still reads as one press.</para>
-/// <para>Mouse: raylib keeps no queue of button events, only the state at each event poll; a click whose press and
-/// release both fall between two polls is invisible to it and therefore to us. Presses are taken from
-/// IsMouseButtonPressed (edge since the previous poll), which catches every press that lasts until a poll.</para>
+/// <para>Mouse: raylib keeps no queue of button events, only the state at each event poll; presses come from
+/// IsMouseButtonPressed, and a click whose press and release both fall between two polls is caught by
+/// <see cref="GlfwMouseHook"/> and reads as held for that one frame.</para>
 /// <para>Controllers: slots 0..3 with raylib's names (a pad reporting no name is called "Controller", so it is never
 /// taken for an empty slot); plugging and unplugging while playing shows at the next poll.</para>
 /// <para>Escape is the game's back key: the window must turn raylib's exit key off (SetExitKey(KeyboardKey.Null)).</para>
@@ -55,11 +55,18 @@ public sealed unsafe class RaylibInputDevice : IInputDevice
         }
 
         frame.MousePosition = RL.GetMousePosition();
+        if (RL.IsWindowReady()) GlfwMouseHook.EnsureInstalled();
         for (int b = 0; b < InputFrame.MouseButtonCount; b++)
         {
             var mb = (MouseButton)b;
             frame.MouseHeld[b] = RL.IsMouseButtonDown(mb);
             if (RL.IsMouseButtonPressed(mb)) frame.MousePressed[b] = true;
+            // A click pressed and released since the last poll: held for this one frame, like a key tap.
+            if (GlfwMouseHook.TakePresses(b) > 0 && !frame.MouseHeld[b])
+            {
+                frame.MousePressed[b] = true;
+                frame.MouseHeld[b] = true;
+            }
         }
         frame.MouseWheel += RL.GetMouseWheelMove();
 
