@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Numerics;
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Save;
+using Medivex.Ui;
+
+namespace Medivex.Vehicles;
+
+// Per-frame and per-step accounting: speed read-outs every second frame; distance, fuel, unlocks and the angry
+// comment's timers every tenth; the preference store only on pause, resume, quit, vehicle change and level entry.
+public sealed partial class VehicleManager
+{
+    // Read-out strings are made once per value, so the frame allocates nothing once a value has been seen.
+    private static readonly string[] speedTexts = new string[400];
+    private float shownDistance = float.NaN;
+    private string distanceText = "0.00";
+
+    protected override void FixedUpdate()
+    {
+        var screens = ScreenManager.Instance;
+        if (screens == null || !screens.IsIngame()) return;
+        var rb = GetActiveVehicle()?.SelfRigidbody;
+        if (rb == null) return;
+        LastVelocity = rb.Velocity;
+        LastAngularVelocity = rb.AngularVelocity;
+    }
+
+    protected override void Update()
+    {
+        var screens = ScreenManager.Instance;
+        if (screens == null || !screens.IsIngame()) return;
+        AccountFrame(Time.DeltaTime);
+    }
+
+    /// <summary>One in-game frame of accounting with frame time <paramref name="dt"/> seconds.</summary>
+    internal void AccountFrame(float dt)
+    {
+        TotalDriveTime += dt;
+        float v = MathF.Abs(GetSpeed());
+        var vehicle = GetActiveVehicle();
+        var car = vehicle?.CarScript;
+        if (car != null)
+        {
+            DriveDistanceSinceLastFlush += v;
+            var camera = GameServices.Camera as IVehicleCamera;
+            if (camera != null)
+            {
+                var tyres = car.SelfVehicleTireEffects;
+                bool skid = tyres != null ? tyres.IsSkidding : car.SelfVehicleController?.IsSkidding ?? false;
+                if (skid && vehicle!.Camera3rdPersonTransform != null)
+                    camera.EnableOverrideVelocity(vehicle.Camera3rdPersonTransform.Forward, true);
+                else
+                    camera.DisableOverrideVelocity(true);
+            }
+            var gm = GameManager.Instance;
+            if (FramesSinceLastFlush % 2 == 0 && (gm == null || gm.IsInVehicleMode))
+            {
+                UpdateSpeedLabelCached(v);
+                UpdateSpeedBar(v, car.GetMaxSpeed());
+            }
+            if (FramesSinceLastFlush > 9) Flush(dt, vehicle!, gm);
+        }
+        FramesSinceLastFlush++;
+    }
+
+    private void Flush(float dt, VehicleData vehicle, GameManager? gm)
+    {
+        float miles = DriveDistanceSinceLastFlush / 60f / 60f * dt;
+        DriveDistanceSinceLastFlush = miles;
+        TotalDriveDistance += miles;
+        TotalDriveDistanceSession += miles;
+        vehicle.Mileage += miles;
+        UpdateDriveDistanceLabel(DistanceText(TotalDriveDistance));
+        bool tv = gm != null && gm.IsAndroidTVBuild;
+        if (!tv && !IsInMission) FuelManager.Instance?.DrainFuel(miles);
+
+        for (int i = 0; i < Vehicles.Count; i++)
+        {
+            var v = Vehicles[i];
+            if (v.IsUnlocked || !CanUseVehicle(i)) continue;
+            v.IsUnlocked = true;
+            IngameMessageManager.Instance?.ShowMessage(UnlockMessage + v.BikeName, 5f, 1f, true);
+            gm?.SetIngameBikeSelectFlashState(true);
+        }
+
+        float elapsed = dt * FramesSinceLastFlush;
+        if (IsAngryOnScreen)
+        {
+            AngryOnScreenTime += elapsed;
+            if (AngryOnScreenTime >= 5f)
+            {
+                AngryComment?.SetActive(false);
+                IsAngryOnScreen = false;
+                TimeSinceAngryOnScreen = 0f;
+                AngryOnScreenTime = 0f;
+            }
+        }
+        else TimeSinceAngryOnScreen += elapsed;
+
+        DriveDistanceSinceLastFlush = 0f;
+        FramesSinceLastFlush = 0;
+    }
+
+    /// <summary>The speed read-out's figure: mph with no decimals ("F0").</summary>
+    private static string SpeedText(float mph)
+    {
+        int whole = (int)MathF.Round(mph, MidpointRounding.AwayFromZero);
+        if ((uint)whole >= (uint)speedTexts.Length) return mph.ToString("F0", CultureInfo.InvariantCulture);
+        return speedTexts[whole] ??= mph.ToString("F0", CultureInfo.InvariantCulture);
+    }
+
+    private string DistanceText(float miles)
+    {
+        // Only a change in the shown hundredths makes a new string.
+        float shown = MathF.Round(miles, 2);
+        if (shown != shownDistance)
+        {
+            shownDistance = shown;
+            distanceText = miles.ToString("F2", CultureInfo.InvariantCulture);
+        }
+        return distanceText;
+    }
+
+    private static readonly string[] speedLabelTexts = new string[400];
+    private int shownSpeedLabel = int.MinValue;
+
+    private void UpdateSpeedLabelCached(float mph)
+    {
+        if (IngameSpeedometerLabel == null) return;
+        int whole = (int)MathF.Round(mph, MidpointRounding.AwayFromZero);
+        if (whole == shownSpeedLabel) return;
+        shownSpeedLabel = whole;
+        if ((uint)whole >= (uint)speedLabelTexts.Length) { UpdateSpeedLabel(SpeedText(mph)); return; }
+        IngameSpeedometerLabel.Text = speedLabelTexts[whole] ??= SpeedText(mph) + " mph";
+    }
+
+    private string lastSpeedLabel = "";
+
+    public void UpdateSpeedLabel(string Speed)
+    {
+        if (IngameSpeedometerLabel == null || ReferenceEquals(Speed, lastSpeedLabel)) return;
+        lastSpeedLabel = Speed;
+        IngameSpeedometerLabel.Text = Speed + " mph";
+    }
+
+    private float lastBarFraction = -1f;
+
+    public void UpdateSpeedBar(float Speed, float MaxSpeed)
+    {
+        var bar = IngameSpeedometerInnerBar;
+        var parent = bar?.ParentWidget;
+        if (bar == null || parent == null) return;
+        float f = MaxSpeed > 0 ? Math.Clamp(Speed / MaxSpeed, 0f, 1f) : 0f;
+        if (MathF.Abs(f - lastBarFraction) < 0.002f) return;
+        lastBarFraction = f;
+        SetRightEdge(bar, parent, f);
+    }
+
+    /// <summary>Anchors a fill's left edge to its parent's left and its right edge at <paramref name="fraction"/> of the parent's width.</summary>
+    public static void SetRightEdge(Engine.Ui.Widget fill, Engine.Ui.Widget parent, float fraction)
+    {
+        if (!fill.LeftAnchor.IsSet) fill.LeftAnchor.Set(parent, 0, 0);
+        if (!fill.BottomAnchor.IsSet) fill.BottomAnchor.Set(parent, 0, 0);
+        if (!fill.TopAnchor.IsSet) fill.TopAnchor.Set(parent, 1, 0);
+        fill.RightAnchor.Set(parent, fraction, 0);
+        fill.UpdateAnchors();
+    }
+
+    private string lastDistanceLabel = "";
+
+    public void UpdateDriveDistanceLabel(string Distance)
+    {
+        if (IngameTotalDriveDistanceLabel == null || ReferenceEquals(Distance, lastDistanceLabel)) return;
+        lastDistanceLabel = Distance;
+        IngameTotalDriveDistanceLabel.Text = Distance + "mi";
+    }
+
+    // ----- storage -----
+
+    /// <summary>Writes the distances (nothing before the first fraction of a mile), then commits the store.</summary>
+    public void SaveDriveDistance()
+    {
+        if (TotalDriveDistance <= 0) return;
+        Prefs.SetFloat(PrefKeys.DriveDistance, TotalDriveDistance);
+        for (int i = 0; i < Vehicles.Count; i++) Prefs.SetFloat(PrefKeys.DriveDistanceOf(i), Vehicles[i].Mileage);
+        Prefs.Save();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Prefs.SetFloat(PrefKeys.DriveTime, TotalDriveTime);
+        if (TotalDriveDistance > 0) SaveDriveDistance();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        SaveDriveDistance();
+        Prefs.SetFloat(PrefKeys.DriveTime, TotalDriveTime);
+    }
+}
