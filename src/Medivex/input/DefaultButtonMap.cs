@@ -1,0 +1,87 @@
+using Medivex.Engine;
+using C = Medivex.Controls.ButtonMapping.Column;
+using T = Medivex.Controls.InputManager.InputType;
+
+namespace Medivex.Controls;
+
+/// <summary>
+/// The game's button layouts: for every logical button, the keys and axes of each controller family.
+/// <para>
+/// Keyboard (also carried by every pad column, so the keyboard always works): W/S or Up/Down drive and walk
+/// and move through menus, A/D or Left/Right turn, Space handbrake, Left Shift accept a job (the left
+/// bumper), Q siren or hose, C get out and in, V camera angle, Escape or Backspace back, Enter confirm;
+/// the numeric keypad is a second set of driving keys and turns the view on foot.
+/// </para>
+/// <para>
+/// Pads as raylib reports them (standard layout: A/cross bottom, B/circle right, X/square left, Y/triangle
+/// top): the bottom face button and right trigger accelerate, the left face button and left trigger brake,
+/// the d-pad and left stick steer, the bumpers are handbrake and boost. Xbox, Sony and unknown pads report
+/// their triggers as axes; the DS3's and the Amazon remote's triggers are read as buttons (their analogue
+/// travel is unreliable).
+/// </para>
+/// </summary>
+public static class DefaultButtonMap
+{
+    private static Key Pad(ControllerButton b) => Key.JoystickButton0 + (int)b;
+
+    private static readonly C[] PadColumns = { C.Xbox, C.Sony, C.Sony_DS3, C.Amazon, C.Default };
+
+    public static List<ButtonMapping> Create()
+    {
+        var map = new List<ButtonMapping>();
+
+        Buttons(map, "btn_top", ControllerButton.FaceUp, Key.C);
+        Buttons(map, "btn_right", ControllerButton.FaceRight, Key.Q);
+        Buttons(map, "btn_bottom", ControllerButton.FaceDown);
+        Buttons(map, "btn_left", ControllerButton.FaceLeft, Key.V);
+        Buttons(map, "btn_select", ControllerButton.Select, Key.Escape, Key.Backspace);
+        Buttons(map, "btn_start", ControllerButton.Start, Key.Enter, Key.KeypadEnter);
+        Buttons(map, "left_bumper", ControllerButton.LeftBumper, Key.LeftShift, Key.Space);
+        Buttons(map, "right_bumper", ControllerButton.RightBumper, Key.RightShift);
+        Buttons(map, "dpad_up", ControllerButton.DpadUp, Key.W, Key.UpArrow);
+        Buttons(map, "dpad_down", ControllerButton.DpadDown, Key.S, Key.DownArrow);
+        Buttons(map, "dpad_left", ControllerButton.DpadLeft, Key.A, Key.LeftArrow);
+        Buttons(map, "dpad_right", ControllerButton.DpadRight, Key.D, Key.RightArrow);
+
+        Trigger(map, "left_trigger", ControllerButton.LeftTrigger, InputManager.PadLeftTrigger);
+        Trigger(map, "right_trigger", ControllerButton.RightTrigger, InputManager.PadRightTrigger);
+
+        Stick(map, "left_analog_horizontal", InputManager.PadLeftX);
+        Stick(map, "left_analog_vertical", InputManager.PadLeftY);
+        Stick(map, "right_analog_horizontal", InputManager.PadRightX);
+        Stick(map, "right_analog_vertical", InputManager.PadRightY);
+        return map;
+    }
+
+    /// <summary>A button read from keys in every column: the keyboard keys alone without a pad, with the pad button otherwise.</summary>
+    private static void Buttons(List<ButtonMapping> map, string name, ControllerButton pad, params Key[] keyboard)
+    {
+        var m = new ButtonMapping { RefName = name };
+        m.Set(C.Keyboard, T.Key, keyboard);
+        var withPad = new Key[keyboard.Length + 1];
+        withPad[0] = Pad(pad);
+        keyboard.CopyTo(withPad, 1);
+        foreach (var column in PadColumns) m.Set(column, T.Key, withPad);
+        map.Add(m);
+    }
+
+    private static void Trigger(List<ButtonMapping> map, string name, ControllerButton digital, string axis)
+    {
+        var m = new ButtonMapping { RefName = name };
+        m.Set(C.Keyboard, T.Key);
+        m.Set(C.Xbox, T.Axis, axes: new[] { axis });
+        m.Set(C.Sony, T.Axis, axes: new[] { axis });
+        m.Set(C.Sony_DS3, T.Key, new[] { Pad(digital) });
+        m.Set(C.Amazon, T.Key, new[] { Pad(digital) });
+        m.Set(C.Default, T.Axis, axes: new[] { axis });
+        map.Add(m);
+    }
+
+    private static void Stick(List<ButtonMapping> map, string name, string axis)
+    {
+        var m = new ButtonMapping { RefName = name };
+        m.Set(C.Keyboard, T.Axis);
+        foreach (var column in PadColumns) m.Set(column, T.Axis, axes: new[] { axis });
+        map.Add(m);
+    }
+}
