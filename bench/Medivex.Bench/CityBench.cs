@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
+using Medivex.Engine;
+using Medivex.World;
+
+namespace Medivex.Bench;
+
+/// <summary>
+/// The city in the real window (needs a display, e.g. xvfb-run -a), 1280 × 720, vsync off:
+/// <see cref="Run"/> builds map 0 and drives a street-level camera through downtown at 15 units per second,
+/// reporting median and p95 frame time and fps, draw calls and triangles; <see cref="Screenshot"/> writes a
+/// picture of a map from a chosen pose.
+/// </summary>
+public static class CityBench
+{
+    /// <summary>Downtown route on map 0: along Main Ave, up Central Ave, back along 2nd Ave, at a car's eye height.</summary>
+    private static readonly Vector3[] Route =
+    [
+        new(-560, 2.2f, -3.5f), new(-10, 2.2f, -3.5f), new(-3.5f, 2.2f, 10), new(-3.5f, 2.2f, 350),
+        new(10, 2.2f, 358.25f), new(350, 2.2f, 358.25f), new(361.75f, 2.2f, 340), new(361.75f, 2.2f, -340),
+    ];
+
+    public static int Run() => Run(900);
+
+    public static int Run(int frames)
+    {
+        const int warmup = 90;
+        var prefs = TempPrefs();
+        try
+        {
+            Log.WriteToConsole = false;
+            using var scene = new Scene();
+            var build = Stopwatch.StartNew();
+            var map = MapBuilder.Build(scene, 0);
+            long buildMs = build.ElapsedMilliseconds;
+            var cam = MakeCamera(scene, map);
+            var driver = cam.SceneObject.AddComponent<RouteDriver>();
+            driver.Points = Route;
+            Time.TargetFrameRate = 0;
+            using var host = new WindowHost(scene, 1280, 720) { VSync = false };
+            var times = new double[frames];
+            int index = -warmup, gcStart = 0, gcs = 0;
+            long last = 0;
+            RenderStats stats = default;
+            host.FrameEnded += () =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (index >= 0 && index < frames) times[index] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                last = now;
+                index++;
+                if (index == 0) gcStart = GC.CollectionCount(0);
+                if (index == frames / 2) stats = Graphics.LastFrame;
+                if (index == frames) { gcs = GC.CollectionCount(0) - gcStart; host.RequestQuit(); }
+            };
+            int code = host.Run();
+            if (code != 0) return code;
+            Array.Sort(times);
+            double sum = 0;
+            foreach (var t in times) sum += t;
+            double median = times[frames / 2], p95 = times[Math.Min(frames - 1, (int)(frames * 0.95))];
+            Console.WriteLine($"City benchmark: map 0 ({map.Layout.Name}) built in {buildMs} ms, {map.RendererCount} renderers and batches, " +
+                              $"{map.TriangleCount} triangles in all; street-level drive through downtown, 1280x720, vsync off, {frames} frames");
+            Console.WriteLine($"  median {median:0.00} ms ({1000 / median:0.0} fps)  p95 {p95:0.00} ms ({1000 / p95:0.0} fps)  mean {1000.0 * frames / sum:0.0} fps" +
+                              $"  | {stats.DrawCalls} draw calls, {stats.Instances} instances, {stats.Triangles} triangles drawn, gen0 GCs {gcs}");
+            return 0;
+        }
+        finally { Prefs.Close(); TryDelete(prefs); }
+    }
+
+    /// <summary>Writes a screenshot of map <paramref name="mapId"/> seen from <paramref name="eye"/> towards <paramref name="target"/>.</summary>
+    public static int Screenshot(string path, int mapId, Vector3 eye, Vector3 target)
+    {
+        var prefs = TempPrefs();
+        try
+        {
+            Log.WriteToConsole = false;
+            using var scene = new Scene();
+            var map = MapBuilder.Build(scene, mapId);
+            var cam = MakeCamera(scene, map);
+            cam.Transform.Position = eye;
+            cam.Transform.Rotation = MathUtil.LookRotation(target - eye, Vector3.UnitY);
+            using var host = new WindowHost(scene, 1280, 720) { ScreenshotAfterFrames = 20, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            int code = host.Run();
+            Console.WriteLine(code == 0 ? $"city: screenshot written to {path}" : $"city: screenshot failed (exit code {code})");
+            return code;
+        }
+        finally { Prefs.Close(); TryDelete(prefs); }
+    }
+
+    private static Camera MakeCamera(Scene scene, BuiltMap map)
+    {
+        map.Look.Apply(RenderWorld.Of(scene).Settings);
+        var obj = scene.CreateObject("Main Camera");
+        obj.Tag = Camera.MainCameraTag;
+        var cam = obj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = map.Layout.FogEnd + 100f;
+        cam.LayerCullDistances = MapLayers.CullDistances(cam.FarClipPlane);
+        obj.Transform.Position = map.Spawn.Position + new Vector3(0, 2f, 0);
+        obj.Transform.Rotation = map.Spawn.Rotation;
+        return cam;
+    }
+
+    /// <summary>Moves its object along a closed polyline at 15 units per second, looking ahead.</summary>
+    private sealed class RouteDriver : Component
+    {
+        public Vector3[] Points = [];
+        private int leg;
+        private float along;
+
+        protected override void Update()
+        {
+            if (Points.Length < 2) return;
+            along += Time.DeltaTime * 15f;
+            var a = Points[leg]; var b = Points[(leg + 1) % Points.Length];
+            float len = Vector3.Distance(a, b);
+            while (along > len)
+            {
+                along -= len;
+                leg = (leg + 1) % Points.Length;
+                a = Points[leg]; b = Points[(leg + 1) % Points.Length];
+                len = Vector3.Distance(a, b);
+            }
+            var dir = Vector3.Normalize(b - a);
+            Transform.Position = a + dir * along;
+            Transform.Rotation = MathUtil.LookRotation(dir + new Vector3(0, -0.06f, 0), Vector3.UnitY);
+        }
+    }
+
+    private static string TempPrefs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "medivex-city-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        Prefs.Open(dir);
+        return dir;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

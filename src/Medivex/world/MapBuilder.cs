@@ -1,0 +1,345 @@
+using System.Numerics;
+using Medivex.Engine;
+
+namespace Medivex.World;
+
+/// <summary>
+/// Builds a map's scene content from its layout file under one root object: merged road, pavement and
+/// ground meshes per chunk (<see cref="ChunkSize"/> units square) with road-layer colliders, buildings with
+/// windows merged per chunk, instanced trees and street lamps, water with "Water" trigger volumes, the
+/// hospital with its arrival trigger, the fire station, the fuel station, job and fire sites, the spawn
+/// pose, a sun and the map's sky and fog, and the lane network for traffic.
+/// </summary>
+public static partial class MapBuilder
+{
+    /// <summary>Edge of the square areas whose geometry is merged into one mesh per kind.</summary>
+    public const float ChunkSize = 300f;
+    /// <summary>Top of the open ground, just under the road surface (roads lie at their node height, 0 on the flat).</summary>
+    public const float GroundY = -0.05f;
+    public const float LotY = RoadNetwork.KerbHeight + 0.02f;
+
+    private enum Sink { Ground, Building, Window, Water }
+
+    private static readonly Color Asphalt = new(0.30f, 0.31f, 0.33f);
+    private static readonly Color MarkWhite = new(0.95f, 0.95f, 0.92f);
+    private static readonly Color MarkYellow = new(0.98f, 0.80f, 0.22f);
+    private static readonly Color Pavement = new(0.76f, 0.75f, 0.72f);
+    private static readonly Color Kerb = new(0.62f, 0.62f, 0.60f);
+    private static readonly Color Shoulder = new(0.56f, 0.54f, 0.49f);
+    private static readonly Color Embankment = new(0.45f, 0.58f, 0.33f);
+    private static readonly Color Sand = new(0.70f, 0.64f, 0.48f);
+    private static readonly Color BridgeConcrete = new(0.70f, 0.70f, 0.68f);
+
+    /// <summary>Builds map <paramref name="mapId"/> from assets/maps/mapN.json.</summary>
+    public static BuiltMap Build(Scene scene, int mapId) => Build(scene, MapLayout.Load(mapId), mapId);
+
+    public static BuiltMap Build(Scene scene, MapLayout layout, int mapId)
+    {
+        MapLayers.Register();
+        var ctx = new Context(scene, layout, mapId);
+        return ctx.Run();
+    }
+
+    private sealed partial class Context
+    {
+        private readonly Scene scene;
+        private readonly MapLayout layout;
+        private readonly int mapId;
+        private readonly Dictionary<(int, int, Sink), MeshSink> sinks = new();
+        private readonly Dictionary<(int, int), List<(Vector3 Centre, Vector3 Size)>> buildingBoxes = new();
+        private readonly Dictionary<(int, int), List<(Vector3 Centre, Vector3 Size)>> propBoxes = new();
+        private readonly List<(Vector2 P, float R)> keepOut = new();
+        private readonly List<Matrix4x4> conifers = new(), broadleaf = new(), lamps = new();
+        private readonly HashSet<RoadSegment> closable = new();
+        private readonly Dictionary<RoadSegment, MeshSink> pieceSinks = new();
+        private RoadNetwork roads = null!;
+        private LaneNetwork lanes = null!;
+        private SceneObject root = null!;
+        private Material lit = null!, windows = null!, water = null!, treeMat = null!;
+        private int renderers, triangles;
+
+        public Context(Scene scene, MapLayout layout, int mapId)
+        {
+            this.scene = scene;
+            this.layout = layout;
+            this.mapId = mapId;
+        }
+
+        public BuiltMap Run()
+        {
+            root = scene.CreateObject($"Map {mapId} {layout.Name}");
+            lit = new Material("City") { Color = Color.White };
+            windows = new Material("Windows") { Color = Color.White, Unlit = true };
+            water = new Material(new Color(0.22f, 0.48f, 0.68f, 0.78f), "Water");
+            treeMat = new Material("Trees");
+
+            roads = RoadNetwork.Build(layout);
+            CollectKeepOut();
+            ChooseClosableRoads();
+            var roadsRoot = scene.CreateObject("Roads", root.Transform);
+            lanes = LaneNetworkBuilder.Build(scene, roads, roadsRoot.Transform);
+            foreach (var sl in lanes.Segments)
+            {
+                sl.Piece.Layer = MapLayers.Road;
+                if (closable.Contains(sl.Segment)) pieceSinks[sl.Segment] = new MeshSink();
+            }
+
+            BuildStreets();
+            BuildGround();
+            BuildWater(out var waterVolumes);
+            BuildBlocks(out var hospitalDestination, out var fireStation, out var fuel);
+            BuildForest();
+            var spawn = scene.CreateObject("Spawn", root.Transform);
+            spawn.Transform.Position = layout.SpawnPosition;
+            spawn.Transform.Rotation = MathUtil.FromEuler(0, layout.SpawnYaw, 0);
+
+            var sunObj = scene.CreateObject("Sun", root.Transform);
+            sunObj.Transform.Rotation = MathUtil.FromEuler(52f, 38f, 0f);
+            var sun = sunObj.AddComponent<Light>();
+            sun.Color = new Color(1f, 0.96f, 0.88f);
+            sun.Intensity = 0.9f;
+            var sky = layout.SkyColor;
+            var horizon = Color.Lerp(sky, Color.White, 0.55f);
+            var look = new MapLook(Color.Lerp(sky, new Color(0.25f, 0.5f, 0.9f), 0.35f), horizon,
+                new Color(0.58f, 0.62f, 0.70f), new Color(0.38f, 0.36f, 0.32f), horizon, layout.FogStart, layout.FogEnd);
+
+            var built = new BuiltMap
+            {
+                MapId = mapId, Layout = layout, Roads = roads, Lanes = lanes, Root = root, Spawn = spawn.Transform,
+                HospitalDestination = hospitalDestination, FireStation = fireStation, FuelStation = fuel, Look = look, Sun = sun,
+            };
+            built.WaterVolumes.AddRange(waterVolumes);
+            BuildSites(built);
+            FlushTrees();
+            Flush();
+            built.RendererCount = renderers;
+            built.TriangleCount = triangles;
+            return built;
+        }
+
+        // ---- shared helpers ----
+
+        private (int, int) ChunkOf(float x, float z)
+            => ((int)MathF.Floor((x + layout.HalfSize) / ChunkSize), (int)MathF.Floor((z + layout.HalfSize) / ChunkSize));
+
+        /// <summary>Windows are the most numerous faces and fade out soonest, so they merge over quarter-size areas.</summary>
+        private static float CellSize(Sink kind) => kind == Sink.Window ? ChunkSize * 0.5f : ChunkSize;
+
+        private MeshSink SinkAt(Sink kind, float x, float z)
+        {
+            float cell = CellSize(kind);
+            int cx = (int)MathF.Floor((x + layout.HalfSize) / cell), cz = (int)MathF.Floor((z + layout.HalfSize) / cell);
+            if (!sinks.TryGetValue((cx, cz, kind), out var s)) sinks[(cx, cz, kind)] = s = new MeshSink();
+            return s;
+        }
+
+        private MeshSink RoadSink(RoadSegment seg, float x, float z)
+            => pieceSinks.TryGetValue(seg, out var s) ? s : SinkAt(Sink.Ground, x, z);
+
+        private void AddBuildingBox(Vector3 min, Vector3 max)
+        {
+            var c = (min + max) * 0.5f;
+            var key = ChunkOf(c.X, c.Z);
+            if (!buildingBoxes.TryGetValue(key, out var list)) buildingBoxes[key] = list = new();
+            list.Add((c, max - min));
+        }
+
+        private void AddPropBox(Vector3 centre, Vector3 size)
+        {
+            var key = ChunkOf(centre.X, centre.Z);
+            if (!propBoxes.TryGetValue(key, out var list)) propBoxes[key] = list = new();
+            list.Add((centre, size));
+        }
+
+        private bool Blocked(float x0, float z0, float x1, float z1, float margin = 2f)
+        {
+            foreach (var (p, r) in keepOut)
+                if (p.X > x0 - r - margin && p.X < x1 + r + margin && p.Y > z0 - r - margin && p.Y < z1 + r + margin) return true;
+            return false;
+        }
+
+        private bool BlockedPoint(Vector2 p, float r)
+        {
+            foreach (var (k, kr) in keepOut) if (Vector2.Distance(k, p) < kr + r) return true;
+            return false;
+        }
+
+        private void CollectKeepOut()
+        {
+            foreach (var s in layout.Sites)
+            {
+                keepOut.Add((s.Position, s.IsFire ? 6f : 10f));
+                foreach (var f in s.Fires) keepOut.Add((f, 5f));
+            }
+            var hospital = layout.Landmark("hospital");
+            if (hospital?.Arrival is { } arrival) keepOut.Add((arrival, 14f));
+            keepOut.Add((new Vector2(layout.SpawnPosition.X, layout.SpawnPosition.Z), 8f));
+        }
+
+        private void ChooseClosableRoads()
+        {
+            foreach (var site in layout.Sites)
+                foreach (var name in site.Closes)
+                {
+                    var (seg, _, _) = roads.Nearest(site.Position, s => s.Road.Name == name && !s.Road.Bridge);
+                    if (seg != null) closable.Add(seg);
+                }
+        }
+
+        // ---- turning the gathered geometry into scene objects ----
+
+        private void Flush()
+        {
+            var chunksRoot = scene.CreateObject("Chunks", root.Transform);
+            var chunkObjects = new Dictionary<(int, int), SceneObject>();
+            SceneObject ChunkObj(int cx, int cz)
+            {
+                if (!chunkObjects.TryGetValue((cx, cz), out var o))
+                {
+                    o = scene.CreateObject($"Chunk {cx},{cz}", chunksRoot.Transform);
+                    chunkObjects[(cx, cz)] = o;
+                }
+                return o;
+            }
+            foreach (var ((cx, cz, kind), sink) in sinks)
+            {
+                if (sink.IsEmpty && sink.CollisionIndices.Count == 0) continue;
+                float cell = CellSize(kind);
+                int per = (int)MathF.Round(ChunkSize / cell);
+                var parent = ChunkObj(cx / per, cz / per);
+                var origin = new Vector3((cx + 0.5f) * cell - layout.HalfSize, 0, (cz + 0.5f) * cell - layout.HalfSize);
+                var (name, layer, material) = kind switch
+                {
+                    Sink.Ground => ("Ground", MapLayers.Road, lit),
+                    Sink.Building => ("Buildings", MapLayers.Building, lit),
+                    Sink.Window => ("Windows", MapLayers.Detail, windows),
+                    _ => ("Water", MapLayers.Water, water),
+                };
+                var obj = scene.CreateObject(name, parent.Transform);
+                obj.Transform.Position = origin;
+                obj.Layer = layer;
+                AddRenderers(obj, sink, material, name);
+                if (sink.CollisionIndices.Count > 0)
+                {
+                    var col = obj.AddComponent<MeshCollider>();
+                    var verts = new Vector3[sink.CollisionVertices.Count];
+                    for (int i = 0; i < verts.Length; i++) verts[i] = sink.CollisionVertices[i] - origin;
+                    col.SetMesh(verts, sink.CollisionIndices.ToArray());
+                }
+            }
+            foreach (var (seg, sink) in pieceSinks)
+            {
+                var piece = lanes.Segments[seg.Index].Piece;
+                var origin = piece.Transform.Position;
+                AddRenderers(piece, sink, lit, piece.Name);
+                var col = piece.AddComponent<MeshCollider>();
+                var verts = new Vector3[sink.CollisionVertices.Count];
+                for (int i = 0; i < verts.Length; i++) verts[i] = sink.CollisionVertices[i] - origin;
+                col.SetMesh(verts, sink.CollisionIndices.ToArray());
+            }
+            foreach (var ((cx, cz), list) in buildingBoxes)
+            {
+                var obj = scene.CreateObject("Building Colliders", ChunkObj(cx, cz).Transform);
+                obj.Layer = MapLayers.Building;
+                obj.Tag = MapLayers.BuildingTag;
+                foreach (var (c, size) in list)
+                {
+                    var box = obj.AddComponent<BoxCollider>();
+                    box.Center = c;
+                    box.Size = size;
+                }
+            }
+            foreach (var ((cx, cz), list) in propBoxes)
+            {
+                var obj = scene.CreateObject("Prop Colliders", ChunkObj(cx, cz).Transform);
+                obj.Layer = MapLayers.Props;
+                obj.Tag = MapLayers.ObstacleTag;
+                foreach (var (c, size) in list)
+                {
+                    var box = obj.AddComponent<BoxCollider>();
+                    box.Center = c;
+                    box.Size = size;
+                }
+            }
+        }
+
+        private void AddRenderers(SceneObject obj, MeshSink sink, Material material, string name)
+        {
+            if (sink.IsEmpty) return;
+            var meshes = sink.ToMeshes(name, obj.Transform.Position);
+            if (meshes.Count == 1)
+            {
+                var r = obj.AddComponent<MeshRenderer>();
+                r.Mesh = meshes[0];
+                r.Material = material;
+            }
+            else
+            {
+                // A renderer per piece, each on its own child so every piece keeps its own bounds.
+                for (int i = 0; i < meshes.Count; i++)
+                {
+                    var child = scene.CreateObject(name + " " + i, obj.Transform);
+                    child.Layer = obj.Layer;
+                    var r = child.AddComponent<MeshRenderer>();
+                    r.Mesh = meshes[i];
+                    r.Material = material;
+                }
+            }
+            renderers += meshes.Count;
+            foreach (var m in meshes) triangles += m.TriangleCount;
+        }
+
+        private void FlushTrees()
+        {
+            var props = scene.CreateObject("Props", root.Transform);
+            props.Layer = MapLayers.Props;
+            var conifer = MeshBuilder.Merge(new[]
+            {
+                new CombineInstance(MeshBuilder.Cylinder(0.3f, 2.4f, 5, false), Matrix4x4.CreateTranslation(0, 1.2f, 0), new Color(0.42f, 0.30f, 0.20f)),
+                new CombineInstance(MeshBuilder.Cone(2.4f, 5.5f, 7), Matrix4x4.CreateTranslation(0, 4.6f, 0), new Color(0.20f, 0.46f, 0.24f)),
+                new CombineInstance(MeshBuilder.Cone(1.7f, 3.6f, 7), Matrix4x4.CreateTranslation(0, 7.0f, 0), new Color(0.24f, 0.52f, 0.27f)),
+            }, "Conifer");
+            var round = MeshBuilder.Merge(new[]
+            {
+                new CombineInstance(MeshBuilder.Cylinder(0.35f, 3f, 5, false), Matrix4x4.CreateTranslation(0, 1.5f, 0), new Color(0.45f, 0.32f, 0.21f)),
+                new CombineInstance(MeshBuilder.Sphere(2.6f, 4, 7), Matrix4x4.CreateScale(1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0, 4.6f, 0), new Color(0.33f, 0.58f, 0.26f)),
+            }, "Broadleaf");
+            var lamp = MeshBuilder.Merge(new[]
+            {
+                new CombineInstance(MeshBuilder.Cylinder(0.12f, 6f, 5, false), Matrix4x4.CreateTranslation(0, 3f, 0), new Color(0.35f, 0.37f, 0.40f)),
+                new CombineInstance(MeshBuilder.Box(0.15f, 0.15f, 1.6f), Matrix4x4.CreateTranslation(0, 5.9f, 0.75f), new Color(0.35f, 0.37f, 0.40f)),
+                new CombineInstance(MeshBuilder.Box(0.5f, 0.18f, 0.8f), Matrix4x4.CreateTranslation(0, 5.8f, 1.5f), new Color(1f, 0.95f, 0.75f)),
+            }, "Lamp");
+            AddBatch(props, "Conifers", conifer, conifers);
+            AddBatch(props, "Broadleaf Trees", round, broadleaf);
+            AddBatch(props, "Street Lamps", lamp, lamps);
+        }
+
+        private void AddBatch(SceneObject parent, string name, Mesh mesh, List<Matrix4x4> instances)
+        {
+            if (instances.Count == 0) return;
+            var obj = scene.CreateObject(name, parent.Transform);
+            obj.Layer = MapLayers.Props;
+            var batch = obj.AddComponent<InstancedBatch>();
+            batch.Mesh = mesh;
+            batch.Material = treeMat;
+            foreach (var m in instances) batch.Add(m);
+            renderers++;
+            triangles += mesh.TriangleCount * instances.Count;
+        }
+
+        private void AddTree(Vector2 p, Random rng, bool? coniferous = null)
+        {
+            float s = 0.8f + (float)rng.NextDouble() * 0.6f;
+            var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY((float)rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(p.X, GroundAt(p), p.Y);
+            if (coniferous ?? rng.NextDouble() < 0.45) conifers.Add(m); else broadleaf.Add(m);
+            AddPropBox(new Vector3(p.X, GroundAt(p) + 2f, p.Y), new Vector3(0.8f, 4f, 0.8f));
+        }
+
+        private float GroundAt(Vector2 p)
+        {
+            foreach (var b in layout.Blocks) if (b.Contains(p.X, p.Y)) return LotY;
+            return GroundY;
+        }
+    }
+}
