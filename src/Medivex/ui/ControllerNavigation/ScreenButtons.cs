@@ -1,0 +1,38 @@
+using Medivex.Engine.Ui;
+
+namespace Medivex.Ui;
+
+/// <summary>Something the menu highlight can press that is not a game button (a cross-promotion banner).</summary>
+public interface IControllerSelectable
+{
+    void OnControllerSelect();
+}
+
+/// <summary>One entry the menu highlight moves through.</summary>
+public sealed class ScreenButtons
+{
+    /// <summary>The button's sprite, tinted while highlighted.</summary>
+    public Sprite? ButtonSprite;
+
+    /// <summary>The button pressed on confirm.</summary>
+    public ButtonHandler? ButtonEvent;
+
+    /// <summary>The entry is the look-sensitivity bar: left and right adjust it.</summary>
+    public bool IsTurnSensitivity;
+
+    /// <summary>A cross-promotion picture used instead of a sprite.</summary>
+    public UiTexture? RURTexture;
+
+    /// <summary>Pressed on confirm when there is no <see cref="ButtonEvent"/>.</summary>
+    public IControllerSelectable? RURHandler;
+
+    /// <summary>The tint when not highlighted, captured on creation.</summary>
+    public UiColor DefaultColor = UiColor.White;
+
+    /// <summary>An entry for a game button made of a sprite with a <see cref="ButtonHandler"/> on it.</summary>
+    public static ScreenButtons For(ButtonHandler button) => new()
+    {
+        ButtonEvent = button,
+        ButtonSprite = button.GetComponent<Sprite>(),
+    };
+}

@@ -1,0 +1,196 @@
+using Medivex.Controls;
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Engine.Ui;
+
+namespace Medivex.Ui;
+
+/// <summary>
+/// Controller navigation of one menu screen or of the pop-up: the d-pad or stick moves a highlight through
+/// <see cref="Buttons"/> (after the last comes the first, before the first the last) and confirm presses the
+/// highlighted entry. It acts only while its screen is in front, and only in controller mode; in touch mode
+/// the highlight is cleared. Entries whose button is hidden (the pop-up's unused buttons) are passed over.
+/// </summary>
+public sealed class ScreenOptionHighlightHandler : Component
+{
+    public static readonly UiColor HighlightColor = new(0.53f, 0.25f, 0f, 0.59f);
+    public static readonly UiColor PictureHighlightColor = new(0.89f, 0.6f, 0.24f, 1f);
+
+    /// <summary>Entries in navigation order (scene-set).</summary>
+    public List<ScreenButtons> Buttons = new();
+
+    /// <summary>Index of the highlighted entry; −1 for none.</summary>
+    public int SelectedID = -1;
+
+    /// <summary>The highlight has been applied since the last reset.</summary>
+    public bool IsSetup;
+
+    /// <summary>The entry highlighted first (scene-set).</summary>
+    public int StartingSelection;
+
+    /// <summary>This handler belongs to the pop-up rather than to a screen (scene-set).</summary>
+    public bool IsPopupMessage;
+
+    /// <summary>The screen this handler belongs to (scene-set).</summary>
+    public ScreenManager.ScreenType ScreenType = ScreenManager.ScreenType.Unknown;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < Buttons.Count; i++)
+        {
+            var b = Buttons[i];
+            if (b.ButtonSprite != null) b.DefaultColor = b.ButtonSprite.Color;
+            else if (b.RURTexture != null) b.DefaultColor = b.RURTexture.Color;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        IsSetup = false;
+        SelectedID = FirstShownFrom(StartingSelection);
+        var input = InputManager.Instance;
+        if (input != null && input.IsControllerAvailable)
+        {
+            ChangeSelection();
+        }
+        else
+        {
+            SelectedID = -1;
+            ChangeSelection();
+            IsSetup = false;
+        }
+    }
+
+    /// <summary>True while this handler's pop-up or screen is the one in front.</summary>
+    public bool IsInFront()
+    {
+        bool popupOpen = MessagePopupManager.Instance?.IsOpen ?? false;
+        if (IsPopupMessage) return popupOpen;
+        var screens = ScreenManager.Instance;
+        return !popupOpen && screens != null && screens.IsScreenTopmost(ScreenType);
+    }
+
+    protected override void Update()
+    {
+        if (!IsInFront()) return;
+        var input = InputManager.Instance;
+        if (input == null) return;
+
+        if (!input.IsControllerActive)
+        {
+            if (IsSetup)
+            {
+                SelectedID = -1;
+                ChangeSelection();
+            }
+            IsSetup = false;
+            return;
+        }
+
+        if (!IsSetup)
+        {
+            SelectedID = FirstShownFrom(StartingSelection);
+            ChangeSelection();
+        }
+
+        var selected = SelectedID >= 0 && SelectedID < Buttons.Count ? Buttons[SelectedID] : null;
+        if (selected != null && selected.IsTurnSensitivity)
+        {
+            float turn = input.GetHorizontalTurn(InputManager.MovementType.Both);
+            if (MathF.Abs(turn) > 1e-5f)
+            {
+                SensitivityBarHandler.Instance?.UpdateProgressBar(turn);
+                return;
+            }
+        }
+
+        float navigation = input.GetMenuNavigation();
+        bool confirm = input.GetMenuConfirm();
+        if (navigation > 0f)
+        {
+            SelectedID = Step(SelectedID, +1);
+            ChangeSelection();
+        }
+        else if (navigation < 0f)
+        {
+            SelectedID = Step(SelectedID, -1);
+            ChangeSelection();
+        }
+        else if (confirm && selected != null)
+        {
+            if (selected.ButtonEvent != null) selected.ButtonEvent.OnControllerSelect();
+            else selected.RURHandler?.OnControllerSelect();
+        }
+    }
+
+    /// <summary>The next (or previous) shown entry, wrapping around; the same index when no other is shown.</summary>
+    private int Step(int from, int direction)
+    {
+        int n = Buttons.Count;
+        if (n == 0) return -1;
+        int i = from < 0 ? (direction > 0 ? -1 : 0) : from;
+        for (int k = 0; k < n; k++)
+        {
+            i = ((i + direction) % n + n) % n;
+            if (IsShown(Buttons[i])) return i;
+        }
+        return from;
+    }
+
+    private int FirstShownFrom(int start)
+    {
+        int n = Buttons.Count;
+        if (n == 0) return -1;
+        int s = Math.Clamp(start, 0, n - 1);
+        for (int k = 0; k < n; k++)
+        {
+            int i = (s + k) % n;
+            if (IsShown(Buttons[i])) return i;
+        }
+        return s;
+    }
+
+    private static bool IsShown(ScreenButtons b)
+    {
+        if (b.ButtonSprite != null) return b.ButtonSprite.SceneObject.ActiveInHierarchy;
+        if (b.RURTexture != null) return b.RURTexture.SceneObject.ActiveInHierarchy;
+        return b.ButtonEvent != null && b.ButtonEvent.SceneObject.ActiveInHierarchy;
+    }
+
+    /// <summary>Repaints the highlight on the entry at <see cref="SelectedID"/> (none for −1).</summary>
+    public void ChangeSelection()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null && gm.IsAndroidTVBuild && SelectedID >= 0 && SelectedID < Buttons.Count)
+        {
+            // Television build: a cross-promotion entry whose picture has not arrived cannot be chosen.
+            int start = SelectedID;
+            while (IsUnloadedPicture(Buttons[SelectedID]))
+            {
+                SelectedID = (SelectedID + 1) % Buttons.Count;
+                if (SelectedID == start)
+                {
+                    SelectedID = -1;
+                    Paint();
+                    IsSetup = false;
+                    return;
+                }
+            }
+        }
+        Paint();
+        IsSetup = true;
+    }
+
+    private static bool IsUnloadedPicture(ScreenButtons b) => b.ButtonSprite == null && b.RURTexture != null && b.RURTexture.Image == null;
+
+    private void Paint()
+    {
+        for (int i = 0; i < Buttons.Count; i++)
+        {
+            var b = Buttons[i];
+            bool selected = i == SelectedID;
+            if (b.ButtonSprite != null) b.ButtonSprite.Color = selected ? HighlightColor : b.DefaultColor;
+            else if (b.RURTexture != null) b.RURTexture.Color = selected ? PictureHighlightColor : b.DefaultColor;
+        }
+    }
+}
