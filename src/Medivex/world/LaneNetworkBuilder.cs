@@ -325,7 +325,9 @@ public static class LaneNetworkBuilder
     {
         static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
         float d1 = Cross(q1, q2, p1), d2 = Cross(q1, q2, p2), d3 = Cross(p1, p2, q1), d4 = Cross(p1, p2, q2);
-        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
+        // Touching counts as crossing; only a pair lying on one line (all zero) is left out.
+        if (d1 == 0 && d2 == 0) return false;
+        return d1 * d2 <= 0 && d3 * d4 <= 0;
     }
 
     private static Vector3 Flat(Vector3 v)

@@ -21,15 +21,20 @@ public static partial class MapBuilder
         {
             var list = new List<float>();
             bool sloped = MathF.Abs(seg.From.Y - seg.To.Y) > 0.01f;
-            int n = seg.IsCurved || sloped ? Math.Max(1, (int)MathF.Ceiling((to - from) / step)) : 1;
-            for (int i = 0; i <= n; i++) list.Add(from + (to - from) * i / n);
+            // Straight flat roads still get a cut every 50 units: long thin triangles make poor collision faces.
+            int n = Math.Max(1, (int)MathF.Ceiling((to - from) / (seg.IsCurved || sloped ? step : 50f)));
+            // Inner cuts sit a little off the even spacing the lane pieces use, so no lane end lies on a
+            // shared edge of two surface triangles (a ray straight down an edge can slip between them).
+            float nudge = n > 1 ? MathF.Min(0.37f, (to - from) / n * 0.1f) : 0f;
+            for (int i = 0; i <= n; i++) list.Add(i == 0 || i == n ? from + (to - from) * i / n : from + (to - from) * i / n + nudge);
             return list;
         }
 
         private void BuildRoadSurface(RoadSegment seg)
         {
             float s0 = seg.TrimStart, s1 = seg.Length - seg.TrimEnd, hw = seg.HalfWidth;
-            var st = Stations(seg, s0, s1, 4f);
+            // The surface runs a little into the crossings' paving, so the lanes' end points are never on its edge.
+            var st = Stations(seg, MathF.Max(0, s0 - 0.3f), MathF.Min(seg.Length, s1 + 0.3f), 4f);
             bool leftBuilt = SideHasBlock(seg, -1), rightBuilt = SideHasBlock(seg, 1);
             for (int i = 1; i < st.Count; i++)
             {
