@@ -1,0 +1,128 @@
+using System.Numerics;
+using Medivex.Engine;
+
+namespace Medivex.Traffic;
+
+/// <summary>
+/// The contact behaviour of a traffic car. The first hard contact of a car still following its lane knocks it off
+/// the road: it becomes a free body with its hazard lights on, and the player's vehicle (or trailer) gets back the
+/// velocities the contact would have taken from it. Contacts of a car already loose throw sparks and play impact
+/// sounds by impact speed.
+/// </summary>
+public sealed class AICarHandler : Component
+{
+    /// <summary>Tag of the player's vehicle body (its trailer carries another).</summary>
+    public const string PlayerTag = "Player";
+
+    /// <summary>Mass a car takes when a free traffic-kind object knocks it off, kg.</summary>
+    public const float DynamicHitMass = 1000f;
+
+    public Rigidbody? SelfRigidbody { get; private set; }
+    public CarData? SelfCarData;
+    public bool IsHazardLightsEnabled;
+    public Transform? HazardLights_Enabled;
+    public Transform? HazardLights_Disabled;
+    public bool IsHLEnabled;
+    public Vector3 HLMovedPos = new(0f, -10000f, 0f);
+    public Vector3 HLOrigPos;
+    public float TimeSinceHLChange;
+    public Vector3 LastVelocity;
+    public Vector3 LastAngularVelocity;
+
+    /// <summary>Scaled seconds (since the level loaded) of the last contact that made sparks or sound.</summary>
+    public float LastImpactTime;
+
+    /// <summary>The traffic manager to report to; null uses <see cref="TrafficLaneManager.Instance"/>.</summary>
+    public TrafficLaneManager? Manager;
+
+    private TrafficLaneManager? Traffic => Manager ?? TrafficLaneManager.Instance;
+
+    /// <summary>Called once by the traffic manager right after it made the car.</summary>
+    public void Setup(Rigidbody? NewRigidbody, CarData NewCarData, Transform? InHazardLightsOff, Transform? InHazardLightsOn)
+    {
+        SelfRigidbody = NewRigidbody;
+        SelfCarData = NewCarData;
+        HazardLights_Enabled = InHazardLightsOn;
+        HazardLights_Disabled = InHazardLightsOff;
+        HLOrigPos = InHazardLightsOff != null ? InHazardLightsOff.LocalPosition : Vector3.Zero;
+        LastImpactTime = 0f;
+    }
+
+    /// <summary>Shows (moves into place) one lights object and hides the other.</summary>
+    public void SetHazardLights(bool DoEnable)
+    {
+        IsHazardLightsEnabled = DoEnable;
+        if (HazardLights_Enabled != null) HazardLights_Enabled.LocalPosition = DoEnable ? HLOrigPos : HLMovedPos;
+        if (HazardLights_Disabled != null) HazardLights_Disabled.LocalPosition = DoEnable ? HLMovedPos : HLOrigPos;
+    }
+
+    /// <summary>Knocks the car off the road: a free body with its hazard lights on. Also used by the hose's water.</summary>
+    public void DoVehicleImpact()
+    {
+        var traffic = Traffic;
+        var data = SelfCarData;
+        if (data == null || !data.IsOnRoad || traffic == null || !traffic.CarsStopWhenHit) return;
+        data.IsOnRoad = false;
+        data.IsAllowedOffRoadMovement = false;
+        SetHazardLights(true);
+        var rb = SelfRigidbody;
+        if (rb == null) return;
+        rb.DetectCollisions = true;
+        rb.IsKinematic = false;
+        rb.UseGravity = true;
+        rb.Interpolation = RigidbodyInterpolation.None;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var traffic = Traffic;
+        if (traffic == null) return;
+        int otherLayer = collision.SceneObject.Layer;
+        bool isPlayer = traffic.PlayerLayer.Contains(otherLayer);
+        bool isDynamic = traffic.DynamicAILayer.Contains(otherLayer);
+
+        if (SelfCarData != null && SelfCarData.IsOnRoad && traffic.CarsStopWhenHit)
+        {
+            DoVehicleImpact();
+            if (isPlayer)
+            {
+                var receiver = traffic.ResolveContactReceiver();
+                if (collision.Collider.Tag == PlayerTag)
+                {
+                    receiver?.PlayerCollisionRegistered();
+                    receiver?.RestoreLastPlayerVelocities();
+                }
+                else
+                {
+                    receiver?.RestoreLastPlayerTrailerVelocities();
+                }
+            }
+            else if (isDynamic && SelfRigidbody != null)
+            {
+                SelfRigidbody.Mass = DynamicHitMass;
+            }
+            return;
+        }
+
+        if (!traffic.AILayer.Contains(otherLayer) && !isPlayer && !isDynamic) return;
+        float now = Time.TimeSinceStart;
+        if (now - LastImpactTime < 0.1f) return;
+        float v = collision.RelativeVelocity.Length();
+        if (v >= 10f) traffic.ActivateSparkAt(collision.Point);
+        var source = traffic.HitSource;
+        if (source != null)
+        {
+            if (v >= 30f)
+            {
+                if (traffic.HitSound != null) source.PlayOneShot(traffic.HitSound, Math.Clamp(v / 40f, 0.3f, 2f));
+            }
+            else if (traffic.SmallHitSound != null)
+            {
+                source.PlayOneShot(traffic.SmallHitSound, Math.Clamp(v / 15f, 0.7f, 1f));
+            }
+            source.Pitch = 0.9f + (float)traffic.Random.NextDouble() * 0.2f;
+            source.Transform.Position = collision.Point;
+        }
+        LastImpactTime = now;
+    }
+}

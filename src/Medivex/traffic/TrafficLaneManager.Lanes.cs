@@ -1,0 +1,146 @@
+using System.Numerics;
+using Medivex.Engine;
+
+namespace Medivex.Traffic;
+
+public sealed partial class TrafficLaneManager
+{
+    /// <summary>
+    /// Whether a car may move into <paramref name="NewLane"/>. At a lane end (<paramref name="IsRoadChange"/>): never
+    /// into a closed road; on an ordinary road when its first spacing is free (a siren behind does not count); on an
+    /// intersection by its waiting flags. Pulling over: when the new lane is free from two spacings to one spacing
+    /// behind the car.
+    /// </summary>
+    public bool CanJoinLane(Lane NewLane, AIVehicleLaneData CurVehicleLaneData, float CarDistance, bool IsRoadChange)
+    {
+        if (!IsRoadChange)
+        {
+            return IsVehicleInProgress(NewLane, CurVehicleLaneData.VehicleProgress - 2f * CarDistance,
+                CurVehicleLaneData.CalculationMode, 1f) == BlockageType.None;
+        }
+
+        var road = ActiveMapTrafficData!.RoadData[NewLane.RoadID];
+        if (road.RoadClosed) return false;
+        if (road.IntersectionID < 0)
+        {
+            var b = IsVehicleInProgress(NewLane, 0f, 0, 1f);
+            return b == BlockageType.None || b == BlockageType.PlayerSiren;
+        }
+
+        var lanes = road.Lanes;
+        if (NewLane.WaitForClearIntersection)
+        {
+            for (int i = 0; i < lanes.Count; i++)
+            {
+                var other = lanes[i];
+                if (other != NewLane && !other.DontWaitForThisLane && other.ActiveAIVehicles.Count > 0) return false;
+            }
+            return true;
+        }
+        if (NewLane.DontWaitForThisLane) return true;
+        for (int i = 0; i < lanes.Count; i++)
+        {
+            var other = lanes[i];
+            if (other.WaitForClearIntersection && other.ActiveAIVehicles.Count > 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Sorts a car into its distance class around the nearest monitored transform and sets its body up for it.
+    /// Returns the seconds until the next update.
+    /// </summary>
+    public float UpdateAICalculationMode(AIVehicleLaneData LaneData, Lane CurLane, Vector3 Position)
+    {
+        float m = float.MaxValue;
+        var monitored = TrafficMonitoredTransforms;
+        for (int i = 0; i < monitored.Count; i++)
+        {
+            var t = monitored[i];
+            if (t == null) continue;
+            float d = Vector3.DistanceSquared(Position, t.Position);
+            if (d < m) m = d;
+        }
+        float k = DistanceFactor;
+        var car = CarObjects[LaneData.VehicleID];
+        var rb = car.VehicleRigidbody;
+        int was = LaneData.CalculationMode;
+
+        if (m >= 40000f * k)
+        {
+            if (was != 3)
+            {
+                LaneData.CalculationMode = 3;
+                if (rb != null)
+                {
+                    rb.Interpolation = RigidbodyInterpolation.None;
+                    rb.IsKinematic = true;
+                    rb.UseGravity = false;
+                    rb.DetectCollisions = false;
+                }
+                car.VehicleObj.Transform.Position = DespawnCarPosition;
+            }
+            return 0.5f;
+        }
+
+        if (m >= 20000f * k)
+        {
+            if (was == 2)
+            {
+                if (car.IsOnRoad) AlignToRoad(car, CurLane, LaneData, Position, 1f, false);
+            }
+            else
+            {
+                LaneData.CalculationMode = 2;
+                if (rb != null) rb.Interpolation = RigidbodyInterpolation.None;
+                if (car.IsOnRoad)
+                {
+                    SetBody(rb, kinematic: true, collisions: false);
+                    AlignToRoad(car, CurLane, LaneData, Position, 1f, true);
+                }
+                else SetBody(rb, kinematic: false, collisions: true);
+            }
+            return car.IsOnRoad ? 0.2f : 3f;
+        }
+
+        if (m < 1000f * k)
+        {
+            if (was == 0) return 5f;
+            LaneData.CalculationMode = 0;
+            if (car.IsOnRoad)
+            {
+                AlignToRoad(car, CurLane, LaneData, Position, 1f, true);
+                if (rb != null) rb.Interpolation = RigidbodyInterpolation.None;
+                SetBody(rb, kinematic: true, collisions: true);
+            }
+            else
+            {
+                if (rb != null) rb.Interpolation = RigidbodyInterpolation.None;
+                SetBody(rb, kinematic: false, collisions: true);
+            }
+            return 5f;
+        }
+
+        if (was != 1)
+        {
+            LaneData.CalculationMode = 1;
+            if (rb != null) rb.Interpolation = RigidbodyInterpolation.None;
+            if (car.IsOnRoad)
+            {
+                SetBody(rb, kinematic: true, collisions: true);
+                AlignToRoad(car, CurLane, LaneData, Position, 1f, true);
+            }
+            else SetBody(rb, kinematic: false, collisions: true);
+        }
+        return car.IsOnRoad ? 0.05f : 3f;
+    }
+
+    /// <summary>Kinematic bodies follow the lane without gravity; free ones fall and collide.</summary>
+    private static void SetBody(Rigidbody? rb, bool kinematic, bool collisions)
+    {
+        if (rb == null) return;
+        rb.IsKinematic = kinematic;
+        rb.UseGravity = !kinematic;
+        rb.DetectCollisions = collisions;
+    }
+}

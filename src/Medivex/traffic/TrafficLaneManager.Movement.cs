@@ -1,0 +1,197 @@
+using System.Numerics;
+using Medivex.Engine;
+
+namespace Medivex.Traffic;
+
+public sealed partial class TrafficLaneManager
+{
+    protected override void Update()
+    {
+        if (!StepsShouldRun) return;
+        RaycastsThisFrame = 0;
+        float dt = Time.DeltaTime;
+        var roads = ActiveMapTrafficData!.RoadData;
+        for (int r = 0; r < roads.Count; r++) UpdateAIMovement(roads[r], dt);
+    }
+
+    /// <summary>The frame step of one road: every car of every lane, lanes in index order, cars last to first.</summary>
+    public void UpdateAIMovement(Road CurRoad, float DeltaTime)
+    {
+        var lanes = CurRoad.Lanes;
+        for (int l = 0; l < lanes.Count; l++)
+        {
+            var lane = lanes[l];
+            var list = lane.ActiveAIVehicles;
+            if (list.Count == 0) continue;
+            float length = lane.Bezier.GetLength(10);
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                // A car that left this lane earlier in the visit shortened the list.
+                if (i >= list.Count) continue;
+                var record = list[i];
+                var car = CarObjects[record.VehicleID];
+                if (!car.IsOnRoad) UpdateOffRoadCar(car, record, lane, DeltaTime);
+                else UpdateOnRoadCar(CurRoad, lane, l, i, length, car, record, DeltaTime);
+            }
+        }
+    }
+
+    /// <summary>A knocked-off car: left alone until nobody is near, then put back where its lane record stopped.</summary>
+    private void UpdateOffRoadCar(CarData car, AIVehicleLaneData record, Lane lane, float dt)
+    {
+        if (record.TimeUntilNextDistanceCheck > 0f)
+        {
+            record.TimeUntilNextDistanceCheck -= dt;
+            return;
+        }
+        var position = lane.Bezier.GetPosition(record.VehicleProgress, record.CalculationMode < 3);
+        float wait = UpdateAICalculationMode(record, lane, position);
+        if (record.CalculationMode < 3)
+        {
+            record.TimeUntilNextDistanceCheck = wait;
+            return;
+        }
+        car.IsOnRoad = true;
+        car.IsAllowedOffRoadMovement = false;
+        car.CarHandler?.SetHazardLights(false);
+        var rb = car.VehicleRigidbody;
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+        }
+    }
+
+    private void UpdateOnRoadCar(Road road, Lane lane, int laneIndex, int recordIndex, float length, CarData car, AIVehicleLaneData record, float dt)
+    {
+        car.Speed = record.VehicleSpeed;
+
+        Vector3 position = default;
+        if (record.CalculationMode < 3 || record.TimeUntilNextDistanceCheck <= 0f)
+        {
+            position = lane.Bezier.GetPosition(record.VehicleProgress, record.CalculationMode < 3);
+            if (record.TimeUntilNextDistanceCheck <= 0f)
+                record.TimeUntilNextDistanceCheck = UpdateAICalculationMode(record, lane, position);
+        }
+
+        if (record.TimeUntilNextProgressCheck <= 0f)
+        {
+            var b = IsVehicleInProgress(lane, record.VehicleProgress, record.CalculationMode, 1f);
+            if (b == BlockageType.None && record.VehicleProgress < 1f)
+            {
+                if (record.VehicleSpeed < 1f) record.VehicleSpeed += dt;
+            }
+            else
+            {
+                if (record.CalculationMode <= 1 && b == BlockageType.Player && record.TimeUntilHornCanBeUsedAgain <= 0f)
+                    Honk(car, record);
+
+                if (record.VehicleProgress >= 1f)
+                {
+                    if (record.VehicleSpeed <= 0f) record.TimeUntilNextProgressCheck = ProgressWaitForClass(record.CalculationMode);
+                }
+                else if (car.IsChangingLane)
+                {
+                    car.LaneChangePositionOffset = MoveTowards(car.LaneChangePositionOffset, Vector3.Zero, 2.5f * dt);
+                    if (car.LaneChangePositionOffset.Length() <= 0.1f) car.IsChangingLane = false;
+                }
+                else if (b == BlockageType.PlayerSiren)
+                {
+                    // Lane 0 has nowhere to pull over to: it keeps its speed and does not speed up.
+                    if (road.IntersectionID < 0 && laneIndex > 0 && TryPullOver(road, lane, laneIndex, recordIndex, car, record))
+                        return;
+                }
+                else
+                {
+                    record.VehicleSpeed = 0f;
+                }
+            }
+            record.LastBlockageReason = b;
+        }
+
+        if (record.CalculationMode <= 2 && record.VehicleSpeed > 0f)
+            AlignToRoad(car, lane, record, position, dt, false);
+
+        record.VehicleProgress += record.VehicleSpeed / length * dt * CruiseSpeed;
+        if (record.VehicleProgress >= 1f)
+        {
+            record.VehicleProgress = 1f;
+            if (lane.JointLaneCount < 1)
+            {
+                record.VehicleSpeed = 0f;
+                record.TimeUntilNextProgressCheck = 10f;
+            }
+            else if (AllContinuationsFree(lane, record))
+            {
+                var next = GetLane(lane.JointLanes[Random.Next(lane.JointLaneCount)]);
+                AddToLane(next, NewRecord(record.VehicleID, 0f, record.VehicleSpeed));
+                RemoveFromLane(lane, recordIndex);
+                return;
+            }
+            else
+            {
+                record.VehicleSpeed = 0f;
+                if (record.CalculationMode == 3) record.TimeUntilNextProgressCheck = 1f;
+                else if (record.CalculationMode == 2) record.TimeUntilNextProgressCheck = 0.5f;
+            }
+        }
+
+        record.TimeUntilNextProgressCheck -= dt;
+        record.TimeUntilNextDistanceCheck -= dt;
+        record.TimeUntilHornCanBeUsedAgain -= dt;
+    }
+
+    private bool AllContinuationsFree(Lane lane, AIVehicleLaneData record)
+    {
+        var joints = lane.JointLanes;
+        for (int j = 0; j < joints.Count; j++)
+        {
+            var next = GetLane(joints[j]);
+            if (!CanJoinLane(next, record, Spacing(next), true)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Moves the car into the road's next lower lane if there is room; true when it moved.</summary>
+    private bool TryPullOver(Road road, Lane lane, int laneIndex, int recordIndex, CarData car, AIVehicleLaneData record)
+    {
+        var target = road.Lanes[laneIndex - 1];
+        if (!CanJoinLane(target, record, Spacing(target), false)) return false;
+        bool curve = record.CalculationMode < 3;
+        float progress = record.VehicleProgress;
+        AddToLane(target, NewRecord(record.VehicleID, progress, record.VehicleSpeed));
+        car.IsChangingLane = true;
+        car.LaneChangePositionOffset = lane.Bezier.GetPosition(progress, curve) - target.Bezier.GetPosition(progress, curve);
+        RemoveFromLane(lane, recordIndex);
+        return true;
+    }
+
+    private void Honk(CarData car, AIVehicleLaneData record)
+    {
+        record.TimeUntilHornCanBeUsedAgain = RandomRange(1f, 5f);
+        HornsPlayed++;
+        var horn = car.HornAudio;
+        if (horn == null) return;
+        horn.Pitch = RandomRange(0.9f, 1.1f);
+        horn.Play();
+    }
+
+    /// <summary>Horns sounded since the scene started (tests and diagnostics).</summary>
+    public int HornsPlayed { get; private set; }
+
+    private static float ProgressWaitForClass(int mode) => mode switch
+    {
+        0 => 0.1f,
+        1 => 0.25f,
+        2 => 0.5f,
+        _ => 1.5f,
+    };
+
+    private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
+    {
+        var d = target - current;
+        float len = d.Length();
+        if (len <= maxDelta || len < 1e-9f) return target;
+        return current + d / len * maxDelta;
+    }
+}
