@@ -7,6 +7,7 @@ using Medivex.Platform;
 using Medivex.Save;
 using Medivex.Services;
 using Medivex.Ui;
+using Medivex.World;
 
 namespace Medivex.Content;
 
@@ -18,6 +19,12 @@ public sealed class GameBuildOptions
 
     /// <summary>Build the managed sounds (clip synthesis takes a moment; tests that do not listen may skip it).</summary>
     public bool WithSounds { get; init; } = true;
+
+    /// <summary>
+    /// Build the cities from their layout files (about a second); without them each map is an empty container
+    /// with its spawn pose, which is all the menu and screen tests need.
+    /// </summary>
+    public bool WithMaps { get; init; } = true;
 }
 
 /// <summary>What <see cref="GameBuilder.Build"/> made, for the host and for tests.</summary>
@@ -46,6 +53,9 @@ public sealed class GameScene
     public ButtonHandler? BikeSelectButton { get; internal set; }
     public ButtonHandler? RespawnButton { get; internal set; }
     public Sprite? CrossPromoSlot { get; internal set; }
+
+    /// <summary>The built cities by map id; empty when the build skipped them.</summary>
+    public List<BuiltMap> Maps { get; } = new();
 
     /// <summary>The screen object of each <see cref="ScreenManager.ScreenType"/> value.</summary>
     public Panel Screen(ScreenManager.ScreenType type) => Screens.ScreenObj[(int)type]!.GetComponent<Panel>()!;
@@ -137,7 +147,7 @@ public static partial class GameBuilder
         game.AskControlSelectionFirstLaunch = false;
         game.AlwaysAskControlSelection = false;
         game.AlwaysAskVehicleSelection = false;
-        BuildMaps(scene, game);
+        BuildMaps(scene, game, g, options.WithMaps);
         game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");
         g.Game = game;
 
@@ -159,11 +169,22 @@ public static partial class GameBuilder
         return tween;
     }
 
-    /// <summary>The two maps' containers and spawn poses; the maps' content is built into the containers.</summary>
-    private static void BuildMaps(Scene scene, GameManager game)
+    /// <summary>The two maps: the city built from each layout file, or an empty container with the spawn pose.</summary>
+    private static void BuildMaps(Scene scene, GameManager game, GameScene g, bool withContent)
     {
         for (int map = 0; map < 2; map++)
         {
+            if (withContent)
+            {
+                var built = MapBuilder.Build(scene, map);
+                built.Root.AddComponent(new MapLookApplier { Look = built.Look });
+                built.Root.SetActive(false);
+                game.MapObjects.Add(built.Root);
+                game.SpawnPositions.Add(built.Spawn);
+                g.Maps.Add(built);
+                continue;
+            }
+
             var container = scene.CreateObject("Map" + map);
             var spawn = scene.CreateObject("SpawnPosition" + map, container.Transform);
             if (TryReadSpawn(map, out var position, out float yaw))

@@ -15,7 +15,7 @@ namespace Medivex.Tests.PlayThrough;
 [Collection("Game")]
 public abstract class GameTestBase : IDisposable
 {
-    protected GameTestBase(bool withSounds = false)
+    protected GameTestBase(bool withSounds = false, bool withMaps = false)
     {
         Fx = new EngineFixture();
         Scene.RethrowComponentExceptions = true;
@@ -23,7 +23,7 @@ public abstract class GameTestBase : IDisposable
         GameServices.Ads = Ads;
         GameServices.Device = Device;
         Log.Written += OnLog;
-        Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { AnalyticsTransport = Hits, WithSounds = withSounds });
+        Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { AnalyticsTransport = Hits, WithSounds = withSounds, WithMaps = withMaps });
         Ui = new UiTestDriver(Game.UiRoot);
     }
 

@@ -1,0 +1,36 @@
+using Medivex.Engine;
+using static Medivex.Ui.ScreenManager.ScreenType;
+
+namespace Medivex.Tests.PlayThrough;
+
+/// <summary>The whole game with both cities built: entering a map shows that city and only that city.</summary>
+public sealed class CityLevelEntryTests : GameTestBase
+{
+    public CityLevelEntryTests() : base(withMaps: true) { }
+
+    [Fact]
+    public void Entering_each_map_activates_its_city_with_its_look()
+    {
+        Assert.Equal(2, Game.Maps.Count);
+        StartGame();
+        Assert.All(Game.Maps, m => Assert.False(m.Root.ActiveInHierarchy));
+
+        foreach (var (card, id) in new[] { ("Map1Card", 0), ("Map2Card", 1) })
+        {
+            Click("PlayButton");
+            Click(card + "/PlayButton");
+            Assert.True(RunUntil(() => Top == Ingame, 300), "the level-enter routine did not reach the game");
+            var map = Game.Maps[id];
+            Assert.True(map.Root.ActiveInHierarchy);
+            Assert.False(Game.Maps[1 - id].Root.ActiveInHierarchy);
+            Assert.Same(map.Spawn, Manager.SpawnPositions[id]);
+            var settings = RenderWorld.Of(Fx.Scene).Settings;
+            Assert.Equal(map.Look.SkyColor, settings.SkyColor);
+            Assert.Equal(map.Look.FogEnd, settings.FogEnd);
+
+            Click("PauseButton");
+            Click("MainMenuButton");
+            Assert.Equal(Menu, Top);
+        }
+    }
+}
