@@ -1,0 +1,367 @@
+using System.Numerics;
+using Medivex.Engine;
+using Medivex.Engine.Ui;
+using Medivex.Platform.VehiclePhysics;
+using Medivex.Services;
+using Medivex.Ui;
+using Medivex.Vehicles;
+using static Medivex.Content.UiKit;
+
+namespace Medivex.Content.Vehicles;
+
+/// <summary>Layers of the player's vehicles (fixed numbers so every part of the game agrees).</summary>
+public static class VehicleLayers
+{
+    public const int Bike = 13;
+    public const int AIVehicles = 14;
+    public const int CargoItems = 15;
+    public const string BikeName = "Bike";
+    public const string AIVehiclesName = "AIVehicles";
+    public const string CargoItemsName = "CargoItems";
+    public const string PlayerTag = "Player";
+
+    public static void Register()
+    {
+        LayerMask.SetLayerName(Bike, BikeName);
+        LayerMask.SetLayerName(AIVehicles, AIVehiclesName);
+        LayerMask.SetLayerName(CargoItems, CargoItemsName);
+    }
+
+    /// <summary>What the tyres stand on: everything a ray may hit except the player's vehicles, cargo and probe-only layers.</summary>
+    public static int TyreGroundMask => Physics.DefaultRaycastLayers & ~(1 << Bike) & ~(1 << CargoItems) & ~(1 << 20);
+}
+
+/// <summary>Settings of the roster build.</summary>
+public sealed class VehiclesBuildOptions
+{
+    /// <summary>Synthesise and attach engine, wind, tyre and siren sounds.</summary>
+    public bool WithSounds { get; init; } = true;
+    /// <summary>Where the vehicles are parked when built (side by side along +x, 12 m apart).</summary>
+    public Vector3 ParkingOrigin { get; init; } = new(0, 0, -40);
+    /// <summary>Leave every vehicle hidden (the level entry shows the selected one).</summary>
+    public bool Hidden { get; init; } = true;
+}
+
+/// <summary>What <see cref="VehiclesBuilder.Build"/> made.</summary>
+public sealed class VehiclesScene
+{
+    public required VehicleManager Manager { get; init; }
+    public required FuelManager Fuel { get; init; }
+    public RefuelingButton? Refueling { get; internal set; }
+    public BikeSelectUpdater? Selection { get; internal set; }
+}
+
+/// <summary>
+/// Builds the roster of five into the scene with the vehicle manager and the fuel tank, and — when the game's screens
+/// are given — binds the speed bar, distance label, fuel bar, siren button, refuelling wait and selection cards.
+/// </summary>
+public static class VehiclesBuilder
+{
+    private static Material? bodyMaterial, wheelMaterial, markMaterial, smokeMaterial;
+    private static readonly Dictionary<Color, (Material on, Material off, Material halo)> lampMaterials = new();
+
+    public static VehiclesScene Build(Scene scene, GameScene? game = null, VehiclesBuildOptions? options = null)
+    {
+        options ??= new VehiclesBuildOptions();
+        scene.MakeCurrent();
+        VehicleLayers.Register();
+        VehicleAudio.IsAudible ??= static () => ScreenManager.Instance?.IsIngame() ?? true;
+
+        var manager = scene.CreateObject("VehicleManager").AddComponent<VehicleManager>();
+        var fuel = scene.CreateObject("FuelManager").AddComponent<FuelManager>();
+        var specs = VehicleRoster.Specs;
+        for (int i = 0; i < specs.Count; i++)
+        {
+            var at = options.ParkingOrigin + new Vector3(i * 12f, 0, 0);
+            var data = BuildVehicle(scene, specs[i], at, Quaternion.Identity, options.WithSounds);
+            manager.Vehicles.Add(data);
+        }
+        var result = new VehiclesScene { Manager = manager, Fuel = fuel };
+        if (game != null) BindInterface(game, result);
+        if (options.Hidden) manager.HideAllVehicles();
+        return result;
+    }
+
+    /// <summary>One vehicle: body, collider, wheels, physics parts, lamps, sounds and markers; returns its roster entry.</summary>
+    public static VehicleData BuildVehicle(Scene scene, VehicleSpec s, Vector3 position, Quaternion rotation, bool withSounds)
+    {
+        bodyMaterial ??= new Material("VehicleBody");
+        wheelMaterial ??= new Material("Wheel");
+        markMaterial ??= new Material(new Color(0.07f, 0.07f, 0.08f), "SkidMark");
+        smokeMaterial ??= new Material(new Color(0.86f, 0.87f, 0.89f), "TyreSmoke");
+        var model = VehicleModels.Build(s);
+
+        var root = scene.CreateObject(s.Name);
+        root.Layer = VehicleLayers.Bike;
+        root.Tag = VehicleLayers.PlayerTag;
+        root.Transform.Position = position;
+        root.Transform.Rotation = rotation;
+
+        float gc = s.WheelRadius * 0.95f;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = s.Mass;
+        rb.Friction = 0.35f;
+        rb.AngularDrag = 0.1f;
+        var box = root.AddComponent<BoxCollider>();
+        float bodyH = s.Height - gc;
+        box.Size = new Vector3(s.Width, bodyH, s.Length);
+        box.Center = new Vector3(0, gc + bodyH * 0.5f, 0);
+        rb.CenterOfMass = new Vector3(0, s.CenterOfMassHeight, 0);
+
+        var bodyObj = scene.CreateObject("Body", root.Transform);
+        bodyObj.Layer = VehicleLayers.Bike;
+        var bodyRenderer = bodyObj.AddComponent<MeshRenderer>();
+        bodyRenderer.Mesh = model.Body;
+        bodyRenderer.Material = bodyMaterial;
+
+        var ctrl = root.AddComponent<VehicleController>();
+        ctrl.MaxDriveForce = s.Mass * s.Acceleration;
+        ctrl.MaxSpeedForward = s.TopSpeedMph;
+        ctrl.MaxSpeedReverse = MathF.Min(24f, s.TopSpeedMph * 0.3f);
+        ctrl.MaxBrakeForce = s.Mass * 9.5f;
+        ctrl.MaxHandbrakeForce = s.Mass * 5.5f;
+        ctrl.AntiRollStiffness = s.Mass * 9f;
+        ctrl.AirDrag = s.Mass * 0.00012f;
+        ctrl.Downforce = s.Mass * 0.0003f;
+        ctrl.MaxSteerAngle = s.MaxSteerAngle;
+        ctrl.HighSpeedSteerAngle = s.HighSpeedSteerAngle;
+        ctrl.TireGrip = s.TireGrip;
+        ctrl.GroundMask = VehicleLayers.TyreGroundMask;
+        var wheelMesh = VehicleModels.Wheel(s.WheelRadius, s.WheelRadius * 0.72f);
+        for (int a = 0; a < s.Axles.Length; a++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var wheelObj = scene.CreateObject((a == 0 ? "Front" : a == s.Axles.Length - 1 ? "Rear" : "Mid") + (side < 0 ? "Left" : "Right") + "Wheel", root.Transform);
+                wheelObj.Layer = VehicleLayers.Bike;
+                var wr = wheelObj.AddComponent<MeshRenderer>();
+                wr.Mesh = wheelMesh;
+                wr.Material = wheelMaterial;
+                var w = new VehicleWheel
+                {
+                    MountPoint = new Vector3(side * s.Track, s.WheelRadius + s.SuspensionTravel, s.Axles[a]),
+                    Radius = s.WheelRadius,
+                    SuspensionTravel = s.SuspensionTravel,
+                    Steered = a == 0,
+                    Driven = a > 0,
+                    Handbrake = a == s.Axles.Length - 1,
+                    Visual = wheelObj.Transform,
+                };
+                wheelObj.Transform.LocalPosition = w.MountPoint - new Vector3(0, w.SuspensionTravel, 0);
+                ctrl.Wheels.Add(w);
+            }
+        }
+
+        var damage = root.AddComponent<VehicleDamage>();
+        damage.AddDeformable(bodyRenderer);
+        var tyres = root.AddComponent<VehicleTireEffects>();
+        tyres.CreateBatches(markMaterial, smokeMaterial);
+
+        var audio = root.AddComponent<VehicleAudio>();
+        if (withSounds)
+        {
+            audio.EngineSource = Source(scene, root, "EngineSound", VehicleSounds.Engine, true);
+            audio.WindSource = Source(scene, root, "WindSound", VehicleSounds.Wind, true);
+            audio.TireSource = Source(scene, root, "TireSound", VehicleSounds.Tire, true);
+            audio.SirenStinger = Source(scene, root, "SirenStinger", SoundClips.Get(SoundList.SirenStinger), false);
+            audio.SirenWail = Source(scene, root, "SirenWail", SoundClips.Get(SoundList.SirenWail), true);
+            audio.SirenYelp = Source(scene, root, "SirenYelp", SoundClips.Get(SoundList.SirenYelp), true);
+        }
+
+        root.AddComponent<WaterCollisionHandler>();
+        root.AddComponent<DrivingInputBridge>().TargetController = ctrl;
+        var siren = root.AddComponent<SirenHandler>();
+        foreach (var lamp in model.Lamps) siren.AddLight(Lamp(scene, root, lamp), lamp.Start, lamp.End, lamp.Wait);
+
+        float hl = s.Length * 0.5f;
+        var cam3 = Marker(scene, root, "Camera3rdPerson", new Vector3(0, model.RoofHeight * 0.75f, -hl));
+        var cam1 = Marker(scene, root, "Camera1stPerson", model.DriverEye);
+        var exit = Marker(scene, root, "ExitPoint", new Vector3(-s.Width * 0.5f - 1.1f, 0, model.DriverEye.Z));
+        var destination = Marker(scene, root, "Destination", new Vector3(0, 0, -hl - 1.4f));
+        Transform? hitch = s.TrailerHitch is { } h ? Marker(scene, root, "TrailerHitch", h) : null;
+
+        var handler = root.AddComponent<VehicleHandler>();
+        handler.RefreshParts();
+        return new VehicleData
+        {
+            BikeName = s.Name,
+            Container = root,
+            CarScript = handler,
+            Siren = siren,
+            SelfRigidbody = rb,
+            Camera3rdPersonTransform = cam3,
+            Camera1stPersonTransform = cam1,
+            Destination = destination,
+            ExitTransform = exit,
+            MilageNeededToUse = s.MilageNeededToUse,
+            HoursNeededToUse = s.HoursNeededToUse,
+            JobsNeededToUse = s.JobsNeededToUse,
+            WaterCapacity = s.WaterCapacity,
+            TrailerHitchPoint = hitch,
+        };
+    }
+
+    private static Transform Marker(Scene scene, SceneObject root, string name, Vector3 local)
+    {
+        var m = scene.CreateObject(name, root.Transform);
+        m.Transform.LocalPosition = local;
+        return m.Transform;
+    }
+
+    private static AudioSource Source(Scene scene, SceneObject root, string name, AudioClip clip, bool loop)
+    {
+        var obj = scene.CreateObject(name, root.Transform);
+        obj.SetActive(false);
+        var src = obj.AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = clip;
+        src.Loop = loop;
+        src.SpatialBlend = 0.6f;
+        src.MinDistance = 6f;
+        src.MaxDistance = 250f;
+        obj.SetActive(true);
+        return src;
+    }
+
+    private static SirenLight Lamp(Scene scene, SceneObject root, LampSpec spec)
+    {
+        if (!lampMaterials.TryGetValue(spec.Color, out var mats))
+        {
+            var on = new Material(spec.Color, "LampOn") { Unlit = true, Emission = spec.Color, IgnoreFog = true };
+            var off = new Material(new Color(spec.Color.R * 0.35f + 0.05f, spec.Color.G * 0.35f + 0.05f, spec.Color.B * 0.35f + 0.05f), "LampOff");
+            var halo = new Material(new Color(spec.Color.R, spec.Color.G, spec.Color.B, 0.35f), "LampHalo") { Unlit = true, IgnoreFog = true };
+            mats = (on, off, halo);
+            lampMaterials[spec.Color] = mats;
+        }
+        var obj = scene.CreateObject("SirenLight", root.Transform);
+        obj.Transform.LocalPosition = spec.Position;
+        var lens = obj.AddComponent<MeshRenderer>();
+        lens.Mesh = MeshBuilder.Box(spec.Size);
+        lens.Material = mats.off;
+        var haloObj = scene.CreateObject("Halo", obj.Transform);
+        var haloRenderer = haloObj.AddComponent<MeshRenderer>();
+        haloRenderer.Mesh = MeshBuilder.Sphere(MathF.Max(spec.Size.X, spec.Size.Z) * 1.25f, 5, 8);
+        haloRenderer.Material = mats.halo;
+        haloObj.SetActive(false);
+        var light = obj.AddComponent<SirenLight>();
+        light.Lens = lens;
+        light.OnMaterial = mats.on;
+        light.OffMaterial = mats.off;
+        light.Halo = haloObj;
+        return light;
+    }
+
+    // ----- interface -----
+
+    private static void BindInterface(GameScene g, VehiclesScene v)
+    {
+        var manager = v.Manager;
+        manager.IngameTotalDriveDistanceLabel = g.DistanceLabel;
+        var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
+        manager.SirenWidget = ingame.SceneObject.Transform.Find("SirenButton")?.SceneObject.GetComponent<Widget>();
+
+        // Speed bar under the dashboard read-outs.
+        var dash = g.SpeedLabel?.ParentWidget;
+        if (dash != null)
+        {
+            var track = Card(dash, "SpeedBarTrack", new Vector2(0, -62), new Vector2(250, 8), CardLine, 2);
+            track.SpriteName = "RoundedSmall";
+            var fill = Card(track, "SpeedBarFill", Vector2.Zero, new Vector2(0, 8), Red, 3);
+            fill.SpriteName = "RoundedSmall";
+            manager.IngameSpeedometerInnerBar = fill;
+        }
+
+        // Fuel gauge under the dashboard.
+        var gauge = Card(ingame, "FuelContainer", new Vector2(-490, 200), new Vector2(280, 46), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
+        Text(gauge, "FuelCaption", "[b]FUEL[/b]", 18, new Vector2(-100, 0), new Vector2(60, 30), TextAlignment.Left, Amber);
+        var fuelTrack = Card(gauge, "FuelbarBackground", new Vector2(10, 0), new Vector2(140, 12), CardLine, 1);
+        fuelTrack.SpriteName = "RoundedSmall";
+        var fuelFill = Card(fuelTrack, "FuelbarForeground", Vector2.Zero, new Vector2(140, 12), Amber, 2);
+        fuelFill.SpriteName = "RoundedSmall";
+        var fuelValue = Text(gauge, "FuelbarValueLabel", "100%", 18, new Vector2(108, 0), new Vector2(56, 30), TextAlignment.Right);
+        v.Fuel.FuelContainer = gauge.SceneObject;
+        v.Fuel.FuelbarForeground = fuelFill;
+        v.Fuel.FuelbarValueLabel = fuelValue;
+        v.Fuel.SetFuel(v.Fuel.RemainingFuel);
+
+        // The refuelling wait on the out-of-fuel screen's button.
+        var outOfFuel = g.Screen(ScreenManager.ScreenType.OutOfFuel);
+        var refuelButton = outOfFuel.SceneObject.Transform.Find("Card/RefuelButton")?.SceneObject;
+        if (refuelButton != null)
+        {
+            var caption = refuelButton.Transform.Find("Caption")?.SceneObject.GetComponent<Label>();
+            var buttonWidget = refuelButton.GetComponent<Widget>()!;
+            var meterTrack = Card(buttonWidget, "RefuelMeterTrack", new Vector2(0, -22), new Vector2(300, 6), new UiColor(0, 0, 0, 0.35f), 4);
+            meterTrack.SpriteName = "RoundedSmall";
+            var meter = Card(meterTrack, "RefuelMeter", Vector2.Zero, new Vector2(0, 6), UiColor.White, 5);
+            meter.SpriteName = "RoundedSmall";
+            refuelButton.SetActive(false);
+            var refuel = refuelButton.AddComponent<RefuelingButton>();
+            refuel.FuelingLabel = caption;
+            refuel.RefuelMeter = meter;
+            refuel.LabelWaitColor = new UiColor(1f, 1f, 1f, 0.6f);
+            refuel.LabelReadyColor = UiColor.White;
+            refuelButton.SetActive(true);
+            v.Refueling = refuel;
+        }
+
+        v.Selection = BindSelection(g, manager);
+    }
+
+    private static BikeSelectUpdater? BindSelection(GameScene g, VehicleManager manager)
+    {
+        var screen = g.Screen(ScreenManager.ScreenType.BikeSelect);
+        var root = screen.SceneObject;
+        bool wasActive = root.ActiveSelf;
+        root.SetActive(false);
+        var header = Text(screen, "MilesDrivenLabel", "", 22, new Vector2(0, 205), new Vector2(900, 56));
+        var updater = root.AddComponent<BikeSelectUpdater>();
+        updater.MilesDrivenLabel = header;
+        for (int i = 0; i < manager.Vehicles.Count; i++)
+        {
+            var cardObj = root.Transform.Find("Vehicle" + (i + 1))?.SceneObject;
+            var card = cardObj?.GetComponent<Widget>();
+            if (card == null) { updater.BikeOptions.Add(new BikeSelection()); continue; }
+            card.Size = new Vector2(220, 400);
+            card.LocalPosition = new Vector2(card.LocalPosition.X, -30);
+            Move(card, "Art", new Vector2(0, 130));
+            Move(card, "Name", new Vector2(0, 58));
+            Move(card, "Status", new Vector2(0, -100));
+            Move(card, "SelectButton", new Vector2(0, -160));
+            var sel = new BikeSelection
+            {
+                BottomLabel = cardObj!.Transform.Find("Status")?.SceneObject.GetComponent<Label>(),
+                BackgroundCar = cardObj.Transform.Find("Art")?.SceneObject,
+            };
+            (sel.TopSpeedValue, sel.TopSpeedInnerBar) = StatRow(card, "TopSpeed", "SPEED", 22, Red);
+            (sel.WaterCapacityValue, sel.WaterCapacityInnerBar) = StatRow(card, "WaterCapacity", "WATER", -8, Blue);
+            Text(card, "MileageCaption", "MILES", 15, new Vector2(-58, -38), new Vector2(80, 24), TextAlignment.Left, TextMuted, 3);
+            sel.MileageValue = Text(card, "MileageValue", "0.00 mi", 16, new Vector2(40, -38), new Vector2(110, 24), TextAlignment.Right, depth: 3);
+            var overlay = Card(card, "LockOverlay", Vector2.Zero, new Vector2(220, 400), new UiColor(0.04f, 0.06f, 0.1f, 0.86f), 8);
+            Text(overlay, "LockTitle", "[b]LOCKED[/b]", 26, new Vector2(0, 60), new Vector2(200, 36), depth: 9);
+            sel.UnlockMethodLabel = Text(overlay, "UnlockMethodLabel", "", 18, new Vector2(0, 10), new Vector2(200, 60), depth: 9);
+            sel.UnlockMethodLabel.MaxLines = 2;
+            sel.LockOverlay = overlay.SceneObject;
+            updater.BikeOptions.Add(sel);
+        }
+        root.SetActive(wasActive);
+        return updater;
+    }
+
+    private static void Move(Widget card, string child, Vector2 to)
+    {
+        var w = card.SceneObject.Transform.Find(child)?.SceneObject.GetComponent<Widget>();
+        if (w != null) w.LocalPosition = to;
+    }
+
+    private static (Label value, Widget fill) StatRow(Widget card, string name, string caption, float y, UiColor color)
+    {
+        Text(card, name + "Caption", caption, 15, new Vector2(-58, y + 7), new Vector2(80, 20), TextAlignment.Left, TextMuted, 3);
+        var value = Text(card, name + "Value", "", 16, new Vector2(40, y + 7), new Vector2(110, 20), TextAlignment.Right, depth: 3);
+        var track = Card(card, name + "Track", new Vector2(0, y - 8), new Vector2(180, 6), CardLine, 3);
+        track.SpriteName = "RoundedSmall";
+        var fill = Card(track, name + "InnerBar", Vector2.Zero, new Vector2(0, 6), color, 4);
+        fill.SpriteName = "RoundedSmall";
+        return (value, fill);
+    }
+}
