@@ -4,6 +4,7 @@ namespace Medivex.Bench;
 /// Window-based tools (need a display, e.g. under xvfb-run -a):
 ///   smoke [png]      demo scene for a few seconds, screenshot, quit (CI checks the picture is not blank)
 ///   render [frames]  renderer frame times on the demo scene, with and without the post effect
+///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 /// </summary>
 public static class WindowTools
 {
@@ -14,6 +15,9 @@ public static class WindowTools
             case "smoke":
             case "render":
                 exitCode = RenderBench.Run(args);
+                return true;
+            case "city":
+                exitCode = args.Length > 1 && int.TryParse(args[1], out int frames) ? CityBench.Run(frames) : CityBench.Run();
                 return true;
             default:
                 exitCode = 0;
