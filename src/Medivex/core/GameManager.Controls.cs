@@ -27,17 +27,6 @@ public sealed partial class GameManager
     /// <summary>Caption of the handedness switch, as last set.</summary>
     public string HandedModeText { get; private set; } = "";
 
-    // Driving or walking; the walking side (tools, the player's body) is added with the on-foot player.
-    public bool IsInVehicleMode { get; private set; }
-    public List<SceneObject> VehicleModeUI = new();
-    public List<SceneObject> WalkingModeUI = new();
-
-    /// <summary>The tool in the walking player's hand.</summary>
-    public FPSToolType SelectedTool { get; private set; } = FPSToolType.NONE;
-
-    /// <summary>Puts a tool in the walking player's hand; showing its model belongs to the on-foot player.</summary>
-    public void SelectToolByType(FPSToolType tool) => SelectedTool = tool;
-
     public void SetControlMethod(ControlMethods InMethod)
     {
         SelectedControlMethod = InMethod;
@@ -94,17 +83,6 @@ public sealed partial class GameManager
         RotationSensitivityModes.Extreme => 3.0f,
         _ => 1.0f,
     };
-
-    /// <summary>
-    /// Driving (true) or walking (false): switches the interface sets of the two modes. Leaving the vehicle
-    /// itself (placing the walker, camera, tools) belongs to the on-foot player and hooks in here.
-    /// </summary>
-    public void SetVehicleMode(bool inVehicle)
-    {
-        IsInVehicleMode = inVehicle;
-        SetAll(VehicleModeUI, inVehicle);
-        SetAll(WalkingModeUI, !inVehicle);
-    }
 
     private static void SetAll(List<SceneObject> objects, bool active)
     {
