@@ -4,6 +4,7 @@ using Medivex.Engine;
 using Medivex.Save;
 using Medivex.Services;
 using Medivex.Ui;
+using Medivex.Vehicles;
 
 namespace Medivex.Cameras;
 
@@ -15,7 +16,7 @@ namespace Medivex.Cameras;
 /// the physics step; <c>CameraManager.Control.cs</c> manual orbit, velocity override, the start-of-level
 /// placement and the world-wrap teleport.
 /// </summary>
-public sealed partial class CameraManager : Component, ICameraServices
+public sealed partial class CameraManager : Component, ICameraServices, IVehicleCamera
 {
     /// <summary>The first camera manager created.</summary>
     public static CameraManager? Instance { get; private set; }
@@ -60,7 +61,10 @@ public sealed partial class CameraManager : Component, ICameraServices
     public SceneObject? UnderwaterUIOverlay;
     public Transform? SkyboxTransform;
 
-    /// <summary>Where the selected vehicle's camera points come from; found in the scene when not set.</summary>
+    /// <summary>
+    /// Where the selected vehicle's camera points come from when not from the vehicle manager's selected
+    /// roster entry (a stand-in vehicle, a cut-scene rig); found in the scene when not set.
+    /// </summary>
     public ICameraVehicleSource? VehicleSource;
 
     /// <summary>Where the walking character's eye point comes from; found in the scene when not set.</summary>
@@ -360,18 +364,34 @@ public sealed partial class CameraManager : Component, ICameraServices
         WalkingSource ??= Scene.FindObjectOfType<IWalkingCameraSource>(includeInactive: true);
     }
 
-    private bool IsTrailerAttached() => VehicleSource?.IsTrailerAttached() ?? false;
+    /// <summary>
+    /// The selected vehicle tows a trailer. The trailer's break state is not reported yet, so a trailer
+    /// whose container is shown counts as attached.
+    /// </summary>
+    private bool IsTrailerAttached()
+    {
+        if (VehicleSource != null) return VehicleSource.IsTrailerAttached();
+        var trailer = VehicleManager.Instance?.GetActiveVehicle()?.TrailerContainer;
+        return trailer != null && trailer.ActiveInHierarchy;
+    }
 
-    /// <summary>The selected vehicle's chase reference point; without a vehicle source, a child named "Camera3rdPersonTransform" of the followed vehicle, else its body.</summary>
+    /// <summary>
+    /// The selected vehicle's chase reference point: from the vehicle source, else the vehicle manager's selected
+    /// vehicle, else a child named "Camera3rdPersonTransform" of the followed body's root, else the body itself.
+    /// </summary>
     public Transform? Get3rdPersonTransform()
-        => VehicleSource?.GetCamera3rdPersonTransform() ?? fallback3rdPerson ?? ActiveFollowTarget?.Transform;
+        => VehicleSource?.GetCamera3rdPersonTransform()
+           ?? VehicleManager.Instance?.GetActiveVehicle()?.Camera3rdPersonTransform
+           ?? fallback3rdPerson ?? ActiveFollowTarget?.Transform;
 
-    /// <summary>The selected vehicle's driver's-eye point; without a vehicle source, a child named "Camera1stPersonTransform" of the followed vehicle.</summary>
+    /// <summary>The selected vehicle's driver's-eye point, found as <see cref="Get3rdPersonTransform"/> is (without the body fallback).</summary>
     public Transform? Get1stPersonTransform()
-        => VehicleSource?.GetCamera1stPersonTransform() ?? fallback1stPerson;
+        => VehicleSource?.GetCamera1stPersonTransform()
+           ?? VehicleManager.Instance?.GetActiveVehicle()?.Camera1stPersonTransform
+           ?? fallback1stPerson;
 
     /// <summary>Makes the driving camera follow <paramref name="Target"/> (called when the vehicle is spawned).</summary>
-    public void SetFollowTarget(Rigidbody? Target)
+    public void SetFollowTarget(Rigidbody Target)
     {
         ActiveFollowTarget = Target;
         if (VehicleSource == null) FindSources();

@@ -3,9 +3,9 @@ using Medivex.Engine;
 namespace Medivex.Cameras;
 
 /// <summary>
-/// The selected vehicle as the chase camera needs it. The vehicle manager implements this; the camera
-/// manager finds the implementation in the scene (or is handed one through
-/// <see cref="CameraManager.VehicleSource"/>).
+/// The followed vehicle's camera points, for a vehicle that is not the vehicle manager's selected roster entry
+/// (a stand-in on a test ground, a cut-scene rig). When an implementation is in the scene (or is handed over
+/// as <see cref="CameraManager.VehicleSource"/>) the camera asks it instead of the vehicle manager.
 /// </summary>
 public interface ICameraVehicleSource
 {
