@@ -92,6 +92,12 @@ public sealed class ScreenOptionHighlightHandler : Component
             SelectedID = FirstShownFrom(StartingSelection);
             ChangeSelection();
         }
+        else if (SelectedID >= 0 && SelectedID < Buttons.Count && !IsShown(Buttons[SelectedID]))
+        {
+            // The entry was hidden after the highlight reached it (the pop-up switching to a question).
+            SelectedID = FirstShownFrom(SelectedID);
+            ChangeSelection();
+        }
 
         var selected = SelectedID >= 0 && SelectedID < Buttons.Count ? Buttons[SelectedID] : null;
         if (selected != null && selected.IsTurnSensitivity)
