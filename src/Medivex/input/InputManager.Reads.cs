@@ -195,31 +195,64 @@ public sealed partial class InputManager
         float vertical = GetControllerInputValue("left_analog_vertical");
         float stick = !Approximately(vertical, 0f) ? vertical : GetControllerInputValue("left_analog_horizontal");
         float n = Math.Clamp(stick + d, -1f, 1f);
-        if (n == LastMenuNavigation) return 0f;
+        // A d-pad key pressed again between two frames is a new step although the value did not change.
+        bool again = n != 0f && navigationFrame != Time.FrameCount &&
+            (WentDown("dpad_left") || WentDown("dpad_right") || WentDown("dpad_up") || WentDown("dpad_down"));
+        if (n == LastMenuNavigation && !again) return 0f;
         LastMenuNavigation = n;
+        if (n != 0f) navigationFrame = Time.FrameCount;
         return n;
+    }
+
+    private int navigationFrame = -1;
+    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1 };
+
+    /// <summary>A key of the logical button's current column went down this frame (a new press, even of a held value).</summary>
+    private bool WentDown(string name)
+    {
+        var m = FindMapping(name);
+        if (m == null) return false;
+        var column = SelectedColumn();
+        if (m.TypeOf(column) != InputType.Key) return false;
+        var keys = m.KeysOf(column);
+        for (int i = 0; i < keys.Count; i++)
+            if (Input.GetKeyDown(keys[i])) return true;
+        return false;
     }
 
     public bool GetMenuConfirm()
     {
         bool pressed = GetControllerInputValue("btn_start") > 0f || GetControllerInputValue("btn_bottom") > 0f || Input.GetKey(PlatformConfirmKey);
-        return Edge(pressed, ref LastMenuConfirm);
+        bool fresh = WentDown("btn_start") || WentDown("btn_bottom") || Input.GetKeyDown(PlatformConfirmKey);
+        return Edge(pressed, fresh, ref LastMenuConfirm, 0);
     }
 
-    public bool GetBackscreenKey() => Edge(GetControllerInputValue("btn_select") > 0f, ref LastBackscreenKey);
-    public bool GetTopButton() => Edge(GetControllerInputValue("btn_top") > 0f, ref LastTopButton);
-    public bool GetRightButton() => Edge(GetControllerInputValue("btn_right") > 0f, ref LastRightButton);
-    public bool GetBottomButton() => Edge(GetControllerInputValue("btn_bottom") > 0f, ref LastBottomButton);
-    public bool GetLeftButton() => Edge(GetControllerInputValue("btn_left") > 0f, ref LastLeftButton);
-    public bool GetLeftBumperButton() => Edge(GetControllerInputValue("left_bumper") > 0f, ref LastLeftBumperButton);
-    public bool GetRightBumperButton() => Edge(GetControllerInputValue("right_bumper") > 0f, ref LastRightBumperButton);
+    public bool GetBackscreenKey() => Press("btn_select", ref LastBackscreenKey, 1);
+    public bool GetTopButton() => Press("btn_top", ref LastTopButton, 2);
+    public bool GetRightButton() => Press("btn_right", ref LastRightButton, 3);
+    public bool GetBottomButton() => Press("btn_bottom", ref LastBottomButton, 4);
+    public bool GetLeftButton() => Press("btn_left", ref LastLeftButton, 5);
+    public bool GetLeftBumperButton() => Press("left_bumper", ref LastLeftBumperButton, 6);
+    public bool GetRightBumperButton() => Press("right_bumper", ref LastRightBumperButton, 7);
 
-    // True once per press: the first reader after the press consumes it.
-    private static bool Edge(bool pressed, ref bool last)
+    private bool Press(string name, ref bool last, int slot) => Edge(GetControllerInputValue(name) > 0f, WentDown(name), ref last, slot);
+
+    /// <summary>
+    /// True once per press: when the button goes from released to pressed, and when a key of it was pressed
+    /// again between two frames (two fast taps on slow frames are two presses). The first reader in a frame
+    /// takes the press; later readers in that frame get false.
+    /// </summary>
+    private bool Edge(bool pressed, bool fresh, ref bool last, int slot)
     {
-        if (pressed == last) return false;
+        int now = Time.FrameCount;
+        if (pressed && (!last || (fresh && pressFrames[slot] != now)))
+        {
+            last = true;
+            pressFrames[slot] = now;
+            return true;
+        }
         last = pressed;
-        return pressed;
+        return false;
     }
 
     // ---- Other reads ----

@@ -144,6 +144,19 @@ public sealed class InputManagerTests : IDisposable
         fx.Device.TapKey(Key.Escape);
         fx.Frame();
         Assert.True(Input.GetBackscreenKey());
+
+        // Tapped again before the next frame: the key never read as released, yet it is a second press.
+        fx.Device.TapKey(Key.Escape);
+        fx.Frame();
+        Assert.True(Input.GetBackscreenKey());
+        Assert.False(Input.GetBackscreenKey());
+        fx.Device.TapKey(Key.DownArrow);
+        fx.Frame();
+        Assert.Equal(1f, Input.GetMenuNavigation());
+        fx.Device.TapKey(Key.DownArrow);
+        fx.Frame();
+        Assert.Equal(1f, Input.GetMenuNavigation());
+        Assert.Equal(0f, Input.GetMenuNavigation());
     }
 
     [Theory]
