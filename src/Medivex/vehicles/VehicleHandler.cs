@@ -58,10 +58,15 @@ public sealed class VehicleHandler : Component
         SpawnRotation = Transform.Rotation;
     }
 
+    /// <summary>Set when the manager has placed the vehicle; the first start then keeps that pose.</summary>
+    public bool HasBeenPlaced { get; set; }
+
     protected override void Start()
     {
         RefreshParts();
-        ResetVehicle();
+        // Vehicles are built hidden and first start when spawned: a reset then would undo the spawn.
+        if (HasBeenPlaced) RepairVehicle();
+        else ResetVehicle();
     }
 
     /// <summary>Signed speed, m/s; 0 without a controller.</summary>

@@ -192,6 +192,7 @@ public sealed partial class VehicleManager : Component, IVehicleServices
             rb.IsKinematic = true;
         }
         Vehicle.TrailerContainer?.SetActive(true);
+        if (Vehicle.CarScript != null) Vehicle.CarScript.HasBeenPlaced = true;
         if (Vehicle.Container != null)
         {
             Vehicle.Container.Transform.Position = Position;
