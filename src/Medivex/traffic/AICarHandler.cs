@@ -73,11 +73,21 @@ public sealed class AICarHandler : Component
         rb.Interpolation = RigidbodyInterpolation.None;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    /// <summary>The clip of the last impact sound and the volume it was asked for (before the source's 0..1 limit).</summary>
+    public AudioClip? LastImpactSound { get; private set; }
+    public float LastImpactVolume { get; private set; }
+
+    /// <summary>Impact sounds played by this car.</summary>
+    public int ImpactSoundCount { get; private set; }
+
+    protected override void OnCollisionEnter(Collision collision) =>
+        HandleContact(collision.SceneObject.Layer, collision.Collider.Tag, collision.RelativeVelocity, collision.Point);
+
+    /// <summary>The contact rules, given the other object's layer and collider tag, the relative velocity and the first contact point.</summary>
+    internal void HandleContact(int otherLayer, string otherTag, Vector3 relativeVelocity, Vector3 point)
     {
         var traffic = Traffic;
         if (traffic == null) return;
-        int otherLayer = collision.SceneObject.Layer;
         bool isPlayer = traffic.PlayerLayer.Contains(otherLayer);
         bool isDynamic = traffic.DynamicAILayer.Contains(otherLayer);
 
@@ -87,7 +97,7 @@ public sealed class AICarHandler : Component
             if (isPlayer)
             {
                 var receiver = traffic.ResolveContactReceiver();
-                if (collision.Collider.Tag == PlayerTag)
+                if (otherTag == PlayerTag)
                 {
                     receiver?.PlayerCollisionRegistered();
                     receiver?.RestoreLastPlayerVelocities();
@@ -107,21 +117,18 @@ public sealed class AICarHandler : Component
         if (!traffic.AILayer.Contains(otherLayer) && !isPlayer && !isDynamic) return;
         float now = Time.TimeSinceStart;
         if (now - LastImpactTime < 0.1f) return;
-        float v = collision.RelativeVelocity.Length();
-        if (v >= 10f) traffic.ActivateSparkAt(collision.Point);
+        float v = relativeVelocity.Length();
+        if (v >= 10f) traffic.ActivateSparkAt(point);
+        bool hard = v >= 30f;
+        LastImpactSound = hard ? traffic.HitSound : traffic.SmallHitSound;
+        LastImpactVolume = hard ? Math.Clamp(v / 40f, 0.3f, 2f) : Math.Clamp(v / 15f, 0.7f, 1f);
+        ImpactSoundCount++;
         var source = traffic.HitSource;
         if (source != null)
         {
-            if (v >= 30f)
-            {
-                if (traffic.HitSound != null) source.PlayOneShot(traffic.HitSound, Math.Clamp(v / 40f, 0.3f, 2f));
-            }
-            else if (traffic.SmallHitSound != null)
-            {
-                source.PlayOneShot(traffic.SmallHitSound, Math.Clamp(v / 15f, 0.7f, 1f));
-            }
+            if (LastImpactSound != null) source.PlayOneShot(LastImpactSound, LastImpactVolume);
             source.Pitch = 0.9f + (float)traffic.Random.NextDouble() * 0.2f;
-            source.Transform.Position = collision.Point;
+            source.Transform.Position = point;
         }
         LastImpactTime = now;
     }

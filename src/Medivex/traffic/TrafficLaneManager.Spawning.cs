@@ -65,20 +65,31 @@ public sealed partial class TrafficLaneManager
     public bool SpawnRandomTrafficVehicle(int ForceRoad, int ForceLane)
     {
         EnsureCreated();
-        // A level entered straight after a clean-up must not append to a list the despawn is emptying.
-        if (IsDespawning) FinishDespawnNow();
         var map = ActiveMapTrafficData;
         if (map == null || map.RoadData.Count == 0 || CarTemplates.Count == 0) return false;
-
         int roadId = ForceRoad < 0 ? Random.Next(map.RoadData.Count) : ForceRoad;
         if ((uint)roadId >= (uint)map.RoadData.Count) return false;
         var road = map.RoadData[roadId];
-        if (road.IntersectionID >= 0) return false;
-        if (road.Lanes.Count == 0) return false;
+        if (road.IntersectionID >= 0 || road.Lanes.Count == 0) return false;
         int laneId = ForceLane < 0 ? Random.Next(road.Lanes.Count) : ForceLane;
         if ((uint)laneId >= (uint)road.Lanes.Count) return false;
+        return SpawnTrafficVehicleAt(roadId, laneId, (float)Random.NextDouble());
+    }
+
+    /// <summary>
+    /// The spawn attempt of <see cref="SpawnRandomTrafficVehicle(int, int)"/> at a chosen lane position: the same
+    /// refusals, the same set-up. Tools and tests place cars with it.
+    /// </summary>
+    public bool SpawnTrafficVehicleAt(int roadId, int laneId, float progress, int templateIndex = -1)
+    {
+        EnsureCreated();
+        // A level entered straight after a clean-up must not append to a list the despawn is emptying.
+        if (IsDespawning) FinishDespawnNow();
+        var map = ActiveMapTrafficData;
+        if (map == null || CarTemplates.Count == 0 || (uint)roadId >= (uint)map.RoadData.Count) return false;
+        var road = map.RoadData[roadId];
+        if (road.IntersectionID >= 0 || (uint)laneId >= (uint)road.Lanes.Count) return false;
         var lane = road.Lanes[laneId];
-        float progress = (float)Random.NextDouble();
 
         bool created = false;
         float spacing = Spacing(lane);
@@ -92,7 +103,8 @@ public sealed partial class TrafficLaneManager
             }
 
             int id = CarObjects.Count;
-            var car = MakeCar(Random.Next(CarTemplates.Count), spawnPoint, lane.Bezier.GetDirection(0f));
+            int template = templateIndex >= 0 && templateIndex < CarTemplates.Count ? templateIndex : Random.Next(CarTemplates.Count);
+            var car = MakeCar(template, spawnPoint, lane.Bezier.GetDirection(0f));
             if (car == null) return false;
 
             var record = NewRecord(id, progress, 1f);
