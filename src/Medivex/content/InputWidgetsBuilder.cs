@@ -51,9 +51,8 @@ public static class InputWidgetsBuilder
         {
             var panel = g.Screens.ScreenObj[(int)type]?.GetComponent<Panel>();
             if (panel == null) continue;
-            var handler = AddHighlight(panel, type, popup: false);
-            if (type == ST.Pause && bar != null)
-                handler.Buttons.Add(new ScreenButtons { ButtonSprite = bar.Background as Sprite, IsTurnSensitivity = true });
+            var extra = type == ST.Pause && bar != null ? new ScreenButtons { ButtonSprite = bar.Background as Sprite, IsTurnSensitivity = true } : null;
+            AddHighlight(panel, type, popup: false, extra);
         }
         if (g.Popup.Container != null)
         {
@@ -67,7 +66,7 @@ public static class InputWidgetsBuilder
     /// The menu highlight of one screen: its buttons in tree order (top to bottom as laid out), starting at
     /// the first. The pop-up lists Ok first, so the one-button pop-up starts on it and the question on Yes.
     /// </summary>
-    private static ScreenOptionHighlightHandler AddHighlight(Panel panel, ST type, bool popup)
+    private static ScreenOptionHighlightHandler AddHighlight(Panel panel, ST type, bool popup, ScreenButtons? extra = null)
     {
         var buttons = panel.SceneObject.GetComponentsInChildren<ButtonHandler>(includeInactive: true);
         var handler = new ScreenOptionHighlightHandler { ScreenType = type, IsPopupMessage = popup, StartingSelection = 0 };
@@ -77,6 +76,8 @@ public static class InputWidgetsBuilder
             if (ok != null) { buttons.Remove(ok); buttons.Insert(0, ok); }
         }
         foreach (var b in buttons) handler.Buttons.Add(ScreenButtons.For(b));
+        // Every entry is listed before the handler is added: it takes their resting colours when created.
+        if (extra != null) handler.Buttons.Add(extra);
         panel.SceneObject.AddComponent(handler);
         return handler;
     }
