@@ -131,6 +131,9 @@ public sealed class VehicleController : Component
         Step(rb, dt);
     }
 
+    /// <summary>One physics step of <paramref name="dt"/> seconds, as the physics step runs it (benchmarks call it directly).</summary>
+    internal void PhysicsStep(float dt) { if (Body != null && !Body.IsKinematic && dt > 0) Step(Body, dt); }
+
     private void Step(Rigidbody rb, float dt)
     {
         var tr = Transform;

@@ -87,11 +87,13 @@ public sealed class VehicleTireEffects : Component
 
     protected override void OnDisable() => Array.Clear(marking);
 
-    protected override void Update()
+    protected override void Update() => Tick(Time.DeltaTime);
+
+    /// <summary>One frame of marks and smoke with a frame time of <paramref name="dt"/> seconds.</summary>
+    internal void Tick(float dt)
     {
         var ctrl = Controller;
         if (ctrl == null) return;
-        float dt = Time.DeltaTime;
         var wheels = ctrl.Wheels;
         int n = Math.Min(wheels.Count, MaxWheels);
         for (int i = 0; i < n; i++)
