@@ -34,10 +34,13 @@ public static class CityBench
             var map = MapBuilder.Build(scene, 0);
             long buildMs = build.ElapsedMilliseconds;
             var cam = MakeCamera(scene, map);
+            bool diag = Environment.GetEnvironmentVariable("CITY_DIAG") == "1";
+            if (Environment.GetEnvironmentVariable("CITY_MASK") is { } maskText) cam.CullingMask = Convert.ToInt32(maskText, 16);
             var driver = cam.SceneObject.AddComponent<RouteDriver>();
             driver.Points = Route;
             Time.TargetFrameRate = 0;
-            using var host = new WindowHost(scene, 1280, 720) { VSync = false };
+            int resW = int.TryParse(Environment.GetEnvironmentVariable("CITY_W"), out var rw) ? rw : 1280, resH = resW * 720 / 1280;
+            using var host = new WindowHost(scene, resW, resH) { VSync = false };
             var times = new double[frames];
             int index = -warmup, gcStart = 0, gcs = 0;
             long last = 0;
@@ -45,11 +48,11 @@ public static class CityBench
             host.FrameEnded += () =>
             {
                 long now = Stopwatch.GetTimestamp();
-                if (index >= 0 && index < frames) times[index] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                if (index >= 0 && index < frames) { times[index] = (now - last) * 1000.0 / Stopwatch.Frequency; if (diag) Console.WriteLine($"F {index} {times[index]:0.00} {cam.Transform.Position.X:0} {cam.Transform.Position.Z:0} {Graphics.LastFrame.DrawCalls} {Graphics.LastFrame.Triangles}"); }
                 last = now;
                 index++;
                 if (index == 0) gcStart = GC.CollectionCount(0);
-                if (index == frames / 2) stats = Graphics.LastFrame;
+                if (index == frames / 2) { stats = Graphics.LastFrame; if (diag) { var lc = cam.LastCull; for (int i = 0; i < lc.OpaqueCount + lc.TransparentCount; i++) { var r = lc.GetRenderer(i); Console.WriteLine($"R {r.SceneObject.Name} L{r.SceneObject.Layer} tris {r.Mesh!.TriangleCount} d {Vector3.Distance(r.BoundsCenter, cam.Transform.Position):0} rad {r.BoundsRadius:0}"); } } }
                 if (index == frames) { gcs = GC.CollectionCount(0) - gcStart; host.RequestQuit(); }
             };
             int code = host.Run();
@@ -65,6 +68,19 @@ public static class CityBench
             return 0;
         }
         finally { Prefs.Close(); TryDelete(prefs); }
+    }
+
+    /// <summary>Command line form: png path, map id, eye x y z, target x y z.</summary>
+    public static int Screenshot(string[] args)
+    {
+        var f = new float[6];
+        if (args.Length < 9 || !int.TryParse(args[2], out int mapId))
+        {
+            Console.WriteLine("usage: cityshot <png> <map> <eye x> <eye y> <eye z> <target x> <target y> <target z>");
+            return 2;
+        }
+        for (int i = 0; i < 6; i++) f[i] = float.Parse(args[3 + i], System.Globalization.CultureInfo.InvariantCulture);
+        return Screenshot(args[1], mapId, new Vector3(f[0], f[1], f[2]), new Vector3(f[3], f[4], f[5]));
     }
 
     /// <summary>Writes a screenshot of map <paramref name="mapId"/> seen from <paramref name="eye"/> towards <paramref name="target"/>.</summary>

@@ -4,7 +4,9 @@ namespace Medivex.Bench;
 /// Window-based tools (need a display, e.g. under xvfb-run -a):
 ///   smoke [png]      demo scene for a few seconds, screenshot, quit (CI checks the picture is not blank)
 ///   render [frames]  renderer frame times on the demo scene, with and without the post effect
+///   camera [frames]  menu orbit frame times with and without black-and-white; start-up to interactive menu
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
+///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 /// </summary>
 public static class WindowTools
 {
@@ -16,8 +18,14 @@ public static class WindowTools
             case "render":
                 exitCode = RenderBench.Run(args);
                 return true;
+            case "camera":
+                exitCode = CameraBench.Run(args);
+                return true;
             case "city":
                 exitCode = args.Length > 1 && int.TryParse(args[1], out int frames) ? CityBench.Run(frames) : CityBench.Run();
+                return true;
+            case "cityshot":
+                exitCode = CityBench.Screenshot(args);
                 return true;
             default:
                 exitCode = 0;
