@@ -80,8 +80,13 @@ public sealed class AICarHandler : Component
     /// <summary>Impact sounds played by this car.</summary>
     public int ImpactSoundCount { get; private set; }
 
-    protected override void OnCollisionEnter(Collision collision) =>
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // A car on its lane is moved, not simulated: touching another lane car or the static world is no contact,
+        // only bodies moving under physics (the player, loose cars, free objects) can hit it.
+        if (SelfRigidbody is { IsKinematic: true } && (collision.Rigidbody == null || collision.Rigidbody.IsKinematic)) return;
         HandleContact(collision.SceneObject.Layer, collision.Collider.Tag, collision.RelativeVelocity, collision.Point);
+    }
 
     /// <summary>The contact rules, given the other object's layer and collider tag, the relative velocity and the first contact point.</summary>
     internal void HandleContact(int otherLayer, string otherTag, Vector3 relativeVelocity, Vector3 point)

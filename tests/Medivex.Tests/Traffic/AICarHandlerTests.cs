@@ -179,4 +179,24 @@ public sealed class AICarHandlerTests : IDisposable
         w.Host.RunFrames(30);
         Assert.True(car.VehicleRigidbody!.Velocity.Z > 0.5f, "the loose car is pushed along");
     }
+
+    [Fact]
+    public void Lane_cars_crossing_each_other_are_not_contacts()
+    {
+        int crossing = w.AddStraightRoad(new Vector3(-60, 0, 50), new Vector3(60, 0, 50));
+        int a = w.Spawn(road, 0, 10f / 500f);
+        int b = w.Spawn(crossing, 0, 20f / 120f); // both reach the crossing point together
+        w.Player.Transform.Position = new Vector3(10, 0, 40);
+        w.MonitorPlayer();
+        float closest = float.MaxValue;
+        for (int f = 0; f < 360; f++)
+        {
+            w.Host.RunFrames(1);
+            closest = MathF.Min(closest, Vector3.Distance(w.CarPosition(a), w.CarPosition(b)));
+        }
+        Assert.True(closest < 2f, $"the cars never met (closest {closest})");
+        Assert.True(w.Car(a).IsOnRoad);
+        Assert.True(w.Car(b).IsOnRoad);
+        Assert.Equal(0, w.Car(a).CarHandler!.ImpactSoundCount);
+    }
 }
