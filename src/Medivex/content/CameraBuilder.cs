@@ -52,8 +52,10 @@ public static class CameraBuilder
     /// <summary>The engine's built-in layer of the water volumes.</summary>
     public const string WaterLayerName = "Water";
 
+    /// <summary>Builds the cameras once per game scene; a second call answers what the first made.</summary>
     public static GameCameras Build(GameScene g)
     {
+        if (g.Cameras != null) return g.Cameras;
         var scene = g.Scene;
         LayerMask.SetLayerName(CameraProbeLayer, CameraProbeLayerName);
         int waterLayer = LayerMask.NameToLayer(WaterLayerName);
@@ -101,7 +103,7 @@ public static class CameraBuilder
 
         ShowCityBehindMenu(g);
 
-        return new GameCameras
+        return g.Cameras = new GameCameras
         {
             Manager = manager,
             MainCamera = camera,

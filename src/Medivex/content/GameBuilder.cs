@@ -54,6 +54,9 @@ public sealed class GameScene
     public ButtonHandler? RespawnButton { get; internal set; }
     public Sprite? CrossPromoSlot { get; internal set; }
 
+    /// <summary>The main camera and its manager.</summary>
+    public GameCameras? Cameras { get; internal set; }
+
     /// <summary>The built cities by map id; empty when the build skipped them.</summary>
     public List<BuiltMap> Maps { get; } = new();
 
@@ -150,7 +153,11 @@ public static partial class GameBuilder
         BuildMaps(scene, game, g, options.WithMaps);
         game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");
         g.Game = game;
+        // After the maps: the render limits read the layer names the city registers.
+        CameraBuilder.Build(g);
 
+        // The input manager, touch controls and menu highlight go onto the finished screens.
+        InputWidgetsBuilder.Build(g);
         foreach (var panel in built) panel.SetActive(false);
         popupScreen.SetActive(false);
         return g;

@@ -13,7 +13,8 @@ public sealed class CityLevelEntryTests : GameTestBase
     {
         Assert.Equal(2, Game.Maps.Count);
         StartGame();
-        Assert.All(Game.Maps, m => Assert.False(m.Root.ActiveInHierarchy));
+        // Behind the menu the camera circles one city; never both.
+        Assert.True(Game.Maps.Count(m => m.Root.ActiveInHierarchy) <= 1);
 
         foreach (var (card, id) in new[] { ("Map1Card", 0), ("Map2Card", 1) })
         {
