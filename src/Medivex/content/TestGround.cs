@@ -1,6 +1,9 @@
 using System.Numerics;
 using Medivex.Content.Vehicles;
+using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Ui;
+using Medivex.Vehicles;
 
 namespace Medivex.Content;
 
@@ -148,5 +151,73 @@ public static class TestGround
         }
 
         private static Vector3 Flat(Vector3 v) { v.Y = 0; return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ; }
+    }
+
+    /// <summary>An autopilot for demonstrations: flat out with a gentle weave.</summary>
+    public sealed class WeaveDriver : IDrivingInput
+    {
+        public float GetAcceleration() => Time.TimeSinceStart < 1.5f ? 0f : 1f;
+        public float GetHorizontalTurn() => Time.TimeSinceStart < 3f ? 0f : 0.45f * MathF.Sin((Time.TimeSinceStart - 3f) * 0.9f);
+    }
+
+    /// <summary>
+    /// Opens the game's interface over the test ground in a real window with vehicle <paramref name="vehicleId"/>, the
+    /// siren on, and the keyboard and pad driving (or the autopilot). With a screenshot path it takes one after
+    /// <paramref name="screenshotFrames"/> frames and quits.
+    /// </summary>
+    public static int RunWindow(int vehicleId = 0, bool autopilot = false, string? screenshotPath = null, int screenshotFrames = 420)
+    {
+        using var scene = new Scene();
+        InputDevices.Install(scene, new RaylibInputDevice());
+        var game = GameBuilder.Build(scene, new GameBuildOptions());
+        Build(scene);
+        var vehicles = VehiclesBuilder.Build(scene, game);
+        DrivingInput.Source = autopilot ? new WeaveDriver() : new KeyboardPadDrivingInput();
+        var camObj = scene.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 700f;
+        var chase = camObj.AddComponent<ChaseCamera>();
+        var starter = scene.CreateObject("TestGroundStart").AddComponent<Starter>();
+        starter.Vehicles = vehicles;
+        starter.VehicleId = vehicleId;
+        starter.Chase = chase;
+        using var host = new WindowHost(scene) { Title = "Medivex test ground" };
+        if (screenshotPath != null)
+        {
+            host.ScreenshotPath = screenshotPath;
+            host.ScreenshotAfterFrames = screenshotFrames;
+        }
+        int code = host.Run();
+        DrivingInput.Source = null;
+        return code;
+    }
+
+    /// <summary>Once the menu is up: the in-game screen, the chosen vehicle at the spawn, driving mode, siren on.</summary>
+    private sealed class Starter : Component
+    {
+        public VehiclesScene? Vehicles;
+        public int VehicleId;
+        public ChaseCamera? Chase;
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames != 3 || Vehicles == null) return;
+            var m = Vehicles.Manager;
+            m.OnVehicleChanged(VehicleId, false);
+            ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.Ingame, true);
+            GameManager.Instance?.SetVehicleMode(true);
+            m.SpawnVehicle(null, SpawnPosition, Quaternion.Identity);
+            m.ChangeSirenType(SirenTypes.Wail);
+            if (Chase != null)
+            {
+                Chase.Target = m.GetActiveVehicle()!.Container!.Transform;
+                Chase.Transform.Position = SpawnPosition + new Vector3(0, 4, -11);
+            }
+            Enabled = false;
+        }
     }
 }

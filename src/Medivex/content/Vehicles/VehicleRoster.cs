@@ -51,7 +51,7 @@ public static class VehicleRoster
             BodyColor = FireRed, StripeColor = AmbulanceWhite, AccentColor = RescueYellow,
             Length = 8.4f, Width = 2.5f, Height = 3.15f, WheelRadius = 0.52f, SuspensionTravel = 0.32f,
             Axles = new[] { 2.75f, -2.45f }, Track = 1.08f,
-            Mass = 9500f, CenterOfMassHeight = 0.72f, Acceleration = 3.3f, TopSpeedMph = 70f,
+            Mass = 9500f, CenterOfMassHeight = 0.62f, Acceleration = 3.3f, TopSpeedMph = 70f,
             MaxSteerAngle = 32f, HighSpeedSteerAngle = 8f, TireGrip = 1.1f,
             HoursNeededToUse = 1f, WaterCapacity = 1f,
         },
@@ -61,7 +61,7 @@ public static class VehicleRoster
             BodyColor = AmbulanceWhite, StripeColor = StripeRed, AccentColor = RescueYellow,
             Length = 7.8f, Width = 2.45f, Height = 3.2f, WheelRadius = 0.5f, SuspensionTravel = 0.32f,
             Axles = new[] { 2.6f, -2.3f }, Track = 1.06f,
-            Mass = 7600f, CenterOfMassHeight = 0.7f, Acceleration = 3.6f, TopSpeedMph = 74f,
+            Mass = 7600f, CenterOfMassHeight = 0.58f, Acceleration = 3.6f, TopSpeedMph = 74f,
             MilageNeededToUse = 25f, WaterCapacity = 0.75f,
         },
     };

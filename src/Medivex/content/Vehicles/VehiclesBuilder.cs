@@ -88,7 +88,7 @@ public static class VehiclesBuilder
         bodyMaterial ??= new Material("VehicleBody");
         wheelMaterial ??= new Material("Wheel");
         markMaterial ??= new Material(new Color(0.07f, 0.07f, 0.08f), "SkidMark");
-        smokeMaterial ??= new Material(new Color(0.86f, 0.87f, 0.89f), "TyreSmoke");
+        smokeMaterial ??= new Material(new Color(0.88f, 0.89f, 0.91f, 0.55f), "TyreSmoke");
         var model = VehicleModels.Build(s);
 
         var root = scene.CreateObject(s.Name);

@@ -62,7 +62,7 @@ public sealed class VehicleController : Component
     /// <summary>Grip of the handbrake tyres while the handbrake is pulled, fraction of normal.</summary>
     public float HandbrakeGrip = 0.42f;
     /// <summary>Rolling resistance, newtons per (m/s) per tyre.</summary>
-    public float RollingResistance = 12f;
+    public float RollingResistance = 3f;
     /// <summary>Air drag, newtons per (m/s)².</summary>
     public float AirDrag = 0.9f;
     /// <summary>Downforce, newtons per (m/s)²: keeps a fast vehicle planted over crests.</summary>
@@ -217,7 +217,9 @@ public sealed class VehicleController : Component
         float topSpeed = TopSpeedMetresPerSecond;
         float reverseTop = MaxSpeedReverse / MphPerMetrePerSecond;
         float drive = 0;
-        if (throttle > 0) drive = throttle * MaxDriveForce * Clamp((topSpeed - speed) / (topSpeed * 0.08f), 0f, 1f);
+        // The engine's power runs out with speed: full force up to 45 % of the top speed, then force falls as 1/v.
+        float powerFade = MathF.Min(1f, topSpeed * 0.45f / MathF.Max(absSpeed, 0.1f));
+        if (throttle > 0) drive = throttle * MaxDriveForce * powerFade * Clamp((topSpeed - speed) / (topSpeed * 0.08f), 0f, 1f);
         else if (throttle < 0) drive = throttle * MaxDriveForce * 0.6f * Clamp((reverseTop + speed) / (reverseTop * 0.15f), 0f, 1f);
         EngineLoad = MathF.Abs(throttle);
         float perDriven = driven > 0 ? drive / driven : 0;
@@ -271,7 +273,8 @@ public sealed class VehicleController : Component
             float fLat = -MathF.Sign(vLat) * latMag;
 
             // Along the tyre: drive, service brake and handbrake (both oppose the rolling speed), rolling resistance.
-            float fLong = w.Driven ? perDriven : 0;
+            // Traction control: drive never takes more than 70 % of the tyre's grip, so cornering grip is left.
+            float fLong = w.Driven ? Clamp(perDriven, -0.7f * maxForce, 0.7f * maxForce) : 0;
             float brakeForce = perBrake + (w.Handbrake ? perHandbrake : 0);
             bool locked = false;
             if (brakeForce > 0)

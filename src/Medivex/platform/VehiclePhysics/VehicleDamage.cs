@@ -15,7 +15,7 @@ public sealed class VehicleDamage : Component
     /// <summary>Closing speed below which a contact leaves no mark, m/s.</summary>
     public float MinImpactSpeed = 4f;
     /// <summary>Dent radius, metres.</summary>
-    public float DentRadius = 0.9f;
+    public float DentRadius = 1.6f;
     /// <summary>Dent depth per m/s of closing speed above the minimum, metres.</summary>
     public float DentPerSpeed = 0.025f;
     /// <summary>Deepest a vertex may be pushed from its original place, metres.</summary>
@@ -79,7 +79,7 @@ public sealed class VehicleDamage : Component
                 float d2 = Vector3.DistanceSquared(pos[i], localPoint);
                 if (d2 >= r2) continue;
                 float f = 1f - MathF.Sqrt(d2) / DentRadius;
-                var moved = pos[i] + localDir * (depth * f * f);
+                var moved = pos[i] + localDir * (depth * f);
                 var offset = moved - orig[i];
                 if (offset.Length() > MaxDent) moved = orig[i] + Vector3.Normalize(offset) * MaxDent;
                 pos[i] = moved;

@@ -18,7 +18,7 @@ public sealed class VehicleTireEffects : Component
     /// <summary>Mark segment length before a new one starts, metres.</summary>
     public float MarkSegment = 0.45f;
     /// <summary>Skid intensity above which smoke puffs, 0..1.</summary>
-    public float SmokeThreshold = 0.35f;
+    public float SmokeThreshold = 0.5f;
     /// <summary>Seconds between puffs per tyre.</summary>
     public float SmokeInterval = 0.06f;
     /// <summary>Seconds a puff lives.</summary>
@@ -151,7 +151,7 @@ public sealed class VehicleTireEffects : Component
         puffPos[i] = at;
         puffVel[i] = new Vector3(0, 0.9f + intensity, 0);
         puffAge[i] = 0;
-        puffSize[i] = 0.45f + 0.5f * intensity;
+        puffSize[i] = 0.25f + 0.3f * intensity;
     }
 
     private void UpdateSmoke(float dt)
@@ -168,7 +168,7 @@ public sealed class VehicleTireEffects : Component
             if (t >= 1f) continue;
             puffPos[i] += puffVel[i] * dt;
             // Grow quickly, then shrink away at the end of life.
-            float s = puffSize[i] * (0.6f + 1.8f * t) * (t > 0.7f ? (1f - t) / 0.3f : 1f);
+            float s = puffSize[i] * (0.5f + 1.5f * t) * (t > 0.7f ? (1f - t) / 0.3f : 1f);
             batch.Add(Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(puffPos[i]));
             active++;
         }
