@@ -52,16 +52,17 @@ public static class PlayerBuilder
             Stretcher = holder.Transform,
             DetCollider = det.Transform,
             GroundLayers = 1 << MapLayers.Road,
-            ObstacleLayers = (1 << MapLayers.Building) | (1 << MapLayers.Props),
+            // Vehicles are in the way on foot too: the player walks round the ambulance and the stopped traffic.
+            ObstacleLayers = (1 << MapLayers.Building) | (1 << MapLayers.Props) | (1 << VehicleLayers.Bike) | (1 << VehicleLayers.AIVehicles),
             ExitVehicleObstacleLayers = (1 << MapLayers.Building) | (1 << MapLayers.Props) | (1 << VehicleLayers.AIVehicles),
         });
 
         var tools = new[]
         {
-            new FPSTool(FPSToolType.STRETCHER, Model(scene, holder.Transform, "Stretcher", StretcherMesh(), new Vector3(0, -1.45f, 1.9f))),
-            new FPSTool(FPSToolType.MED_KIT, Model(scene, eye.Transform, "MedKit", MedKitMesh(), new Vector3(0.34f, -0.33f, 0.72f), 14f)),
-            new FPSTool(FPSToolType.DEFIBRILLATOR, Model(scene, eye.Transform, "Defibrillator", DefibrillatorMesh(), new Vector3(0.3f, -0.3f, 0.7f), 20f)),
-            new FPSTool(FPSToolType.SYRINGE, Model(scene, eye.Transform, "Syringe", SyringeMesh(), new Vector3(0.26f, -0.24f, 0.62f), -6f)),
+            new FPSTool(FPSToolType.STRETCHER, Model(scene, holder.Transform, "Stretcher", StretcherMesh(), new Vector3(0, -0.78f, 1.75f))),
+            new FPSTool(FPSToolType.MED_KIT, Model(scene, eye.Transform, "MedKit", MedKitMesh(), new Vector3(0.33f, -0.33f, 0.92f), 16f)),
+            new FPSTool(FPSToolType.DEFIBRILLATOR, Model(scene, eye.Transform, "Defibrillator", DefibrillatorMesh(), new Vector3(0.33f, -0.31f, 0.78f), 20f)),
+            new FPSTool(FPSToolType.SYRINGE, Model(scene, eye.Transform, "Syringe", SyringeMesh(), new Vector3(0.2f, -0.2f, 0.55f), -10f)),
         };
         foreach (var t in tools) t.Model!.SetActive(false);
         root.SetActive(false);
@@ -178,8 +179,8 @@ public static class PlayerBuilder
         {
             foreach (float x in new[] { -0.24f, 0.24f })
             {
-                p.Add(new CombineInstance(MeshBuilder.Box(0.04f, 0.85f, 0.04f), At(new(x, -0.42f, z), new(z > 0 ? 18 : -18, 0, 0)), steel));
-                p.Add(new CombineInstance(MeshBuilder.Cylinder(0.07f, 0.05f, 10), At(new(x, -0.86f, z + (z > 0 ? 0.13f : -0.13f)), new(0, 0, 90)), dark));
+                p.Add(new CombineInstance(MeshBuilder.Box(0.04f, 0.64f, 0.04f), At(new(x, -0.32f, z + (z > 0 ? 0.05f : -0.05f)), new(z > 0 ? 18 : -18, 0, 0)), steel));
+                p.Add(new CombineInstance(MeshBuilder.Cylinder(0.07f, 0.05f, 10), At(new(x, -0.65f, z + (z > 0 ? 0.12f : -0.12f)), new(0, 0, 90)), dark));
             }
         }
         return MeshBuilder.Merge(p, "StretcherModel");
@@ -223,26 +224,13 @@ public static class PlayerBuilder
             Part(MeshBuilder.Box(0.33f, 0.03f, 0.165f), new(0, -0.09f, 0), Rgb("C99A0C")),
             // Screen on the face towards the player.
             Part(MeshBuilder.Box(0.17f, 0.1f, 0.01f), new(-0.055f, 0.02f, -0.081f), dark),
-            // Shock button with a white bolt.
+            // Shock button.
             Part(MeshBuilder.Cylinder(0.032f, 0.02f, 14), new(0.095f, 0.02f, -0.083f), Rgb("E3262F"), new(90, 0, 0)),
-            Part(MeshBuilder.Box(0.008f, 0.03f, 0.006f), new(0.092f, 0.028f, -0.095f), Color.White, new(0, 0, 25)),
-            Part(MeshBuilder.Box(0.008f, 0.03f, 0.006f), new(0.098f, 0.012f, -0.095f), Color.White, new(0, 0, 25)),
         };
-        // A heart trace across the screen: flat, spike up, dip, flat.
-        (float x0, float y0, float x1, float y1)[] trace =
-        {
-            (-0.13f, 0.015f, -0.085f, 0.015f), (-0.085f, 0.015f, -0.07f, 0.055f), (-0.07f, 0.055f, -0.05f, -0.015f),
-            (-0.05f, -0.015f, -0.038f, 0.015f), (-0.038f, 0.015f, 0.02f, 0.015f),
-        };
-        foreach (var (x0, y0, x1, y1) in trace)
-        {
-            var a = new Vector2(x0, y0);
-            var b = new Vector2(x1, y1);
-            float len = Vector2.Distance(a, b);
-            float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X) * MathUtil.Rad2Deg;
-            var mid = (a + b) * 0.5f;
-            p.Add(new CombineInstance(MeshBuilder.Box(len + 0.006f, 0.007f, 0.004f), At(new(mid.X, mid.Y, -0.088f), new(0, 0, angle)), green));
-        }
+        // A heart trace across the screen (flat, spike up, dip, flat) and a lightning bolt on the button.
+        Polyline(p, new Vector2[] { new(-0.13f, 0.015f), new(-0.085f, 0.015f), new(-0.07f, 0.055f), new(-0.05f, -0.015f), new(-0.038f, 0.015f), new(0.02f, 0.015f) },
+            -0.088f, 0.007f, green);
+        Polyline(p, new Vector2[] { new(0.104f, 0.045f), new(0.088f, 0.02f), new(0.102f, 0.02f), new(0.086f, -0.005f) }, -0.095f, 0.006f, Color.White);
         // The paddles on top, each a steel plate with a black grip.
         foreach (float x in new[] { -0.08f, 0.08f })
         {
@@ -252,6 +240,19 @@ public static class PlayerBuilder
         // The cable between them.
         p.Add(Part(MeshBuilder.Box(0.12f, 0.012f, 0.012f), new(0, 0.13f, 0.07f), dark));
         return MeshBuilder.Merge(p, "DefibrillatorModel");
+    }
+
+    /// <summary>A line of thin bars through <paramref name="points"/> in the XY plane at depth <paramref name="z"/>.</summary>
+    private static void Polyline(List<CombineInstance> parts, Vector2[] points, float z, float thickness, Color color)
+    {
+        for (int i = 1; i < points.Length; i++)
+        {
+            var a = points[i - 1];
+            var b = points[i];
+            float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X) * MathUtil.Rad2Deg;
+            var mid = (a + b) * 0.5f;
+            parts.Add(new CombineInstance(MeshBuilder.Box(Vector2.Distance(a, b) + thickness * 0.8f, thickness, 0.004f), At(new(mid.X, mid.Y, z), new(0, 0, angle)), color));
+        }
     }
 
     /// <summary>A syringe pointing ahead: clear barrel with amber fill and scale marks, plunger with thumb rest, steel needle.</summary>
@@ -265,8 +266,9 @@ public static class PlayerBuilder
         var down = new Vector3(90, 0, 0);
         var p = new List<CombineInstance>
         {
-            Part(MeshBuilder.Cylinder(0.022f, 0.2f, 14), Vector3.Zero, barrel, down),
-            Part(MeshBuilder.Cylinder(0.018f, 0.11f, 14), new(0, 0, 0.04f), fill, down),
+            // Barrel: clear at the plunger end, filled with the dose towards the needle.
+            Part(MeshBuilder.Cylinder(0.022f, 0.08f, 14), new(0, 0, -0.06f), barrel, down),
+            Part(MeshBuilder.Cylinder(0.022f, 0.12f, 14), new(0, 0, 0.04f), fill, down),
             Part(MeshBuilder.Cone(0.022f, 0.03f, 14), new(0, 0, 0.115f), barrel, down),
             Part(MeshBuilder.Cylinder(0.003f, 0.1f, 6), new(0, 0, 0.18f), steel, down),
             Part(MeshBuilder.Cylinder(0.008f, 0.14f, 8), new(0, 0, -0.14f), white, down),
@@ -274,7 +276,7 @@ public static class PlayerBuilder
             Part(MeshBuilder.Box(0.09f, 0.01f, 0.012f), new(0, 0, -0.1f), white),
         };
         for (int i = 0; i < 5; i++)
-            p.Add(Part(MeshBuilder.Box(0.003f, 0.02f, 0.004f), new(0.022f, 0, -0.06f + i * 0.035f), Rgb("30343A"), new(0, 0, 0)));
+            p.Add(Part(MeshBuilder.Box(0.004f, 0.012f, 0.004f), new(-0.018f, 0.014f, -0.07f + i * 0.035f), Rgb("30343A")));
         return MeshBuilder.Merge(p, "SyringeModel");
     }
 }
