@@ -54,6 +54,9 @@ public sealed class GameScene
     public ButtonHandler? RespawnButton { get; internal set; }
     public Sprite? CrossPromoSlot { get; internal set; }
 
+    /// <summary>The roster, vehicle manager and fuel tank.</summary>
+    public Content.Vehicles.VehiclesScene? Vehicles { get; internal set; }
+
     /// <summary>The main camera and its manager.</summary>
     public GameCameras? Cameras { get; internal set; }
 
@@ -151,6 +154,7 @@ public static partial class GameBuilder
         game.AlwaysAskControlSelection = false;
         game.AlwaysAskVehicleSelection = false;
         BuildMaps(scene, game, g, options.WithMaps);
+        Content.Vehicles.VehiclesBuilder.Build(scene, g, new Content.Vehicles.VehiclesBuildOptions { WithSounds = options.WithSounds });
         game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");
         g.Game = game;
         // After the maps: the render limits read the layer names the city registers.

@@ -313,7 +313,9 @@ public sealed partial class VehicleManager : Component, IVehicleServices
             var current = handler.Transform.Position;
             var target = current + MovementAmount;
             Vector3 placed = target;
-            if (Physics.Raycast(target + Vector3.UnitY * 10f, -Vector3.UnitY, out var hit))
+            // Ground only: not the player's own vehicles, traffic cars or the camera's probe above the target.
+            int ground = Content.Vehicles.VehicleLayers.TyreGroundMask & ~(1 << Content.Vehicles.VehicleLayers.AIVehicles);
+            if (Physics.Raycast(target + Vector3.UnitY * 10f, -Vector3.UnitY, out var hit, 20f, ground))
             {
                 placed = hit.Point;
                 effective = hit.Point - current;

@@ -157,6 +157,8 @@ public sealed class CameraGameTests : CameraGameBase
 
         StartGame();
         EnterMap();
+        // Nobody steers the camera in a cut-scene, so the test can carry it into the lake.
+        Camera.SetCameraMode(CameraMode.Cutscene);
         var cam = Cams.MainCamera.Transform;
         var overlay = Cams.UnderwaterOverlay.SceneObject;
         int shown = 0;
@@ -208,10 +210,13 @@ public sealed class CameraGameTests : CameraGameBase
         Assert.True(MathUtil.Angle(cam.Forward, toCentre) < 0.5f, "the orbit does not look at the city");
 
         EnterMap();
-        var placed = new Vector3(5f, 20f, 5f);
-        cam.Position = placed;
         Host.RunSeconds(1f);
-        Assert.Equal(placed, cam.Position); // nothing follows (no vehicle), and the orbit keeps off
+        // The chase camera has the spawned vehicle now; the orbit keeps off.
+        var car = Game.Vehicles!.Manager.GetActiveVehicle()!.Container!.Transform.Position;
+        Assert.InRange(Vector3.Distance(cam.Position, car), 2f, 30f);
+        float angleInGame = orbit.Angle;
+        Host.RunSeconds(1f);
+        Assert.Equal(angleInGame, orbit.Angle);
         Assert.Equal(CameraBuilder.DefaultFarPlane, Cams.MainCamera.FarClipPlane);
     }
 

@@ -17,7 +17,8 @@ public sealed class VehicleGameFixture : IDisposable
         Fx = new EngineFixture();
         Scene.RethrowComponentExceptions = true;
         GameServices.Ads = Ads;
-        Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { WithSounds = false });
+        // The plain test ground stands in for the city here.
+        Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { WithSounds = false, WithMaps = false });
         TestGround.Build(Fx.Scene);
         Vehicles = VehiclesBuilder.Build(Fx.Scene, Game, new VehiclesBuildOptions { WithSounds = false });
         Driver = new ScriptedDriver();

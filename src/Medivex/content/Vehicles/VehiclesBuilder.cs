@@ -60,8 +60,10 @@ public static class VehiclesBuilder
     private static Material? bodyMaterial, wheelMaterial, markMaterial, smokeMaterial;
     private static readonly Dictionary<Color, (Material on, Material off, Material halo)> lampMaterials = new();
 
+    /// <summary>Builds the roster once per game scene; a second call for the same game answers what the first made.</summary>
     public static VehiclesScene Build(Scene scene, GameScene? game = null, VehiclesBuildOptions? options = null)
     {
+        if (game?.Vehicles != null) return game.Vehicles;
         options ??= new VehiclesBuildOptions();
         scene.MakeCurrent();
         VehicleLayers.Register();
@@ -77,7 +79,7 @@ public static class VehiclesBuilder
             manager.Vehicles.Add(data);
         }
         var result = new VehiclesScene { Manager = manager, Fuel = fuel };
-        if (game != null) BindInterface(game, result);
+        if (game != null) { BindInterface(game, result); game.Vehicles = result; }
         if (options.Hidden) manager.HideAllVehicles();
         return result;
     }
