@@ -231,6 +231,30 @@ public sealed class PlayerHandlerTests : IDisposable
         Assert.True(fx.Position.Z < held.Z - 1.5f, $"walked back only to {fx.Position.Z} from {held.Z}");
     }
 
+    [Fact]
+    public void A_walking_step_allocates_nothing()
+    {
+        fx.Floor();
+        fx.Box("Wall", WalkingFixture.WallLayer, new Vector3(0, 2, 11), new Vector3(40, 6, 2));
+        fx.Place(new Vector3(0, 1.5f, 0), 20);
+        fx.Hold(1f, 0.5f);
+        fx.Run(0.5f);
+        var p = fx.Player;
+        for (int i = 0; i < 20; i++) Step(p);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) Step(p);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        static void Step(Medivex.Player.PlayerHandler p)
+        {
+            p.SetWantedRotationPlayer(new Vector2(3, -1));
+            p.MovePlayer(new Vector2(0.5f, 1f), 0.012f);
+            p.RotatePlayer(p.WantedRotation, 0.012f);
+            p.WantedRotation = Vector2.Zero;
+        }
+    }
+
     private void LookFor(Vector2 dragPerFrame, float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds * 60);
