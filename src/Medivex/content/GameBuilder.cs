@@ -159,6 +159,8 @@ public static partial class GameBuilder
         g.Game = game;
         // After the maps: the render limits read the layer names the city registers.
         CameraBuilder.Build(g);
+        // The walking player, its hand tools and the walking side of the in-game screen.
+        PlayerBuilder.Build(g);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);

@@ -226,6 +226,7 @@ public sealed class CameraGameTests : CameraGameBase
         var walker = Fx.Create("Walker").AddComponent<FakeWalker>();
         walker.Eye = new Vector3(12f, 1.7f, -4f);
         walker.Look = MathUtil.FromEuler(10f, 200f, 0f);
+        Camera.WalkingSource = walker; // the game's own walking player is in the scene too
         StartGame();
         EnterMap();
 
