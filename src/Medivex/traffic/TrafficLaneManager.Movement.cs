@@ -8,11 +8,17 @@ public sealed partial class TrafficLaneManager
     protected override void Update()
     {
         if (!StepsShouldRun) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RaycastsThisFrame = 0;
         float dt = Time.DeltaTime;
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count; r++) UpdateAIMovement(roads[r], dt);
+        FrameStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
+
+    /// <summary>Stopwatch ticks spent in the frame step and in the physics step since the scene started (profiling).</summary>
+    public long FrameStepTicks { get; private set; }
+    public long PhysicsStepTicks { get; private set; }
 
     /// <summary>The frame step of one road: every car of every lane, lanes in index order, cars last to first.</summary>
     public void UpdateAIMovement(Road CurRoad, float DeltaTime)

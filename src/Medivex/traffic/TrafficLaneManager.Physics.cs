@@ -13,11 +13,14 @@ public sealed partial class TrafficLaneManager
 
     /// <summary>
     /// The physics step: every car near enough to be driven (class 0 to 2) moves its kinematic body a share of the
-    /// way towards the target the frame step gave it. A road's remaining cars are skipped at its first parked one.
+    /// way towards the target the frame step gave it. Parked cars are passed over one by one: a road is not given up
+    /// at its first parked car, because a lane's list runs in joining order and our roads are long enough to reach
+    /// from the parked ring into the near one, which would leave near cars standing (or unseen at the parking spot).
     /// </summary>
     protected override void FixedUpdate()
     {
         if (!StepsShouldRun) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float step = Time.DeltaTime;
         float blend = MathF.Min(1f, step * 15f);
         var roads = ActiveMapTrafficData!.RoadData;
@@ -33,14 +36,14 @@ public sealed partial class TrafficLaneManager
                 for (int i = 0; i < list.Count; i++)
                 {
                     var record = list[i];
-                    if (record.CalculationMode >= 3) goto nextRoad;
+                    if (record.CalculationMode >= 3) continue;
                     var car = CarObjects[record.VehicleID];
                     if (!car.IsOnRoad && !car.IsAllowedOffRoadMovement) continue;
                     MoveCarBody(car, lowered, blend);
                 }
             }
-        nextRoad:;
         }
+        PhysicsStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     private void MoveCarBody(CarData car, bool lowered, float blend)

@@ -478,6 +478,23 @@ public sealed class TrafficDistanceClassTests : IDisposable
     }
 
     [Fact]
+    public void A_far_car_listed_after_a_parked_car_of_the_same_road_still_moves()
+    {
+        w = new TrafficTestWorld();
+        int road = w.AddStraightRoad(new Vector3(0, 0, 0), new Vector3(0, 0, 1000));
+        w.Start();
+        w.Spawn(road, 0, 0.9f);          // first in the lane's list, far beyond the player: parked
+        int car = w.Spawn(road, 0, 0.1f); // listed after it, 150 units from the player: class 2
+        w.Player.Transform.Position = new Vector3(150, 0, 130);
+        w.MonitorPlayer();
+        w.Host.RunSeconds(1f);
+        Assert.Equal(3, w.Find(0).Record.CalculationMode);
+        Assert.Equal(2, w.Find(car).Record.CalculationMode);
+        var lanePoint = w.Lane(road, 0).Bezier.GetPosition(w.Find(car).Record.VehicleProgress, true);
+        Assert.True(Vector3.Distance(lanePoint, w.CarPosition(car)) < 2f, $"car at {w.CarPosition(car)}, its lane point {lanePoint}");
+    }
+
+    [Fact]
     public void A_parked_car_that_becomes_near_is_put_on_its_lane_in_one_physics_step()
     {
         w = new TrafficTestWorld();
