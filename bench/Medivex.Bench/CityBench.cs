@@ -35,7 +35,6 @@ public static class CityBench
             long buildMs = build.ElapsedMilliseconds;
             var cam = MakeCamera(scene, map);
             bool diag = Environment.GetEnvironmentVariable("CITY_DIAG") == "1";
-            if (Environment.GetEnvironmentVariable("CITY_MASK") is { } maskText) cam.CullingMask = Convert.ToInt32(maskText, 16);
             var driver = cam.SceneObject.AddComponent<RouteDriver>();
             driver.Points = Route;
             Time.TargetFrameRate = 0;
@@ -113,6 +112,7 @@ public static class CityBench
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = map.Layout.FogEnd + 100f;
         cam.LayerCullDistances = MapLayers.CullDistances(cam.FarClipPlane);
+        if (Environment.GetEnvironmentVariable("CITY_MASK") is { } maskText) cam.CullingMask = Convert.ToInt32(maskText, 16);
         obj.Transform.Position = map.Spawn.Position + new Vector3(0, 2f, 0);
         obj.Transform.Rotation = map.Spawn.Rotation;
         return cam;

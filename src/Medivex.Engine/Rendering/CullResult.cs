@@ -7,6 +7,8 @@ public sealed class CullResult
 {
     internal readonly List<MeshRenderer> opaque = new();
     internal readonly List<MeshRenderer> transparent = new();
+    internal float[] opaqueKeys = new float[64];
+    internal MeshRenderer[] opaqueSorted = new MeshRenderer[64];
     internal float[] transparentKeys = new float[64];
     internal MeshRenderer[] transparentSorted = new MeshRenderer[64];
     internal readonly List<BatchSlice> batches = new();
@@ -27,7 +29,7 @@ public sealed class CullResult
     /// <summary>Batches with at least one visible instance.</summary>
     public int BatchCount => batches.Count;
 
-    /// <summary>Renderers culled in, opaque first, transparent back to front.</summary>
+    /// <summary>Renderers culled in: opaque ones nearest first (so the depth test rejects what they hide), then transparent ones back to front.</summary>
     public MeshRenderer GetRenderer(int index) => index < opaque.Count ? opaque[index] : transparentSorted[index - opaque.Count];
 
     internal void Clear()

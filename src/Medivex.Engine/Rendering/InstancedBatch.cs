@@ -28,6 +28,14 @@ public sealed class InstancedBatch : Component
 
     public int Count => count;
 
+    /// <summary>
+    /// Distance band in which each instance draws, from the camera to the instance's origin: from
+    /// <see cref="MinDrawDistance"/> up to, not including, <see cref="MaxDrawDistance"/> (0 = no upper bound).
+    /// Two batches holding the same instances with touching bands make a level-of-detail pair.
+    /// </summary>
+    public float MinDrawDistance { get; set; }
+    public float MaxDrawDistance { get; set; }
+
     /// <summary>Instances the main camera drew at the last cull.</summary>
     public int VisibleCount { get; internal set; }
 

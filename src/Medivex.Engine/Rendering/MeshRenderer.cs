@@ -21,6 +21,15 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
 
+    /// <summary>
+    /// Distance band in which this renderer draws, measured from the camera to the object's position:
+    /// from <see cref="MinDrawDistance"/> up to, not including, <see cref="MaxDrawDistance"/> (0 = no upper
+    /// bound). Two renderers on objects at the same place, the near one's maximum equal to the far one's
+    /// minimum, make a level-of-detail pair of which exactly one draws. Layer cull distances still apply.
+    /// </summary>
+    public float MinDrawDistance { get; set; }
+    public float MaxDrawDistance { get; set; }
+
     /// <summary>Seen by at least one camera at the last cull.</summary>
     public bool IsVisible { get; internal set; }
 

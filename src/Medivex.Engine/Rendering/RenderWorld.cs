@@ -191,6 +191,12 @@ public sealed class RenderWorld : ISceneSystem
             float limit = limits[layer];
             if (limit > 0 && limit < far && Beyond(c, rad, eye, limit)) continue;
             if (!frustum.Intersects(c, rad)) continue;
+            if (r.MinDrawDistance > 0 || r.MaxDrawDistance > 0)
+            {
+                float d2 = Vector3.DistanceSquared(r.WorldMatrix.Translation, eye);
+                if (d2 < r.MinDrawDistance * r.MinDrawDistance) continue;
+                if (r.MaxDrawDistance > 0 && d2 >= r.MaxDrawDistance * r.MaxDrawDistance) continue;
+            }
             r.visibleStamp = stamp;
             if (material.IsTransparent)
             {
@@ -205,9 +211,28 @@ public sealed class RenderWorld : ISceneSystem
                 result.transparentSorted[n] = r;
                 result.transparent.Add(r);
             }
-            else result.opaque.Add(r);
+            else
+            {
+                int n = result.opaque.Count;
+                if (n == result.opaqueKeys.Length)
+                {
+                    Array.Resize(ref result.opaqueKeys, n * 2);
+                    Array.Resize(ref result.opaqueSorted, n * 2);
+                }
+                // Nearest point of the bounding sphere: the area mesh around the camera sorts first.
+                result.opaqueKeys[n] = Vector3.Distance(c, eye) - rad;
+                result.opaqueSorted[n] = r;
+                result.opaque.Add(r);
+            }
         }
         if (result.transparent.Count > 1) Array.Sort(result.transparentKeys, result.transparentSorted, 0, result.transparent.Count);
+        if (result.opaque.Count > 1)
+        {
+            // Near to far, so under a software rasteriser hidden surfaces fail the depth test before shading.
+            int n = result.opaque.Count;
+            Array.Sort(result.opaqueKeys, result.opaqueSorted, 0, n);
+            for (int k = 0; k < n; k++) result.opaque[k] = result.opaqueSorted[k];
+        }
 
         for (int i = 0; i < batches.Count; i++)
         {
@@ -218,6 +243,9 @@ public sealed class RenderWorld : ISceneSystem
             b.Refresh();
             float limit = limits[layer];
             bool useLimit = limit > 0 && limit < far;
+            float minD = b.MinDrawDistance, maxD = b.MaxDrawDistance;
+            bool useBand = minD > 0 || maxD > 0;
+            float min2 = minD * minD, max2 = maxD > 0 ? maxD * maxD : float.MaxValue;
             if (!frustum.Intersects(b.allCenter, b.allRadius)) continue;
             if (useLimit && Beyond(b.allCenter, b.allRadius, eye, limit)) continue;
             int start = result.instanceCount;
@@ -233,6 +261,12 @@ public sealed class RenderWorld : ISceneSystem
                 var c = new Vector3(s.X, s.Y, s.Z);
                 if (useLimit && Beyond(c, s.W, eye, limit)) continue;
                 if (!frustum.Intersects(c, s.W)) continue;
+                if (useBand)
+                {
+                    ref readonly var g = ref gpu[k];
+                    float d2 = Vector3.DistanceSquared(new Vector3(g.M14, g.M24, g.M34), eye);
+                    if (d2 < min2 || d2 >= max2) continue;
+                }
                 dst[w++] = gpu[k];
             }
             if (w == start) continue;

@@ -29,10 +29,18 @@ public static partial class MapBuilder
                 float z0 = b.Z0 + EdgeHalfWidth(b.X0, b.Z0, b.X1, b.Z0), z1 = b.Z1 - EdgeHalfWidth(b.X0, b.Z1, b.X1, b.Z1);
                 var c = b.Centre;
                 var ground = SinkAt(Sink.Ground, c.X, c.Y);
-                ground.Box(new Vector3(x0, GroundY - 0.1f, z0), new Vector3(x1, RoadNetwork.KerbHeight, z1), Kerb, top: Pavement);
-                ground.Flat(x0, z0, x1, z1, RoadNetwork.KerbHeight, Pavement, collide: true);
                 float p = RoadNetwork.PavementWidth;
                 float lx0 = x0 + p, lz0 = z0 + p, lx1 = x1 - p, lz1 = z1 - p;
+                // The slab's kerb sides and walkable top, with holes where a pond lies in the block; drawn on
+                // top only as the pavement ring, the lot covering the rest (no hidden layer under the lot).
+                float kerbY = RoadNetwork.KerbHeight;
+                foreach (var r in Dry(new Vector4(x0, z0, x1, z1)))
+                {
+                    ground.Box(new Vector3(r.X, GroundY - 0.1f, r.Y), new Vector3(r.Z, kerbY, r.W), Kerb, withTop: false);
+                    ground.CollisionFlat(r.X, r.Y, r.Z, r.W, kerbY);
+                }
+                foreach (var ring in new[] { new Vector4(x0, z0, x1, lz0), new Vector4(x0, lz1, x1, z1), new Vector4(x0, lz0, lx0, lz1), new Vector4(lx1, lz0, x1, lz1) })
+                    foreach (var r in Dry(ring)) ground.Flat(r.X, r.Y, r.Z, r.W, kerbY, Pavement);
                 Color lot = b.Use switch
                 {
                     "residential" or "park" => new Color(0.46f, 0.67f, 0.36f),
@@ -42,7 +50,7 @@ public static partial class MapBuilder
                     "hospital" => new Color(0.78f, 0.80f, 0.78f),
                     _ => new Color(0.66f, 0.66f, 0.64f),
                 };
-                ground.Flat(lx0, lz0, lx1, lz1, LotY, lot);
+                foreach (var r in Dry(new Vector4(lx0, lz0, lx1, lz1))) ground.Flat(r.X, r.Y, r.Z, r.W, LotY, lot);
                 AddStreetLamps(x0, z0, x1, z1);
                 switch (b.Use)
                 {
@@ -66,6 +74,14 @@ public static partial class MapBuilder
             // A landmark whose block is missing still needs its trigger.
             hospital ??= Hospital(landmarksRoot, -20, -20, 20, 20);
             hospitalDestination = hospital;
+        }
+
+        /// <summary>A rectangle (x0, z0, x1, z1) less the water areas it overlaps.</summary>
+        private List<Vector4> Dry(Vector4 rect)
+        {
+            var rects = new List<Vector4> { rect };
+            foreach (var w in layout.Water) rects = Subtract(rects, new Vector4(w.X0, w.Z0, w.X1, w.Z1));
+            return rects;
         }
 
         /// <summary>Half width of the street running along a block edge (0 when none does).</summary>
@@ -115,10 +131,13 @@ public static partial class MapBuilder
 
         private void Windows(Vector3 min, Vector3 max, float floor, float litShare, Random rng, float spacing)
         {
-            var sink = SinkAt(Sink.Window, (min.X + max.X) * 0.5f, (min.Z + max.Z) * 0.5f);
+            float cx = (min.X + max.X) * 0.5f, cz = (min.Z + max.Z) * 0.5f;
+            var sink = SinkAt(Sink.Window, cx, cz);
+            // The far version: one band per floor and side, in the row's average colour.
+            var bands = SinkAt(Sink.WindowBands, cx, cz);
             float w = spacing > 5f ? spacing - 1.6f : 1.7f;
             const float hgt = 1.8f, off = 0.06f;
-            float height = max.Y - min.Y;
+            var up = new Vector3(0, hgt, 0);
             for (float y = min.Y + 1.4f; y + hgt < max.Y - 0.8f; y += floor)
             {
                 for (int face = 0; face < 4; face++)
@@ -128,25 +147,29 @@ public static partial class MapBuilder
                     int n = (int)((len - 1.5f) / spacing);
                     if (n < 1) continue;
                     float start = (len - n * spacing) * 0.5f + (spacing - w) * 0.5f;
+                    var sum = new Color(0, 0, 0, 0);
                     for (int i = 0; i < n; i++)
                     {
-                        float a = start + i * spacing;
                         var color = rng.NextDouble() < litShare ? LitWindow : (rng.NextDouble() < 0.5 ? GlassA : GlassB);
-                        Vector3 p, q, normal;
-                        switch (face)
-                        {
-                            case 0: p = new(min.X + a, y, min.Z - off); q = new(min.X + a + w, y, min.Z - off); normal = -Vector3.UnitZ; break;
-                            case 1: p = new(min.X + a, y, max.Z + off); q = new(min.X + a + w, y, max.Z + off); normal = Vector3.UnitZ; break;
-                            case 2: p = new(min.X - off, y, min.Z + a); q = new(min.X - off, y, min.Z + a + w); normal = -Vector3.UnitX; break;
-                            default: p = new(max.X + off, y, min.Z + a); q = new(max.X + off, y, min.Z + a + w); normal = Vector3.UnitX; break;
-                        }
-                        var up = new Vector3(0, hgt, 0);
+                        sum = new Color(sum.R + color.R, sum.G + color.G, sum.B + color.B, 1f);
+                        var (p, q, normal) = WindowEdge(min, max, face, start + i * spacing, w, y, off);
                         sink.Quad(p, q, q + up, p + up, normal, color);
                     }
+                    var (bp, _, bn) = WindowEdge(min, max, face, start, w, y, off);
+                    var (_, bq, _) = WindowEdge(min, max, face, start + (n - 1) * spacing, w, y, off);
+                    bands.Quad(bp, bq, bq + up, bp + up, bn, new Color(sum.R / n, sum.G / n, sum.B / n));
                 }
             }
-            _ = height;
         }
+
+        /// <summary>Bottom edge of a window <paramref name="a"/> units along side <paramref name="face"/> of a box, just off the wall, and the wall's outward normal.</summary>
+        private static (Vector3 P, Vector3 Q, Vector3 Normal) WindowEdge(Vector3 min, Vector3 max, int face, float a, float w, float y, float off) => face switch
+        {
+            0 => (new(min.X + a, y, min.Z - off), new(min.X + a + w, y, min.Z - off), -Vector3.UnitZ),
+            1 => (new(min.X + a, y, max.Z + off), new(min.X + a + w, y, max.Z + off), Vector3.UnitZ),
+            2 => (new(min.X - off, y, min.Z + a), new(min.X - off, y, min.Z + a + w), -Vector3.UnitX),
+            _ => (new(max.X + off, y, min.Z + a), new(max.X + off, y, min.Z + a + w), Vector3.UnitX),
+        };
 
         /// <summary>Fills the lot with a grid of taller buildings, the tallest near the map centre.</summary>
         private void Towers(Random rng, float x0, float z0, float x1, float z1, int cells, float minH, float maxH, Color[] palette)
@@ -295,8 +318,8 @@ public static partial class MapBuilder
             var ground = SinkAt(Sink.Ground, (x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
             float mx = (x0 + x1) * 0.5f, mz = (z0 + z1) * 0.5f;
             var path = new Color(0.84f, 0.78f, 0.62f);
-            ground.Flat(x0, mz - 1.5f, x1, mz + 1.5f, LotY + 0.01f, path);
-            ground.Flat(mx - 1.5f, z0, mx + 1.5f, z1, LotY + 0.01f, path);
+            foreach (var r in Dry(new Vector4(x0, mz - 1.5f, x1, mz + 1.5f))) ground.Flat(r.X, r.Y, r.Z, r.W, LotY + 0.01f, path);
+            foreach (var r in Dry(new Vector4(mx - 1.5f, z0, mx + 1.5f, z1))) ground.Flat(r.X, r.Y, r.Z, r.W, LotY + 0.01f, path);
             int count = (int)((x1 - x0) * (z1 - z0) / 260f);
             for (int t = 0; t < count; t++)
             {
@@ -354,9 +377,11 @@ public static partial class MapBuilder
             var n = faceX ? new Vector3(sign, 0, 0) : new Vector3(0, 0, sign);
             var side = faceX ? Vector3.UnitZ : Vector3.UnitX;
             var fc = front + n * 0.15f + new Vector3(0, LotY + 18f, 0);
-            var win = SinkAt(Sink.Window, c.X, c.Y);
-            win.Quad(fc - side * 4 - Vector3.UnitY * 1.3f, fc + side * 4 - Vector3.UnitY * 1.3f, fc + side * 4 + Vector3.UnitY * 1.3f, fc - side * 4 + Vector3.UnitY * 1.3f, n, red);
-            win.Quad(fc - side * 1.3f - Vector3.UnitY * 4, fc + side * 1.3f - Vector3.UnitY * 4, fc + side * 1.3f + Vector3.UnitY * 4, fc - side * 1.3f + Vector3.UnitY * 4, n, red);
+            foreach (var win in new[] { SinkAt(Sink.Window, c.X, c.Y), SinkAt(Sink.WindowBands, c.X, c.Y) })
+            {
+                win.Quad(fc - side * 4 - Vector3.UnitY * 1.3f, fc + side * 4 - Vector3.UnitY * 1.3f, fc + side * 4 + Vector3.UnitY * 1.3f, fc - side * 4 + Vector3.UnitY * 1.3f, n, red);
+                win.Quad(fc - side * 1.3f - Vector3.UnitY * 4, fc + side * 1.3f - Vector3.UnitY * 4, fc + side * 1.3f + Vector3.UnitY * 4, fc - side * 1.3f + Vector3.UnitY * 4, n, red);
+            }
             // Canopy over the entrance and the ambulance bay with its markings.
             var canopyA = front + n * 0.2f - side * 10 + new Vector3(0, LotY + 5f, 0);
             var canopyB = front + n * 9f + side * 10 + new Vector3(0, LotY + 5.6f, 0);

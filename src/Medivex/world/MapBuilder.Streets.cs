@@ -105,7 +105,7 @@ public static partial class MapBuilder
             // Traffic arriving here drives on the side that is its right: toward the start that is the left side of from → to.
             float side = inward > 0 ? -1 : 1;
             var c = seg.PointAt(at + inward * 0.9f); var r = seg.RightAt(at); var f = seg.TangentAt(at) * inward;
-            var sink = RoadSink(seg, c.X, c.Z);
+            var sink = MarkSink(seg, c.X, c.Z);
             var lift = new Vector3(0, MarkLift, 0);
             var a = c + lift; var b = c + r * hw * side + lift;
             sink.Quad(a - f * 0.25f, a + f * 0.25f, b + f * 0.25f, b - f * 0.25f, Vector3.UnitY, MarkWhite);
@@ -131,7 +131,7 @@ public static partial class MapBuilder
                     Vector3 ca = seg.PointAt(st[i - 1]), cb = seg.PointAt(st[i]);
                     Vector3 ra = seg.RightAt(st[i - 1]), rb = seg.RightAt(st[i]);
                     var pa = ca + ra * offset + lift; var pb = cb + rb * offset + lift;
-                    RoadSink(seg, ca.X, ca.Z).Quad(pa - ra * width, pb - rb * width, pb + rb * width, pa + ra * width, Vector3.UnitY, color);
+                    MarkSink(seg, ca.X, ca.Z).Quad(pa - ra * width, pb - rb * width, pb + rb * width, pa + ra * width, Vector3.UnitY, color);
                 }
             }
             if (dash <= 0) { Piece(from, to); return; }

@@ -18,7 +18,16 @@ public static partial class MapBuilder
     public const float GroundY = -0.05f;
     public const float LotY = RoadNetwork.KerbHeight + 0.02f;
 
-    private enum Sink { Ground, Building, Window, Water }
+    /// <summary>
+    /// Distances (camera to the cell's centre) at which a cell's detail gives way to its far version: road
+    /// markings leave the ground meshes, and windows merge into one band per floor and side.
+    /// </summary>
+    public const float MarkingsLodDistance = 330f, WindowsLodDistance = 230f;
+    /// <summary>Trees switch to a plainer shape beyond this distance; street lamps are not drawn beyond theirs.</summary>
+    public const float TreeLodDistance = 110f, LampDrawDistance = 220f;
+
+    // Markings and WindowBands are the far-version counterparts: markings draw only near, bands only far.
+    private enum Sink { Ground, Markings, Building, Window, WindowBands, Water }
 
     private static readonly Color Asphalt = new(0.30f, 0.31f, 0.33f);
     private static readonly Color MarkWhite = new(0.95f, 0.95f, 0.92f);
@@ -123,7 +132,7 @@ public static partial class MapBuilder
             => ((int)MathF.Floor((x + layout.HalfSize) / ChunkSize), (int)MathF.Floor((z + layout.HalfSize) / ChunkSize));
 
         /// <summary>Windows are the most numerous faces and fade out soonest, so they merge over quarter-size areas.</summary>
-        private static float CellSize(Sink kind) => kind == Sink.Window ? ChunkSize * 0.5f : ChunkSize;
+        private static float CellSize(Sink kind) => kind is Sink.Window or Sink.WindowBands ? ChunkSize * 0.5f : ChunkSize;
 
         private MeshSink SinkAt(Sink kind, float x, float z)
         {
@@ -135,6 +144,10 @@ public static partial class MapBuilder
 
         private MeshSink RoadSink(RoadSegment seg, float x, float z)
             => pieceSinks.TryGetValue(seg, out var s) ? s : SinkAt(Sink.Ground, x, z);
+
+        /// <summary>Paint on a road: in the near version of its chunk only (a closable piece keeps its own).</summary>
+        private MeshSink MarkSink(RoadSegment seg, float x, float z)
+            => pieceSinks.TryGetValue(seg, out var s) ? s : SinkAt(Sink.Markings, x, z);
 
         private void AddBuildingBox(Vector3 min, Vector3 max)
         {
@@ -203,6 +216,7 @@ public static partial class MapBuilder
             }
             foreach (var ((cx, cz, kind), sink) in sinks)
             {
+                if (kind == Sink.Markings) continue;   // drawn with the ground of its cell
                 if (sink.IsEmpty && sink.CollisionIndices.Count == 0) continue;
                 float cell = CellSize(kind);
                 int per = (int)MathF.Round(ChunkSize / cell);
@@ -213,12 +227,27 @@ public static partial class MapBuilder
                     Sink.Ground => ("Ground", MapLayers.Road, lit),
                     Sink.Building => ("Buildings", MapLayers.Building, lit),
                     Sink.Window => ("Windows", MapLayers.Detail, windows),
+                    Sink.WindowBands => ("Window Bands", MapLayers.Detail, windows),
                     _ => ("Water", MapLayers.Water, water),
                 };
                 var obj = scene.CreateObject(name, parent.Transform);
                 obj.Transform.Position = origin;
                 obj.Layer = layer;
-                AddRenderers(obj, sink, material, name);
+                if (kind == Sink.Ground && sinks.TryGetValue((cx, cz, Sink.Markings), out var marks) && !marks.IsEmpty)
+                {
+                    // Near: the ground with its paint; far: the bare ground (the lines would be under a pixel wide).
+                    var near = new MeshSink();
+                    near.Append(sink);
+                    near.Append(marks);
+                    AddRenderers(obj, near, material, name, maxDistance: MarkingsLodDistance);
+                    var far = scene.CreateObject(name + " Far", parent.Transform);
+                    far.Transform.Position = origin;
+                    far.Layer = layer;
+                    AddRenderers(far, sink, material, name + " Far", minDistance: MarkingsLodDistance);
+                }
+                else if (kind == Sink.Window) AddRenderers(obj, sink, material, name, maxDistance: WindowsLodDistance);
+                else if (kind == Sink.WindowBands) AddRenderers(obj, sink, material, name, minDistance: WindowsLodDistance);
+                else AddRenderers(obj, sink, material, name);
                 if (sink.CollisionIndices.Count > 0)
                 {
                     var col = obj.AddComponent<MeshCollider>();
@@ -263,7 +292,7 @@ public static partial class MapBuilder
             }
         }
 
-        private void AddRenderers(SceneObject obj, MeshSink sink, Material material, string name)
+        private void AddRenderers(SceneObject obj, MeshSink sink, Material material, string name, float minDistance = 0f, float maxDistance = 0f)
         {
             if (sink.IsEmpty) return;
             var meshes = sink.ToMeshes(name, obj.Transform.Position);
@@ -272,6 +301,8 @@ public static partial class MapBuilder
                 var r = obj.AddComponent<MeshRenderer>();
                 r.Mesh = meshes[0];
                 r.Material = material;
+                r.MinDrawDistance = minDistance;
+                r.MaxDrawDistance = maxDistance;
             }
             else
             {
@@ -283,6 +314,8 @@ public static partial class MapBuilder
                     var r = child.AddComponent<MeshRenderer>();
                     r.Mesh = meshes[i];
                     r.Material = material;
+                    r.MinDrawDistance = minDistance;
+                    r.MaxDrawDistance = maxDistance;
                 }
             }
             renderers += meshes.Count;
@@ -310,12 +343,26 @@ public static partial class MapBuilder
                 new CombineInstance(MeshBuilder.Box(0.15f, 0.15f, 1.6f), Matrix4x4.CreateTranslation(0, 5.9f, 0.75f), new Color(0.35f, 0.37f, 0.40f)),
                 new CombineInstance(MeshBuilder.Box(0.5f, 0.18f, 0.8f), Matrix4x4.CreateTranslation(0, 5.8f, 1.5f), new Color(1f, 0.95f, 0.75f)),
             }, "Lamp");
-            AddBatch(props, "Conifers", conifer, conifers);
-            AddBatch(props, "Broadleaf Trees", round, broadleaf);
-            AddBatch(props, "Street Lamps", lamp, lamps);
+            // Far trees: one crown shape with a few sides and no trunk, the same outline at a glance.
+            var coniferFar = MeshBuilder.Merge(new[]
+            {
+                new CombineInstance(MeshBuilder.Cone(2.3f, 7.2f, 5), Matrix4x4.CreateTranslation(0, 5.4f, 0), new Color(0.22f, 0.49f, 0.25f)),
+                new CombineInstance(MeshBuilder.Cylinder(0.3f, 2.0f, 3, false), Matrix4x4.CreateTranslation(0, 1.0f, 0), new Color(0.42f, 0.30f, 0.20f)),
+            }, "Conifer Far");
+            var roundFar = MeshBuilder.Merge(new[]
+            {
+                new CombineInstance(MeshBuilder.Sphere(2.6f, 2, 5), Matrix4x4.CreateScale(1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0, 4.6f, 0), new Color(0.33f, 0.58f, 0.26f)),
+                new CombineInstance(MeshBuilder.Cylinder(0.35f, 2.6f, 3, false), Matrix4x4.CreateTranslation(0, 1.3f, 0), new Color(0.45f, 0.32f, 0.21f)),
+            }, "Broadleaf Far");
+            AddBatch(props, "Conifers", conifer, conifers, 0f, TreeLodDistance);
+            AddBatch(props, "Conifers Far", coniferFar, conifers, TreeLodDistance, 0f);
+            AddBatch(props, "Broadleaf Trees", round, broadleaf, 0f, TreeLodDistance);
+            AddBatch(props, "Broadleaf Trees Far", roundFar, broadleaf, TreeLodDistance, 0f);
+            // Lamp posts are thin: past a couple of blocks they are a pixel wide.
+            AddBatch(props, "Street Lamps", lamp, lamps, 0f, LampDrawDistance);
         }
 
-        private void AddBatch(SceneObject parent, string name, Mesh mesh, List<Matrix4x4> instances)
+        private void AddBatch(SceneObject parent, string name, Mesh mesh, List<Matrix4x4> instances, float minDistance, float maxDistance)
         {
             if (instances.Count == 0) return;
             var obj = scene.CreateObject(name, parent.Transform);
@@ -323,9 +370,11 @@ public static partial class MapBuilder
             var batch = obj.AddComponent<InstancedBatch>();
             batch.Mesh = mesh;
             batch.Material = treeMat;
+            batch.MinDrawDistance = minDistance;
+            batch.MaxDrawDistance = maxDistance;
             foreach (var m in instances) batch.Add(m);
             renderers++;
-            triangles += mesh.TriangleCount * instances.Count;
+            if (minDistance <= 0) triangles += mesh.TriangleCount * instances.Count;
         }
 
         private void AddTree(Vector2 p, Random rng, bool? coniferous = null)

@@ -39,6 +39,7 @@ internal sealed class MeshSink
         n = Vector3.Normalize(n);
         int i = positions.Count;
         positions.Add(a); positions.Add(b); positions.Add(c); positions.Add(d);
+        color = Solid(color);
         for (int k = 0; k < 4; k++) { normals.Add(n); colors.Add(color); }
         indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
         indices.Add(i); indices.Add(i + 2); indices.Add(i + 3);
@@ -55,11 +56,23 @@ internal sealed class MeshSink
     public void Flat(float x0, float z0, float x1, float z1, float y, Color color, bool collide = false)
         => Quad(new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0), Vector3.UnitY, color, collide);
 
-    /// <summary>An axis-aligned box; <paramref name="bottom"/> false leaves out the face nobody sees.</summary>
-    public void Box(Vector3 min, Vector3 max, Color color, bool bottom = false, Color? top = null)
+    /// <summary>A collision-only upward rectangle (nothing drawn).</summary>
+    public void CollisionFlat(float x0, float z0, float x1, float z1, float y)
+    {
+        int c0 = CollisionVertices.Count;
+        CollisionVertices.Add(new(x0, y, z0)); CollisionVertices.Add(new(x0, y, z1)); CollisionVertices.Add(new(x1, y, z1)); CollisionVertices.Add(new(x1, y, z0));
+        CollisionIndices.Add(c0); CollisionIndices.Add(c0 + 1); CollisionIndices.Add(c0 + 2);
+        CollisionIndices.Add(c0); CollisionIndices.Add(c0 + 2); CollisionIndices.Add(c0 + 3);
+    }
+
+    /// <summary>
+    /// An axis-aligned box; <paramref name="bottom"/> false leaves out the face nobody sees, <paramref name="withTop"/>
+    /// false the top when something else covers it.
+    /// </summary>
+    public void Box(Vector3 min, Vector3 max, Color color, bool bottom = false, Color? top = null, bool withTop = true)
     {
         var t = top ?? color;
-        Quad(new(min.X, max.Y, min.Z), new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z), new(max.X, max.Y, min.Z), Vector3.UnitY, t);
+        if (withTop) Quad(new(min.X, max.Y, min.Z), new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z), new(max.X, max.Y, min.Z), Vector3.UnitY, t);
         if (bottom) Quad(new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z), -Vector3.UnitY, color);
         Quad(new(min.X, min.Y, min.Z), new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, min.Y, min.Z), -Vector3.UnitZ, color);
         Quad(new(min.X, min.Y, max.Z), new(max.X, min.Y, max.Z), new(max.X, max.Y, max.Z), new(min.X, max.Y, max.Z), Vector3.UnitZ, color);
@@ -78,15 +91,32 @@ internal sealed class MeshSink
             positions.Add(Vector3.Transform(mesh.Positions[v], matrix));
             var n = Vector3.TransformNormal(mesh.Normals[v], nm);
             normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-            colors.Add((hasC ? mesh.Colors[v] : Color.White) * tint);
+            colors.Add(Solid((hasC ? mesh.Colors[v] : Color.White) * tint));
         }
         foreach (int idx in mesh.Indices) indices.Add(idx + i0);
+    }
+
+    /// <summary>
+    /// City surfaces are opaque: shading a colour (<c>facade * 0.8f</c>) also scales its alpha, which would
+    /// let what lies behind show through, so vertex alpha is always 1 (water takes its see-through from its material).
+    /// </summary>
+    private static Color Solid(Color c) => new(c.R, c.G, c.B, 1f);
+
+    /// <summary>Copies another sink's drawn triangles (not its collision ones) after this one's.</summary>
+    public void Append(MeshSink other)
+    {
+        int i0 = positions.Count;
+        positions.AddRange(other.positions);
+        normals.AddRange(other.normals);
+        colors.AddRange(other.colors);
+        foreach (int idx in other.indices) indices.Add(idx + i0);
     }
 
     private void AddTri(Vector3 a, Vector3 b, Vector3 c, Vector3 n, Color color, bool collide)
     {
         int i = positions.Count;
         positions.Add(a); positions.Add(b); positions.Add(c);
+        color = Solid(color);
         for (int k = 0; k < 3; k++) { normals.Add(n); colors.Add(color); }
         indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
         if (collide)

@@ -292,9 +292,20 @@ public class CityTests : IClassFixture<BuiltCities>
                 Assert.True(w.IsTrigger);
                 Assert.Equal(MapLayers.WaterTag, w.SceneObject.Tag);
             }
-            Assert.InRange(map.RendererCount, 10, 600);
             var renderers = map.Root.GetComponentsInChildren<MeshRenderer>(true);
             foreach (var r in renderers) Assert.True(r.Mesh!.VertexCount <= 65535);
+            // A near/far pair draws one of its two: the budget counts the near side. Every far version has
+            // its near twin at the same place handing over at the same distance, so nothing blinks out between.
+            int drawable = 0;
+            foreach (var r in renderers)
+            {
+                if (r.MinDrawDistance <= 0) { drawable++; continue; }
+                bool twin = false;
+                foreach (var o in renderers)
+                    twin |= o.MaxDrawDistance == r.MinDrawDistance && Vector3.Distance(o.Transform.Position, r.Transform.Position) < 0.01f;
+                Assert.True(twin, $"{r.SceneObject.Name} at {r.Transform.Position} has no near version");
+            }
+            Assert.InRange(drawable, 10, 600);
         }
     }
 }

@@ -138,16 +138,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         lit.SetFrame(settings, sun, eye);
         instanced.SetFrame(settings, sun, eye);
 
+        // Opaque surfaces replace what is behind them whatever their vertex alpha (and skip the framebuffer read).
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < cull.opaque.Count; i++) DrawRenderer(cull.opaque[i]);
         for (int i = 0; i < cull.batches.Count; i++)
         {
             var slice = cull.batches[i];
             DrawBatch(slice.Batch, cull.instances, slice.Start, slice.Count);
         }
+        Rlgl.EnableColorBlend();
         if (cull.transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            Rlgl.EnableColorBlend();
             for (int i = 0; i < cull.transparent.Count; i++) DrawRenderer(cull.transparentSorted[i]);
             Rlgl.EnableDepthMask();
         }
@@ -215,7 +217,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         instances += count;
-        if (material.IsTransparent) Rlgl.EnableDepthMask();
+        if (material.IsTransparent) { Rlgl.EnableDepthMask(); Rlgl.DisableColorBlend(); }
     }
 
     // ---- screenshots ----

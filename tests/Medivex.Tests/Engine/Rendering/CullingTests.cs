@@ -180,6 +180,71 @@ public class CullingTests : IDisposable
     }
 
     [Fact]
+    public void Opaque_renderers_come_nearest_first_by_the_near_side_of_their_bounds()
+    {
+        var mid = Renderer(new Vector3(0, 0, 30));
+        var far = Renderer(new Vector3(0, 0, 90));
+        var near = Renderer(new Vector3(0, 0, 10));
+        // A big area mesh whose centre is farther than the small box but whose near side is closest.
+        var area = Renderer(new Vector3(0, 0, 60), size: 100f);
+        fx.Host.RunFrame(1f / 60f);
+        var c = cam.LastCull;
+        Assert.Equal(4, c.OpaqueCount);
+        Assert.Same(area, c.GetRenderer(0));
+        Assert.Same(near, c.GetRenderer(1));
+        Assert.Same(mid, c.GetRenderer(2));
+        Assert.Same(far, c.GetRenderer(3));
+
+        // The order follows the camera.
+        cam.Transform.Position = new Vector3(0, 0, 120);
+        cam.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
+        fx.Host.RunFrame(1f / 60f);
+        Assert.Same(area, c.GetRenderer(0));
+        Assert.Same(far, c.GetRenderer(1));
+        Assert.Same(near, c.GetRenderer(3));
+    }
+
+    [Theory]
+    [InlineData(20f, true, false)]
+    [InlineData(79.9f, true, false)]
+    [InlineData(80f, false, true)]      // the switch distance belongs to the far version
+    [InlineData(300f, false, true)]
+    public void A_draw_distance_pair_shows_exactly_one_version(float distance, bool nearShown, bool farShown)
+    {
+        var nearVersion = Renderer(new Vector3(0, 0, distance));
+        nearVersion.MaxDrawDistance = 80f;
+        var farVersion = Renderer(new Vector3(0, 0, distance), size: 3f);   // other bounds, same place
+        farVersion.MinDrawDistance = 80f;
+        fx.Host.RunFrame(1f / 60f);
+        Assert.Equal(nearShown, nearVersion.IsVisible);
+        Assert.Equal(farShown, farVersion.IsVisible);
+    }
+
+    [Fact]
+    public void Instanced_draw_distance_bands_split_instances_between_two_batches()
+    {
+        InstancedBatch Batch(float min, float max)
+        {
+            var b = fx.Create("batch").AddComponent<InstancedBatch>();
+            b.Mesh = unitBox;
+            b.Material = opaque;
+            b.MinDrawDistance = min;
+            b.MaxDrawDistance = max;
+            foreach (float z in new[] { 10f, 49f, 50f, 120f, 400f }) b.Add(Matrix4x4.CreateScale(1f + z / 100f) * Matrix4x4.CreateTranslation(0, 0, z));
+            return b;
+        }
+        var nearTrees = Batch(0, 50f);
+        var farTrees = Batch(50f, 0);
+        var d = new float[32];
+        d[0] = 200f;   // the layer limit still applies to the far band
+        cam.LayerCullDistances = d;
+        fx.Host.RunFrame(1f / 60f);
+        Assert.Equal(2, nearTrees.VisibleCount);
+        Assert.Equal(2, farTrees.VisibleCount);
+        Assert.Equal(4, cam.LastCull.InstanceCount);
+    }
+
+    [Fact]
     public void Main_camera_is_the_tagged_one_else_the_first_enabled()
     {
         var other = fx.Create("other").AddComponent<Camera>();
@@ -203,6 +268,8 @@ public class CullingTests : IDisposable
         for (int i = 0; i < 1000; i++) b.Add(new Vector3(rnd.Next(-300, 300), 0, rnd.Next(-300, 300)));
         var glass = new Material(new Color(1, 1, 1, 0.3f));
         for (int i = 0; i < 40; i++) Renderer(new Vector3(rnd.Next(-50, 50), 0, rnd.Next(5, 200))).Material = glass;
+        for (int i = 0; i < 40; i++) Renderer(new Vector3(rnd.Next(-50, 50), 0, rnd.Next(5, 200))).MaxDrawDistance = 100f;
+        b.MinDrawDistance = 20f;
         var world = RenderWorld.Of(fx.Scene);
         void TurnAround()
         {
