@@ -121,6 +121,7 @@ public static partial class MapBuilder
             BuildSites(built);
             FlushTrees();
             Flush();
+            if (layout.Wraps) BuildWrapGhosts();
             built.RendererCount = renderers;
             built.TriangleCount = triangles;
             return built;
@@ -292,6 +293,51 @@ public static partial class MapBuilder
             }
         }
 
+        /// <summary>How far past each edge of a wrapping map the other side is shown.</summary>
+        public const float WrapGhostMargin = 600f;
+
+        /// <summary>Offsets (±map size on x and/or z) at which something near the edges also shows beyond the opposite edges.</summary>
+        private List<Vector3> WrapOffsets(Vector3 p, float extent = 0f)
+        {
+            var list = new List<Vector3>();
+            float h = layout.HalfSize, size = layout.Size, m = WrapGhostMargin + extent;
+            float ox = p.X > h - m ? -size : p.X < -h + m ? size : 0f;
+            float oz = p.Z > h - m ? -size : p.Z < -h + m ? size : 0f;
+            if (ox != 0) list.Add(new Vector3(ox, 0, 0));
+            if (oz != 0) list.Add(new Vector3(0, 0, oz));
+            if (ox != 0 && oz != 0) list.Add(new Vector3(ox, 0, oz));
+            return list;
+        }
+
+        /// <summary>
+        /// A wrapping map shows, past each edge, copies of the ground, roads and water along the opposite edge (same
+        /// meshes, no colliders), so driving across the seam the view ahead is what the wrap leads into.
+        /// </summary>
+        private void BuildWrapGhosts()
+        {
+            var ghosts = scene.CreateObject("Wrap Ghosts", root.Transform);
+            var chunks = root.Transform.Find("Chunks");
+            if (chunks == null) return;
+            foreach (var r in chunks.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                int layer = r.SceneObject.Layer;
+                if (layer != MapLayers.Road && layer != MapLayers.Water) continue;
+                var pos = r.Transform.Position;
+                // Objects sit at their cell's centre: a cell reaching into the margin is copied.
+                foreach (var offset in WrapOffsets(pos, ChunkSize * 0.5f))
+                {
+                    var g = scene.CreateObject(r.SceneObject.Name + " Wrap", ghosts.Transform);
+                    g.Layer = layer;
+                    g.Transform.Position = pos + offset;
+                    var gr = g.AddComponent<MeshRenderer>();
+                    gr.Mesh = r.Mesh;
+                    gr.Material = r.Material;
+                    gr.MinDrawDistance = r.MinDrawDistance;
+                    gr.MaxDrawDistance = r.MaxDrawDistance;
+                }
+            }
+        }
+
         private void AddRenderers(SceneObject obj, MeshSink sink, Material material, string name, float minDistance = 0f, float maxDistance = 0f)
         {
             if (sink.IsEmpty) return;
@@ -324,6 +370,14 @@ public static partial class MapBuilder
 
         private void FlushTrees()
         {
+            if (layout.Wraps)
+                foreach (var list in new[] { conifers, broadleaf })
+                {
+                    int n = list.Count;
+                    for (int i = 0; i < n; i++)
+                        foreach (var offset in WrapOffsets(list[i].Translation))
+                            list.Add(list[i] * Matrix4x4.CreateTranslation(offset));
+                }
             var props = scene.CreateObject("Props", root.Transform);
             props.Layer = MapLayers.Props;
             var conifer = MeshBuilder.Merge(new[]

@@ -292,7 +292,8 @@ public class CityTests : IClassFixture<BuiltCities>
                 Assert.True(w.IsTrigger);
                 Assert.Equal(MapLayers.WaterTag, w.SceneObject.Tag);
             }
-            var renderers = map.Root.GetComponentsInChildren<MeshRenderer>(true);
+            // Copies past the edges of a wrapping map draw only near its edges, where the far side's originals are out of range.
+            var renderers = map.Root.Transform.Find("Chunks")!.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
             foreach (var r in renderers) Assert.True(r.Mesh!.VertexCount <= 65535);
             // A near/far pair draws one of its two: the budget counts the near side. Every far version has
             // its near twin at the same place handing over at the same distance, so nothing blinks out between.
@@ -307,5 +308,36 @@ public class CityTests : IClassFixture<BuiltCities>
             }
             Assert.InRange(drawable, 10, 600);
         }
+    }
+
+    [Fact]
+    public void PastTheEdgesOfTheWrappingMapTheOtherSideShows()
+    {
+        var map = cities.Maps[0];
+        float size = map.Layout.Size, half = map.Layout.HalfSize;
+        var originals = map.Root.Transform.Find("Chunks")!.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        var ghosts = map.Root.Transform.Find("Wrap Ghosts")!.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.NotEmpty(ghosts);
+        bool eastRoadSeen = false;
+        foreach (var g in ghosts)
+        {
+            var p = g.Transform.Position;
+            Assert.True(MathF.Abs(p.X) > half || MathF.Abs(p.Z) > half, $"{g.SceneObject.Name} at {p} is inside the map");
+            Assert.Null(g.SceneObject.GetComponent<Collider>());
+            // The same mesh as a chunk exactly one map width away, drawn over the same distances.
+            bool matched = false;
+            foreach (var o in originals)
+            {
+                if (!ReferenceEquals(o.Mesh, g.Mesh)) continue;
+                var d = p - o.Transform.Position;
+                matched |= MathF.Abs(MathF.Abs(d.X) - (MathF.Abs(d.X) > 1 ? size : 0)) < 0.01f && MathF.Abs(MathF.Abs(d.Z) - (MathF.Abs(d.Z) > 1 ? size : 0)) < 0.01f
+                           && o.MinDrawDistance == g.MinDrawDistance && o.MaxDrawDistance == g.MaxDrawDistance;
+            }
+            Assert.True(matched, $"{g.SceneObject.Name} at {p} copies no chunk");
+            // West Highway's start shows past the east edge, where East Highway runs into it.
+            eastRoadSeen |= p.X > half && MathF.Abs(p.Z) < MapBuilder.ChunkSize;
+        }
+        Assert.True(eastRoadSeen);
+        Assert.Null(cities.Maps[1].Root.Transform.Find("Wrap Ghosts"));
     }
 }
