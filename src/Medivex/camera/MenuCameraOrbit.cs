@@ -15,10 +15,10 @@ public sealed class MenuCameraOrbit : Component
     public bool UseSpawnAsCentre = true;
 
     /// <summary>World units from the centre, horizontally.</summary>
-    public float Radius = 190f;
+    public float Radius = 150f;
 
     /// <summary>World units above the centre.</summary>
-    public float Height = 85f;
+    public float Height = 48f;
 
     /// <summary>Height above the centre that the camera looks at.</summary>
     public float LookHeight = 6f;
@@ -30,7 +30,7 @@ public sealed class MenuCameraOrbit : Component
     public float Angle = 35f;
 
     /// <summary>Far plane while orbiting, so the whole city shows; the driving camera keeps its own.</summary>
-    public float MenuFarPlane = 1400f;
+    public float MenuFarPlane = 1200f;
 
     private Camera? camera;
     private float drivingFar = -1f;
