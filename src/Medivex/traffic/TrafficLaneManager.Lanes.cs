@@ -78,7 +78,7 @@ public sealed partial class TrafficLaneManager
                     rb.UseGravity = false;
                     rb.DetectCollisions = false;
                 }
-                car.VehicleObj.Transform.Position = DespawnCarPosition;
+                car.VehicleObj.Transform.Position = ParkingSpot(LaneData.VehicleID);
             }
             return 0.5f;
         }

@@ -5,14 +5,19 @@ namespace Medivex.Traffic;
 
 public sealed partial class TrafficLaneManager
 {
-    protected override void Update()
+    protected override void Update() => FrameStep(Time.DeltaTime);
+
+    /// <summary>
+    /// The frame step, as the scene runs it each frame with the frame time in seconds: every road's cars are
+    /// classified, tested for blocks and advanced. Public for benchmarks and tools.
+    /// </summary>
+    public void FrameStep(float DeltaTime)
     {
         if (!StepsShouldRun) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RaycastsThisFrame = 0;
-        float dt = Time.DeltaTime;
         var roads = ActiveMapTrafficData!.RoadData;
-        for (int r = 0; r < roads.Count; r++) UpdateAIMovement(roads[r], dt);
+        for (int r = 0; r < roads.Count; r++) UpdateAIMovement(roads[r], DeltaTime);
         FrameStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 

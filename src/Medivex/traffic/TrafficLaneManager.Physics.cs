@@ -17,11 +17,14 @@ public sealed partial class TrafficLaneManager
     /// at its first parked car, because a lane's list runs in joining order and our roads are long enough to reach
     /// from the parked ring into the near one, which would leave near cars standing (or unseen at the parking spot).
     /// </summary>
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => PhysicsStep(Time.DeltaTime);
+
+    /// <summary>The physics step, as the scene runs it before each physics step of <paramref name="StepTime"/> seconds. Public for benchmarks and tools.</summary>
+    public void PhysicsStep(float StepTime)
     {
         if (!StepsShouldRun) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        float step = Time.DeltaTime;
+        float step = StepTime;
         float blend = MathF.Min(1f, step * 15f);
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count; r++)
@@ -36,21 +39,27 @@ public sealed partial class TrafficLaneManager
                 for (int i = 0; i < list.Count; i++)
                 {
                     var record = list[i];
-                    if (record.CalculationMode >= 3) continue;
                     var car = CarObjects[record.VehicleID];
+                    if (record.CalculationMode >= 3)
+                    {
+                        // Parked bodies all share the parking spot; asleep they cost the physics engine nothing.
+                        var parked = car.VehicleRigidbody;
+                        if (parked != null && !parked.IsSleeping && parked.IsKinematic && car.VehicleObj.Transform.Position == ParkingSpot(record.VehicleID)) parked.Sleep();
+                        continue;
+                    }
                     if (!car.IsOnRoad && !car.IsAllowedOffRoadMovement) continue;
-                    MoveCarBody(car, lowered, blend);
+                    MoveCarBody(car, record.VehicleID, lowered, blend);
                 }
             }
         }
         PhysicsStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
-    private void MoveCarBody(CarData car, bool lowered, float blend)
+    private void MoveCarBody(CarData car, int id, bool lowered, float blend)
     {
         var tr = car.VehicleObj.Transform;
         var position = tr.Position;
-        if (position == DespawnCarPosition)
+        if (position == ParkingSpot(id))
         {
             // Back from the parking spot: straight to the lane, no slide across the map.
             tr.Position = car.LastTargetPosition;

@@ -92,8 +92,19 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
     /// <summary>Graphics tier read on creation; 0 is the lowest.</summary>
     public int CachedGraphicsTier;
 
-    /// <summary>Where parked cars are put.</summary>
+    /// <summary>Where parked cars are put: each car on its own spot of a grid starting here (see <see cref="ParkingSpot"/>).</summary>
     public Vector3 DespawnCarPosition = new(0f, -10000f, 0f);
+
+    /// <summary>Distance between parking spots, world units (more than the longest car).</summary>
+    public const float ParkingSpacing = 25f;
+
+    /// <summary>
+    /// The parking spot of car <paramref name="VehicleID"/>: a row-by-row grid from <see cref="DespawnCarPosition"/>.
+    /// Every car has its own spot because bodies stacked on one point would make the physics engine weigh every
+    /// pair of them on every step, sleeping or not (a million pairs at a thousand cars).
+    /// </summary>
+    public Vector3 ParkingSpot(int VehicleID) =>
+        DespawnCarPosition + new Vector3(VehicleID % 40 * ParkingSpacing, 0f, VehicleID / 40 * ParkingSpacing);
 
     /// <summary>Active map id; −1 none.</summary>
     public int CachedActiveMap = -1;
@@ -135,7 +146,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
     public int TotalAIVehicles { get; private set; }
 
     /// <summary>The physics step length the tier asks for, seconds.</summary>
-    public float PhysicsStep => CachedGraphicsTier == 0 ? 0.025f : 0.012f;
+    public float TierPhysicsStep => CachedGraphicsTier == 0 ? 0.025f : 0.012f;
 
     /// <summary>The class-distance factor k on squared distances.</summary>
     public float DistanceFactor => CachedGraphicsTier == 0 ? LowTierDistanceFactor : 1f;
@@ -231,6 +242,26 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
         ActiveMapTrafficData = MapID >= 0 && MapID < TrafficData.Count ? TrafficData[MapID] : null;
         if (ActiveMapTrafficData == null) CachedActiveMap = -1;
         ResetAllClosedRoads();
+        ReserveLaneLists();
+    }
+
+    /// <summary>Gives every lane's list room for a queue filling the whole lane, so queues never grow a list in play.</summary>
+    private void ReserveLaneLists()
+    {
+        var map = ActiveMapTrafficData;
+        if (map == null) return;
+        var roads = map.RoadData;
+        for (int r = 0; r < roads.Count; r++)
+        {
+            var lanes = roads[r].Lanes;
+            for (int l = 0; l < lanes.Count; l++)
+            {
+                var lane = lanes[l];
+                float length = lane.Bezier != null ? lane.Bezier.GetLength(10) : 0f;
+                int room = 4 + (int)(length / MathF.Max(1f, DistanceBetweenVehicles * 0.9f));
+                lane.ActiveAIVehicles.EnsureCapacity(room);
+            }
+        }
     }
 
     public void CloseRoad(int RoadID)

@@ -473,7 +473,7 @@ public sealed class TrafficDistanceClassTests : IDisposable
         var rb = w.Car(car).VehicleRigidbody!;
         Assert.True(rb.IsKinematic);
         Assert.Equal(expected <= 1, rb.DetectCollisions);
-        if (expected == 3) Assert.Equal(w.Traffic.DespawnCarPosition, w.CarPosition(car));
+        if (expected == 3) Assert.Equal(w.Traffic.ParkingSpot(car), w.CarPosition(car));
         else Assert.True(Vector3.Distance(new Vector3(0, 0, 1500), w.CarPosition(car)) < 1f, $"car at {w.CarPosition(car)}");
     }
 
@@ -504,7 +504,7 @@ public sealed class TrafficDistanceClassTests : IDisposable
         w.MonitorPlayer();
         w.Host.RunFrames(5);
         Assert.Equal(3, w.Find(car).Record.CalculationMode);
-        Assert.Equal(w.Traffic.DespawnCarPosition, w.CarPosition(car));
+        Assert.Equal(w.Traffic.ParkingSpot(car), w.CarPosition(car));
 
         float progress = w.Find(car).Record.VehicleProgress;
         w.Player.Transform.Position = new Vector3(10, 0, progress * 1000f);

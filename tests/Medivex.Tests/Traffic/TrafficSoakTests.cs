@@ -155,7 +155,7 @@ public sealed class TrafficSoakTests : IDisposable
                 }
                 // A parked car that became near this frame is placed by the next physics step; only if it is still
                 // at the parking spot a check later has it been forgotten.
-                bool atParking = pos == traffic.DespawnCarPosition;
+                bool atParking = pos == traffic.ParkingSpot(id);
                 bool justWoken = atParking && rec.CalculationMode <= 2 && !parkedAndNear[id];
                 parkedAndNear[id] = atParking && rec.CalculationMode <= 2;
                 if (car.IsOnRoad && rec.CalculationMode <= 2 && !justWoken)
