@@ -1,0 +1,82 @@
+using System.Numerics;
+using Medivex.Content.Traffic;
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Tests.PlayThrough;
+using Medivex.Traffic;
+using Medivex.World;
+using static Medivex.Ui.ScreenManager.ScreenType;
+
+namespace Medivex.Tests.Traffic;
+
+/// <summary>The real game with its two cities and the traffic built onto them, entered and left through the menus.</summary>
+public sealed class TrafficPlayThroughTests : GameTestBase
+{
+    private readonly TrafficLaneManager traffic;
+
+    public TrafficPlayThroughTests() : base(withMaps: true)
+    {
+        traffic = TrafficBuilder.Build(Fx.Scene, Game.Maps, new TrafficBuildOptions { WithSounds = false });
+    }
+
+    private int ActiveCars()
+    {
+        int n = 0;
+        foreach (var car in traffic.CarObjects) if (car.VehicleObj.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Entering_a_city_fills_it_with_traffic_around_the_players_vehicle_and_leaving_takes_it_away()
+    {
+        StartGame();
+        Assert.Same(traffic, GameServices.Traffic);
+        Click("PlayButton");
+        Click("Map1Card/PlayButton");
+        Assert.True(RunUntil(() => Top == Ingame, 400), "the level-enter routine did not reach the game");
+        Assert.Equal(0, Manager.ActiveMapID);
+        Assert.Equal(150, traffic.TotalAIVehicles);
+        Assert.Equal(3, traffic.MaxRaycastsPerFrame);
+        Assert.Single(traffic.TrafficMonitoredTransforms);
+        var vehicle = traffic.TrafficMonitoredTransforms[0];
+
+        Host.RunSeconds(5f);
+        int near = 0, onRoad = 0;
+        var map = Game.Maps[0];
+        foreach (var road in traffic.ActiveMapTrafficData!.RoadData)
+            foreach (var lane in road.Lanes)
+                foreach (var rec in lane.ActiveAIVehicles)
+                {
+                    if (rec.CalculationMode > 2) continue;
+                    near++;
+                    var p = traffic.CarObjects[rec.VehicleID].VehicleObj.Transform.Position;
+                    if (Physics.Raycast(p + new Vector3(0, 2, 0), -Vector3.UnitY, 4f, 1 << MapLayers.Road)) onRoad++;
+                    Assert.True(Vector3.Distance(p, vehicle.Position) < 210f);
+                }
+        Assert.True(near > 0, "no car near the player's vehicle");
+        Assert.Equal(near, onRoad);
+
+        // Leaving: despawned over frames, nobody monitored any more.
+        Click("PauseButton");
+        Click("MainMenuButton");
+        Assert.Equal(Menu, Top);
+        Assert.Equal(0, traffic.TotalAIVehicles);
+        Assert.Empty(traffic.TrafficMonitoredTransforms);
+        Host.RunFrames(9);
+        Assert.Empty(traffic.CarObjects);
+
+        // The second city takes a hundred, mostly cars made for the first (a template whose spare cars ran out
+        // makes more).
+        int made = traffic.CarsCreated;
+        Click("PlayButton");
+        Click("Map2Card/PlayButton");
+        Assert.True(RunUntil(() => Top == Ingame, 400));
+        Assert.Equal(100, traffic.TotalAIVehicles);
+        Assert.Equal(100, ActiveCars());
+        Assert.True(traffic.CarsCreated - made < 50, $"{traffic.CarsCreated - made} new cars for the second city");
+        int carObjects = 0;
+        foreach (var o in Fx.Scene.Objects) if (o.GetComponent<AICarHandler>() != null && o.Transform.Parent?.SceneObject.Name == "Traffic Cars") carObjects++;
+        Assert.Equal(traffic.CarsCreated, carObjects);
+        Assert.Equal(2, traffic.MaxRaycastsPerFrame);
+    }
+}
