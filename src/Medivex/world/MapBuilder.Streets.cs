@@ -224,7 +224,7 @@ public static partial class MapBuilder
                     foreach (var w in layout.Water) rects = Subtract(rects, new Vector4(w.X0, w.Z0, w.X1, w.Z1));
                     foreach (var r in rects)
                     {
-                        var sink = SinkAt(Sink.Ground, (r.X + r.Z) * 0.5f, (r.Y + r.W) * 0.5f);
+                        var sink = SinkAt(Sink.Terrain, (r.X + r.Z) * 0.5f, (r.Y + r.W) * 0.5f);
                         // A slightly varied green per chunk so the open land does not read as one flat sheet.
                         float tint = 0.94f + 0.06f * (float)Math.Sin(cx * 1.7 + cz * 2.3);
                         sink.Flat(r.X, r.Y, r.Z, r.W, GroundY, ground * tint);
@@ -274,7 +274,7 @@ public static partial class MapBuilder
                     {
                         float x1 = MathF.Min(x + ChunkSize, w.X1), z1 = MathF.Min(z + ChunkSize, w.Z1);
                         SinkAt(Sink.Water, (x + x1) * 0.5f, (z + z1) * 0.5f).Flat(x, z, x1, z1, w.Level, Color.White);
-                        SinkAt(Sink.Ground, (x + x1) * 0.5f, (z + z1) * 0.5f).Flat(x, z, x1, z1, bottom, Sand);
+                        SinkAt(Sink.Terrain, (x + x1) * 0.5f, (z + z1) * 0.5f).Flat(x, z, x1, z1, bottom, Sand);
                     }
                 var bank = new Color(0.52f, 0.47f, 0.36f);
                 void Bank(Vector3 a, Vector3 b, Vector3 facing)
@@ -283,7 +283,7 @@ public static partial class MapBuilder
                     {
                         float t1 = MathF.Min(1, t + ChunkSize / MathF.Max(Vector3.Distance(a, b), 1));
                         var p = Vector3.Lerp(a, b, t); var q = Vector3.Lerp(a, b, t1);
-                        SinkAt(Sink.Ground, p.X, p.Z).Quad(new(p.X, GroundY, p.Z), new(q.X, GroundY, q.Z), new(q.X, bottom, q.Z), new(p.X, bottom, p.Z), facing, bank);
+                        SinkAt(Sink.Terrain, p.X, p.Z).Quad(new(p.X, GroundY, p.Z), new(q.X, GroundY, q.Z), new(q.X, bottom, q.Z), new(p.X, bottom, p.Z), facing, bank);
                     }
                 }
                 float h = layout.HalfSize;

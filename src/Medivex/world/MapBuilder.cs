@@ -27,7 +27,8 @@ public static partial class MapBuilder
     public const float TreeLodDistance = 110f, LampDrawDistance = 220f;
 
     // Markings and WindowBands are the far-version counterparts: markings draw only near, bands only far.
-    private enum Sink { Ground, Markings, Building, Window, WindowBands, Water }
+    // Terrain is the open land, water beds and banks: a few big flat quads, merged over cells four chunks wide.
+    private enum Sink { Ground, Markings, Terrain, Building, Window, WindowBands, Water }
 
     private static readonly Color Asphalt = new(0.30f, 0.31f, 0.33f);
     private static readonly Color MarkWhite = new(0.95f, 0.95f, 0.92f);
@@ -133,7 +134,12 @@ public static partial class MapBuilder
             => ((int)MathF.Floor((x + layout.HalfSize) / ChunkSize), (int)MathF.Floor((z + layout.HalfSize) / ChunkSize));
 
         /// <summary>Windows are the most numerous faces and fade out soonest, so they merge over quarter-size areas.</summary>
-        private static float CellSize(Sink kind) => kind is Sink.Window or Sink.WindowBands ? ChunkSize * 0.5f : ChunkSize;
+        private static float CellSize(Sink kind) => kind switch
+        {
+            Sink.Window or Sink.WindowBands => ChunkSize * 0.5f,
+            Sink.Terrain => ChunkSize * 4f,
+            _ => ChunkSize,
+        };
 
         private MeshSink SinkAt(Sink kind, float x, float z)
         {
@@ -220,12 +226,14 @@ public static partial class MapBuilder
                 if (kind == Sink.Markings) continue;   // drawn with the ground of its cell
                 if (sink.IsEmpty && sink.CollisionIndices.Count == 0) continue;
                 float cell = CellSize(kind);
-                int per = (int)MathF.Round(ChunkSize / cell);
-                var parent = ChunkObj(cx / per, cz / per);
+                // Small cells hang under the chunk holding them; terrain cells under their first chunk.
+                var parent = cell <= ChunkSize ? ChunkObj(cx / (int)MathF.Round(ChunkSize / cell), cz / (int)MathF.Round(ChunkSize / cell))
+                                               : ChunkObj(cx * (int)MathF.Round(cell / ChunkSize), cz * (int)MathF.Round(cell / ChunkSize));
                 var origin = new Vector3((cx + 0.5f) * cell - layout.HalfSize, 0, (cz + 0.5f) * cell - layout.HalfSize);
                 var (name, layer, material) = kind switch
                 {
                     Sink.Ground => ("Ground", MapLayers.Road, lit),
+                    Sink.Terrain => ("Terrain", MapLayers.Road, lit),
                     Sink.Building => ("Buildings", MapLayers.Building, lit),
                     Sink.Window => ("Windows", MapLayers.Detail, windows),
                     Sink.WindowBands => ("Window Bands", MapLayers.Detail, windows),
@@ -324,7 +332,7 @@ public static partial class MapBuilder
                 if (layer != MapLayers.Road && layer != MapLayers.Water) continue;
                 var pos = r.Transform.Position;
                 // Objects sit at their cell's centre: a cell reaching into the margin is copied.
-                foreach (var offset in WrapOffsets(pos, ChunkSize * 0.5f))
+                foreach (var offset in WrapOffsets(pos, CellSize(r.SceneObject.Name.StartsWith("Terrain", StringComparison.Ordinal) ? Sink.Terrain : Sink.Ground) * 0.5f))
                 {
                     var g = scene.CreateObject(r.SceneObject.Name + " Wrap", ghosts.Transform);
                     g.Layer = layer;

@@ -7,10 +7,26 @@ namespace Medivex.Engine.Rendering.Backend;
 /// </summary>
 internal static class Shaders
 {
+    // Lighting is worked out per vertex: the city's meshes are flat-shaded (one normal per face), so the result
+    // is the same as per pixel, and under a software rasteriser the pixel work is what costs. Fog interpolates
+    // the eye distance, which is close to exact for the distances where fog shows.
     private const string VertexCommonOut = """
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        out vec3 fragLight;
+        out float fragDistance;
         out vec4 fragColor;
+
+        void shade(vec3 worldPos, vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
+            fragDistance = length(worldPos - viewPos);
+        }
         """;
 
     public const string LitVertex = "#version 330\n" + """
@@ -24,8 +40,7 @@ internal static class Shaders
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = mat3(matNormal) * vertexNormal;
+            shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -46,8 +61,7 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceTransform);
             // Cofactor matrix: the inverse transpose up to scale, so non-uniform scale keeps normals right.
-            fragNormal = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
-            fragPosition = world.xyz;
+            shade(world.xyz, cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z);
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }
@@ -55,37 +69,23 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
+        in vec3 fragLight;
+        in float fragDistance;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float unlit;
         uniform float useFog;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            vec3 color;
-            if (unlit > 0.5) {
-                color = base.rgb;
-            } else {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient + lightColor * diffuse);
-            }
-            color += emission;
+            vec3 color = (unlit > 0.5 ? base.rgb : base.rgb * fragLight) + emission;
             float f = 0.0;
             if (useFog > 0.5) {
-                float d = length(fragPosition - viewPos);
+                float d = fragDistance;
                 if (fogParams.w < 1.5) f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
                 else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * d);
                 else { float k = fogParams.z * d; f = 1.0 - exp(-k * k); }
