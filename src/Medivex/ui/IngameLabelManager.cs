@@ -87,7 +87,16 @@ public sealed class IngameLabelManager : Component
     /// <summary>Absolute speed rounded to the nearest whole mph, halves to the even neighbour.</summary>
     public static int RoundSpeed(float signedMph) => (int)MathF.Round(MathF.Abs(signedMph), MidpointRounding.ToEven);
 
-    public static string SpeedLabelText(int mph) => "[b]Speed:[/b] " + mph.ToString(CultureInfo.InvariantCulture) + " mph";
+    public static string SpeedLabelText(int mph)
+    {
+        if ((uint)mph >= (uint)speedLabelTexts.Length) return MakeSpeedLabelText(mph);
+        return speedLabelTexts[mph] ??= MakeSpeedLabelText(mph);
+    }
+
+    // One text per whole mph, made the first time that speed is shown: driving up and down the speeds allocates nothing.
+    private static readonly string[] speedLabelTexts = new string[400];
+
+    private static string MakeSpeedLabelText(int mph) => "[b]Speed:[/b] " + mph.ToString(CultureInfo.InvariantCulture) + " mph";
 
     public static string SirenName(SirenTypes type) => type switch
     {

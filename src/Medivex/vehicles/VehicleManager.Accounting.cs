@@ -14,7 +14,6 @@ public sealed partial class VehicleManager
     // Read-out strings are made once per value, so the frame allocates nothing once a value has been seen.
     private static readonly string[] speedTexts = new string[400];
     private float shownDistance = float.NaN;
-    private string distanceText = "0.00";
 
     protected override void FixedUpdate()
     {
@@ -71,7 +70,7 @@ public sealed partial class VehicleManager
         TotalDriveDistance += miles;
         TotalDriveDistanceSession += miles;
         vehicle.Mileage += miles;
-        UpdateDriveDistanceLabel(DistanceText(TotalDriveDistance));
+        UpdateDriveDistanceLabelCached(TotalDriveDistance);
         bool tv = gm != null && gm.IsAndroidTVBuild;
         if (!tv && !IsInMission) FuelManager.Instance?.DrainFuel(miles);
 
@@ -110,16 +109,27 @@ public sealed partial class VehicleManager
         return speedTexts[whole] ??= mph.ToString("F0", CultureInfo.InvariantCulture);
     }
 
-    private string DistanceText(float miles)
+    /// <summary>
+    /// The distance read-out from the total: only a change in the shown hundredths makes a new text, and that one
+    /// string is the whole label ("12.34mi"), formatted on the stack.
+    /// </summary>
+    private void UpdateDriveDistanceLabelCached(float miles)
     {
-        // Only a change in the shown hundredths makes a new string.
+        if (IngameTotalDriveDistanceLabel == null) return;
         float shown = MathF.Round(miles, 2);
-        if (shown != shownDistance)
+        if (shown == shownDistance) return;
+        shownDistance = shown;
+        Span<char> buffer = stackalloc char[48];
+        if (!miles.TryFormat(buffer, out int n, "F2", CultureInfo.InvariantCulture) || n + 2 > buffer.Length)
         {
-            shownDistance = shown;
-            distanceText = miles.ToString("F2", CultureInfo.InvariantCulture);
+            IngameTotalDriveDistanceLabel.Text = miles.ToString("F2", CultureInfo.InvariantCulture) + "mi";
+            return;
         }
-        return distanceText;
+        buffer[n++] = 'm';
+        buffer[n++] = 'i';
+        var text = new string(buffer[..n]);
+        lastDistanceLabel = text;
+        IngameTotalDriveDistanceLabel.Text = text;
     }
 
     private static readonly string[] speedLabelTexts = new string[400];
@@ -173,6 +183,8 @@ public sealed partial class VehicleManager
     {
         if (IngameTotalDriveDistanceLabel == null || ReferenceEquals(Distance, lastDistanceLabel)) return;
         lastDistanceLabel = Distance;
+        // The next accounting puts the total back, as it would after any other text.
+        shownDistance = float.NaN;
         IngameTotalDriveDistanceLabel.Text = Distance + "mi";
     }
 

@@ -140,6 +140,33 @@ public sealed class LabelAndPopupTests : IDisposable
     }
 
     [Fact]
+    public void Speed_texts_are_made_once_per_whole_mph_so_driving_up_and_down_allocates_nothing()
+    {
+        fx.Screens.SetScreen(Ingame, true);
+        for (int mph = 0; mph <= 90; mph++) Show(mph);
+        string top = fx.Labels.SpeedText;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int mph = 90; mph >= 0; mph--) Show(mph);
+            for (int mph = 0; mph <= 90; mph++) Show(mph);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("[b]Speed:[/b] 90 mph", fx.Labels.SpeedText);
+        Assert.Same(top, fx.Labels.SpeedText);
+        Assert.Same(top, fx.Labels.SpeedLabel!.Text);
+    }
+
+    private void Show(float mph)
+    {
+        fx.Vehicles!.Speed = mph;
+        fx.Labels.UpdateLabel(IngameLabelManager.LabelType.Speed, "");
+    }
+
+    [Fact]
     public void Labels_follow_only_in_game_and_forced_texts_win()
     {
         fx.Vehicles!.Speed = 30;

@@ -37,6 +37,39 @@ public class VehicleGameTests
     }
 
     [Fact]
+    public void Distance_read_out_shows_hundredths_comes_back_after_another_text_and_costs_nothing_while_unchanged()
+    {
+        using var g = new VehicleGameFixture();
+        g.Drive(TestGround.SpawnPosition);
+        var label = g.Game.DistanceLabel!;
+        g.Manager.TotalDriveDistance = 3.1f;
+        Account(g, 11); // the read-out follows every tenth frame
+        Assert.Equal("3.10mi", label.Text);
+
+        g.Manager.UpdateDriveDistanceLabel("--");
+        Assert.Equal("--mi", label.Text);
+        Account(g, 11);
+        Assert.Equal("3.10mi", label.Text);
+
+        // Parked: the shown hundredths stay, so neither the text nor anything else is made again.
+        string shown = label.Text;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Account(g, 60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Same(shown, label.Text);
+
+        g.Manager.TotalDriveDistance = 12.346f;
+        Account(g, 11);
+        Assert.Equal("12.35mi", label.Text);
+    }
+
+    private static void Account(VehicleGameFixture g, int frames)
+    {
+        for (int i = 0; i < frames; i++) g.Manager.AccountFrame(1f / 60f);
+    }
+
+    [Fact]
     public void Fuel_drains_to_empty_pauses_into_the_out_of_fuel_screen_full_behind_it()
     {
         using var g = new VehicleGameFixture();
