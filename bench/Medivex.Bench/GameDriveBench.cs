@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.Numerics;
+using Medivex.Content;
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Engine.Ui;
+using Medivex.Ui;
+using Medivex.Vehicles;
+
+namespace Medivex.Bench;
+
+/// <summary>
+/// The whole game driven like a player: the real scene (both cities, the roster, camera, input manager and touch
+/// controls), map 0 entered through the menus with pointer clicks, then a scripted drive round a block of the
+/// city with the keyboard (W held, A/D steering towards the corners of the loop, S to slow for the corners,
+/// Q for the siren on and off again, V once for the other camera angle). Keys go through a scripted input device
+/// in both modes, so the input manager reads them exactly as it reads the window's keys.
+///   drive [seconds]          headless at 60 frames per second: mean / p95 time of a whole frame (host.RunFrame),
+///                            bytes allocated per frame, GC counts, miles driven
+///   drive-window [seconds]   the same in the real window (needs a display, e.g. xvfb-run -a), vsync off:
+///                            median / p95 frame time, bytes per frame, GC counts, miles driven
+/// The measured part is <c>seconds</c> of game time (default 60) after a 5 s warm-up drive.
+/// </summary>
+public static class GameDriveBench
+{
+    private const float WarmupSeconds = 5f;
+
+    public static int Run(string[] args)
+    {
+        bool window = args.Length > 0 && args[0] == "drive-window";
+        float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0 ? s : 60f;
+
+        var temp = Path.Combine(Path.GetTempPath(), "medivex-drive-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(temp);
+        DataFolder.Override = temp;
+        Prefs.Open(temp);
+        Log.WriteToConsole = false;
+        int errors = 0;
+        string? firstError = null;
+        void OnLog(LogLevel level, string line)
+        {
+            if (level < LogLevel.Error) return;
+            errors++;
+            firstError ??= line;
+        }
+        Log.Written += OnLog;
+        try
+        {
+            using var scene = new Scene();
+            var keys = ScriptedInputDevice.InstallIn(scene);
+            var buildClock = Stopwatch.StartNew();
+            var game = GameBuilder.Build(scene);
+            double buildMs = buildClock.Elapsed.TotalMilliseconds;
+            var drive = new DriveScript(game, keys, WarmupSeconds, seconds);
+            int code = window ? RunWindow(scene, drive) : RunHeadless(scene, drive);
+            if (code != 0) return code;
+
+            Console.WriteLine(window
+                ? "Drive benchmark (window 1280x720, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
+                : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
+            Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
+            drive.Report(window);
+            if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
+            return drive.Completed ? 0 : 1;
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+            Prefs.Close();
+            DataFolder.Override = null;
+            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int RunHeadless(Scene scene, DriveScript drive)
+    {
+        using var host = new HeadlessHost(scene);
+        const float dt = 1f / 60f;
+        while (!drive.Completed && !drive.Failed)
+        {
+            drive.BeforeFrame(dt);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            drive.AfterFrame((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+        }
+        return drive.Failed ? 1 : 0;
+    }
+
+    private static int RunWindow(Scene scene, DriveScript drive)
+    {
+        Time.TargetFrameRate = 0;
+        using var host = new WindowHost(scene, 1280, 720) { VSync = false };
+        // The host's loop runs the frame, then FrameEnded: the frame time is the time between two ends (drawing and
+        // presenting included); the allocations are the whole loop's, the script's own part being allocation-free.
+        long last = 0, allocLast = 0;
+        host.FrameEnded += () =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            if (last != 0) drive.AfterFrame((now - last) * 1000.0 / Stopwatch.Frequency, alloc - allocLast);
+            if (drive.Completed || drive.Failed) { host.RequestQuit(); return; }
+            drive.BeforeFrame(Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 60f);
+            last = Stopwatch.GetTimestamp();
+            allocLast = GC.GetAllocatedBytesForCurrentThread();
+        };
+        int code = host.Run();
+        if (code != 0) return code;
+        return drive.Failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The player's side: menus first, then the loop. <see cref="BeforeFrame"/> sets the keys for the coming frame;
+    /// <see cref="AfterFrame"/> records the frame just run. Nothing here allocates once driving.
+    /// </summary>
+    private sealed class DriveScript
+    {
+        // The loop round the blocks east of the spawn, in the right-hand lane of each street (map 0's grid streets
+        // are 180 units apart, their lanes 3.5 wide; the spawn faces north on Elm St).
+        private static readonly Vector2[] Loop =
+        {
+            new(-718.25f, 538.25f), new(-361.75f, 538.25f), new(-361.75f, 1.75f), new(-718.25f, 1.75f),
+        };
+
+        private enum Phase { Menu, LevelSelect, Entering, Warmup, Measured, Done, Failed }
+
+        private readonly GameScene game;
+        private readonly ScriptedInputDevice keys;
+        private readonly UiTestDriver ui;
+        private readonly float warmup, measured;
+        private Phase phase = Phase.Menu;
+        private int phaseFrames;
+        private float driveTime;
+        private int waypoint;
+        private bool sirenOn, sirenOffDone, cameraChanged, sirenSeen, angleChanged;
+        private int startAngle;
+        private float startMiles;
+        private Vector3 lastPos;
+        private float travelled;
+
+        private readonly List<double> frameMs = new(8192);
+        private readonly List<long> frameBytes = new(8192);
+        private int gen0, gen1, gen2;
+        private long totalBytes;
+        private int corners;
+
+        public DriveScript(GameScene game, ScriptedInputDevice keys, float warmup, float measured)
+        {
+            this.game = game;
+            this.keys = keys;
+            ui = new UiTestDriver(game.UiRoot);
+            this.warmup = warmup;
+            this.measured = measured;
+        }
+
+        public bool Completed => phase == Phase.Done;
+        public bool Failed => phase == Phase.Failed;
+        public int EntryFrames { get; private set; }
+        private string failure = "";
+
+        private ScreenManager.ScreenType Top => game.Screens.GetTopmostScreen();
+
+        public void BeforeFrame(float dt)
+        {
+            phaseFrames++;
+            switch (phase)
+            {
+                case Phase.Menu:
+                    if (Top != ScreenManager.ScreenType.Menu) { TimeOut(600, "main menu never came up"); return; }
+                    if (!Click("PlayButton")) { Fail("PlayButton not clickable"); return; }
+                    Next(Phase.LevelSelect);
+                    return;
+                case Phase.LevelSelect:
+                    if (Top != ScreenManager.ScreenType.LevelSelect) { TimeOut(120, "level selection never came up"); return; }
+                    if (!Click("Map1Card/PlayButton")) { Fail("Map1Card/PlayButton not clickable"); return; }
+                    Next(Phase.Entering);
+                    return;
+                case Phase.Entering:
+                    if (Top != ScreenManager.ScreenType.Ingame) { TimeOut(600, "the level-enter routine did not reach the game"); return; }
+                    EntryFrames = Time.FrameCount;
+                    keys.PressKey(Key.W);
+                    Next(Phase.Warmup);
+                    lastPos = Position();
+                    return;
+            }
+
+            driveTime += dt;
+            if (phase == Phase.Warmup && driveTime >= warmup)
+            {
+                Next(Phase.Measured);
+                driveTime = 0;
+                startMiles = Miles();
+                travelled = 0;
+                gen0 = GC.CollectionCount(0);
+                gen1 = GC.CollectionCount(1);
+                gen2 = GC.CollectionCount(2);
+            }
+            if (phase == Phase.Measured)
+            {
+                if (!sirenOn && driveTime >= 5f) { keys.TapKey(Key.Q); sirenOn = true; }
+                if (sirenOn && !sirenSeen && SirenActive()) sirenSeen = true;
+                if (!cameraChanged && driveTime >= 20f) { startAngle = Angle(); keys.TapKey(Key.V); cameraChanged = true; }
+                if (cameraChanged && Angle() != startAngle) angleChanged = true;
+                if (!sirenOffDone && driveTime >= 40f) { keys.TapKey(Key.Q); sirenOffDone = true; }
+                if (driveTime >= measured)
+                {
+                    gen0 = GC.CollectionCount(0) - gen0;
+                    gen1 = GC.CollectionCount(1) - gen1;
+                    gen2 = GC.CollectionCount(2) - gen2;
+                    keys.ReleaseAllKeys();
+                    phase = Phase.Done;
+                    return;
+                }
+            }
+            Steer();
+        }
+
+        public void AfterFrame(double ms, long bytes)
+        {
+            if (phase != Phase.Measured) return;
+            frameMs.Add(ms);
+            frameBytes.Add(bytes);
+            totalBytes += bytes;
+            var p = Position();
+            var d = p - lastPos;
+            // Map wrap-around teleports are not travel.
+            float step = new Vector2(d.X, d.Z).Length();
+            if (step < 50f) travelled += step;
+            lastPos = p;
+        }
+
+        /// <summary>
+        /// Follows the loop's current side: aims 20 units ahead of the nearest point of the line between the last and
+        /// the next corner, A/D by the bearing, S when too fast for the corner ahead.
+        /// </summary>
+        private void Steer()
+        {
+            var car = game.Vehicles?.Manager.GetActiveVehicle()?.Container?.Transform;
+            if (car == null) return;
+            var pos3 = car.Position;
+            var pos = new Vector2(pos3.X, pos3.Z);
+            var b = Loop[waypoint];
+            float dist = Vector2.Distance(pos, b);
+            if (dist < 12f)
+            {
+                waypoint = (waypoint + 1) % Loop.Length;
+                corners++;
+                b = Loop[waypoint];
+                dist = Vector2.Distance(pos, b);
+            }
+            var a = Loop[(waypoint + Loop.Length - 1) % Loop.Length];
+            var side = Vector2.Normalize(b - a);
+            float along = Vector2.Dot(pos - a, side) + 20f;
+            float length = Vector2.Distance(a, b);
+            var aim = a + side * MathF.Min(along, length);
+            var to = aim - pos;
+            var fwd3 = car.Forward;
+            var fwd = new Vector2(fwd3.X, fwd3.Z);
+            if (fwd.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return;
+            fwd = Vector2.Normalize(fwd);
+            var dir = Vector2.Normalize(to);
+            // Positive when the aim point is to the right (+Z towards +X).
+            float cross = fwd.Y * dir.X - fwd.X * dir.Y;
+            float angle = MathF.Atan2(cross, Vector2.Dot(fwd, dir)) * (180f / MathF.PI);
+            float mph = MathF.Abs(game.Vehicles!.Manager.GetSpeed());
+            // Cruise at up to CruiseMph, slowing to CornerMph for the corners: off the throttle first, the brake only
+            // well above the corner speed; steering gently (a wider dead band) while braking keeps the car straight.
+            float slowFrom = 12f + mph * CornerLead;
+            bool slow = dist < slowFrom && mph > CornerMph;
+            bool brake = slow && mph > CornerMph + 8f;
+            float band = brake ? 5f : 2f;
+            Hold(Key.D, angle > band);
+            Hold(Key.A, angle < -band);
+            Hold(Key.S, brake);
+            Hold(Key.W, !slow && mph < CruiseMph);
+        }
+
+        private const float CruiseMph = 45f, CornerMph = 16f, CornerLead = 1.6f;
+
+        private readonly bool[] held = new bool[InputFrame.KeyCount];
+
+        private void Hold(Key key, bool down)
+        {
+            if (held[(int)key] == down) return;
+            held[(int)key] = down;
+            if (down) keys.PressKey(key);
+            else keys.ReleaseKey(key);
+        }
+
+        private bool SirenActive() => game.Vehicles?.Manager.GetActiveVehicle()?.Siren?.SirenActive ?? false;
+        private int Angle() => game.Cameras?.Manager.CameraAngle ?? -1;
+
+        private Vector3 Position() => game.Vehicles?.Manager.GetActiveVehicle()?.Container?.Transform.Position ?? Vector3.Zero;
+        private float Miles() => game.Vehicles?.Manager.TotalDriveDistanceSession ?? 0f;
+
+        private bool Click(string path)
+        {
+            var parts = path.Split('/');
+            var w = game.UiRoot.Find(parts[0]);
+            for (int i = 1; i < parts.Length && w != null; i++) w = FindChild(w.Transform, parts[i]);
+            return w != null && w.SceneObject.ActiveInHierarchy && ui.Click(w);
+        }
+
+        private static Widget? FindChild(Transform t, string name)
+        {
+            foreach (var c in t.Children)
+            {
+                if (!c.SceneObject.ActiveSelf) continue;
+                if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
+                var deeper = FindChild(c, name);
+                if (deeper != null) return deeper;
+            }
+            return null;
+        }
+
+        private void Next(Phase p)
+        {
+            phase = p;
+            phaseFrames = 0;
+        }
+
+        private void TimeOut(int frames, string what)
+        {
+            if (phaseFrames > frames) Fail(what);
+        }
+
+        private void Fail(string what)
+        {
+            failure = what;
+            phase = Phase.Failed;
+            Console.Error.WriteLine("drive: " + what + $" (top screen {Top})");
+        }
+
+        public void Report(bool window)
+        {
+            int n = frameMs.Count;
+            if (n == 0) { Console.WriteLine("  no frames measured " + failure); return; }
+            var t = frameMs.ToArray();
+            double sum = 0;
+            foreach (var x in t) sum += x;
+            Array.Sort(t);
+            double mean = sum / n, median = t[n / 2], p95 = t[Math.Min(n - 1, (int)(n * 0.95))], max = t[n - 1];
+            int allocFrames = 0;
+            long maxBytes = 0, secondHalf = 0;
+            for (int i = 0; i < n; i++)
+            {
+                long b = frameBytes[i];
+                if (b > 0) allocFrames++;
+                if (b > maxBytes) maxBytes = b;
+                if (i >= n / 2) secondHalf += b;
+            }
+            double minutes = measured / 60.0;
+            Console.WriteLine($"  frames {n}: frame time mean {mean:0.000} ms, median {median:0.000} ms, p95 {p95:0.000} ms, max {max:0.00} ms" +
+                              (window ? $"  = {1000.0 / median:0.0} fps (median)" : ""));
+            Console.WriteLine($"  allocated {totalBytes / (double)n:0.0} bytes/frame over the run ({secondHalf / (double)(n - n / 2):0.0} in the second half); " +
+                              $"{allocFrames} frames allocated, largest {maxBytes} bytes");
+            Console.WriteLine($"  GCs gen0 {gen0}, gen1 {gen1}, gen2 {gen2}  ({gen0 / minutes:0.0} gen0 per minute)");
+            float miles = Miles() - startMiles;
+            Console.WriteLine($"  siren on with Q: {(sirenSeen ? "yes" : "no")}, off again at the end: {(!SirenActive() ? "yes" : "no")}; " +
+                              $"camera angle {startAngle} -> {Angle()} with V ({(angleChanged ? "changed" : "unchanged")})");
+            Console.WriteLine($"  driven {miles:0.000} miles by the game's count ({travelled:0} units travelled, {corners} corners of the loop)");
+        }
+    }
+}
