@@ -10,6 +10,9 @@ namespace Medivex.Bench;
 /// <see cref="Run"/> builds map 0 and drives a street-level camera through downtown at 15 units per second,
 /// reporting median and p95 frame time and fps, draw calls and triangles; <see cref="Screenshot"/> writes a
 /// picture of a map from a chosen pose.
+/// Profiling switches: CITY_DIAG=1 logs every frame (time, position, draw calls, triangles) and the renderers
+/// drawn at mid-run; CITY_MASK=hex sets the camera's culling mask (hide layers); CITY_W=pixels sets the window
+/// width (16:9), to tell pixel cost from geometry cost.
 /// </summary>
 public static class CityBench
 {

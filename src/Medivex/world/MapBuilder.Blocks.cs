@@ -530,6 +530,20 @@ public static partial class MapBuilder
 
         // ---- forest ----
 
+        /// <summary>Within a few units of a road's edge, or of the foot of its embankment where it runs raised.</summary>
+        private bool NearRoadOrBank(Vector2 p)
+        {
+            foreach (var seg in roads.Segments)
+            {
+                var (along, away) = seg.Nearest(p);
+                float raised = MathF.Max(0f, seg.PointAt(along).Y - GroundY);
+                // Embankments spread 1.5 + 1.6 × height beyond the edge (see the road surfaces).
+                float reach = seg.HalfWidth + 6f + (raised > 0.3f ? 1.5f + raised * 1.6f : 0f);
+                if (away < reach) return true;
+            }
+            return false;
+        }
+
         private void BuildForest()
         {
             var forest = layout.Forest;
@@ -546,7 +560,7 @@ public static partial class MapBuilder
                 foreach (var w in layout.Water) if (w.Contains(p.X, p.Y, 4f)) { bad = true; break; }
                 if (bad) continue;
                 foreach (var b in layout.Blocks) if (b.Contains(p.X, p.Y)) { bad = true; break; }
-                if (bad || BlockedPoint(p, 3f) || roads.IsOnRoad(p, 6f)) continue;
+                if (bad || BlockedPoint(p, 3f) || NearRoadOrBank(p)) continue;
                 // Trees grow in clumps: sometimes add a couple of neighbours.
                 AddTree(p, rng, rng.NextDouble() < 0.6);
                 placed++;
