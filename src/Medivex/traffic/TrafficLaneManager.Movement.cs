@@ -174,8 +174,12 @@ public sealed partial class TrafficLaneManager
         car.IsChangingLane = true;
         car.LaneChangePositionOffset = lane.Bezier.GetPosition(progress, curve) - target.Bezier.GetPosition(progress, curve);
         RemoveFromLane(lane, recordIndex);
+        LaneChanges++;
         return true;
     }
+
+    /// <summary>Cars that pulled over for the siren since the scene started (tests and diagnostics).</summary>
+    public int LaneChanges { get; private set; }
 
     private void Honk(CarData car, AIVehicleLaneData record)
     {

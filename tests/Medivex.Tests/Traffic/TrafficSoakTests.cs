@@ -12,14 +12,17 @@ namespace Medivex.Tests.Traffic;
 /// <summary>
 /// Ten minutes of game time on map 0's real city and lane network with 150 cars, and a scripted player point
 /// driving a fixed route along the lanes: no car leaves the road, no two cars overlap on a lane, nothing turns NaN,
-/// and no car stands still for long without a recorded reason.
+/// and no car stands still for long without a recorded reason. The siren sounds for the second half.
 /// </summary>
 [Collection("Game")]
 public sealed class TrafficSoakTests : IDisposable
 {
     private const float FrameSeconds = 1f / 30f;
     private const float GameSeconds = 600f;
-    private const float PlayerSpeed = 11f;
+    // A little faster than the traffic, so the route catches up with cars as an ambulance would.
+    private const float PlayerSpeed = 17f;
+    /// <summary>The siren sounds for the second half of the run: cars pull over as the route catches them up.</summary>
+    private const float SirenFrom = 300f;
     private const int CheckEveryFrames = 6;
 
     private readonly ITestOutputHelper output;
@@ -37,27 +40,69 @@ public sealed class TrafficSoakTests : IDisposable
         fx.Dispose();
     }
 
-    /// <summary>The player point's route: lane after lane of the network, taking the continuations in turn.</summary>
+    /// <summary>
+    /// The player point's route: lane after lane of the network towards a fixed round of waypoints across the city,
+    /// at every branch taking the continuation that ends nearest the next waypoint. With the siren on it keeps to
+    /// the inner lanes of the two-lane avenues instead, where cars ahead can pull over for it.
+    /// </summary>
     private sealed class Route
     {
+        private static readonly Vector3[] Waypoints =
+        {
+            new(-700, 0, -700), new(0, 0, 0), new(700, 0, -700), new(700, 0, 700), new(0, 0, 0), new(-700, 0, 700),
+        };
+
         private readonly MapTrafficData map;
         private Lane lane;
         private float progress;
-        private int turns;
+        private int waypoint;
 
         public Route(MapTrafficData map, Lane start) { this.map = map; lane = start; }
+
+        public bool PreferInnerLanes;
+
+        /// <summary>Turns onto another lane at its start (the jump of a scripted point, as at the map's wrapping edge).</summary>
+        public void JumpTo(Lane start) { lane = start; progress = 0f; }
+
+        /// <summary>Waypoints reached so far.</summary>
+        public int Reached { get; private set; }
+
+        /// <summary>Distance driven in the inner lane of a two-lane road.</summary>
+        public float InnerDistance { get; private set; }
+
+        private float Score(JointLaneData j)
+        {
+            var next = map.RoadData[j.RoadID].Lanes[j.LaneID];
+            float score = Vector3.Distance(next.Bezier.GetPosition(1f, true), Waypoints[waypoint]);
+            bool inner = map.RoadData[j.RoadID].IntersectionID < 0 ? j.LaneID > 0 : false;
+            foreach (var after in next.JointLanes)
+                if (after.LaneID > 0 && map.RoadData[after.RoadID].IntersectionID < 0) inner = true;
+            return inner && PreferInnerLanes ? score - 400f : score;
+        }
 
         public Vector3 Advance(float distance)
         {
             float length = MathF.Max(0.1f, lane.Bezier.GetLength(10));
             progress += distance / length;
+            if (map.RoadData[lane.RoadID].IntersectionID < 0 && map.RoadData[lane.RoadID].Lanes.IndexOf(lane) > 0) InnerDistance += distance;
             while (progress >= 1f && lane.JointLaneCount > 0)
             {
                 progress = (progress - 1f) * length;
-                var next = lane.JointLanes[turns++ % lane.JointLaneCount];
+                var next = lane.JointLanes[0];
+                float best = float.MaxValue;
+                foreach (var j in lane.JointLanes)
+                {
+                    float score = Score(j);
+                    if (score < best) { best = score; next = j; }
+                }
                 lane = map.RoadData[next.RoadID].Lanes[next.LaneID];
                 length = MathF.Max(0.1f, lane.Bezier.GetLength(10));
                 progress /= length;
+                if (Vector3.Distance(lane.Bezier.GetPosition(1f, true), Waypoints[waypoint]) < 120f)
+                {
+                    waypoint = (waypoint + 1) % Waypoints.Length;
+                    Reached++;
+                }
             }
             return lane.Bezier.GetPosition(MathF.Min(progress, 1f), true);
         }
@@ -81,19 +126,23 @@ public sealed class TrafficSoakTests : IDisposable
         var map = traffic.ActiveMapTrafficData!;
         output.WriteLine($"built and filled in {clock.Elapsed.TotalSeconds:0.0} s: {map.RoadCount} roads");
 
-        // The route starts on the lane nearest the map's spawn point.
-        Lane start = map.RoadData[0].Lanes[0];
-        float best = float.MaxValue;
+        // The route starts on the lane nearest the map's spawn point; the siren half starts on the nearest inner lane.
+        Lane start = map.RoadData[0].Lanes[0], innerStart = start;
+        float best = float.MaxValue, bestInner = float.MaxValue;
         foreach (var road in map.RoadData)
-            foreach (var lane in road.Lanes)
+            for (int l = 0; l < road.LaneCount; l++)
             {
-                float d = Vector3.DistanceSquared(lane.Bezier.GetPosition(0.5f, true), built.Spawn.Position);
-                if (road.IntersectionID < 0 && d < best) { best = d; start = lane; }
+                if (road.IntersectionID >= 0) continue;
+                float d = Vector3.DistanceSquared(road.Lanes[l].Bezier.GetPosition(0.5f, true), built.Spawn.Position);
+                if (d < best) { best = d; start = road.Lanes[l]; }
+                if (l > 0 && d < bestInner) { bestInner = d; innerStart = road.Lanes[l]; }
             }
         var route = new Route(map, start);
         var player = fx.Create("PlayerPoint");
         player.Transform.Position = route.Advance(0f);
         traffic.AddMonitoredTransform(player.Transform);
+        bool siren = false;
+        traffic.SirenSource = () => siren;
 
         int cars = traffic.CarObjects.Count;
         var lastLane = new Lane?[cars];
@@ -104,6 +153,7 @@ public sealed class TrafficSoakTests : IDisposable
         var laneOf = new Lane?[cars];
         var recordOf = new AIVehicleLaneData?[cars];
         var parkedAndNear = new bool[cars];
+        int waypointsBeforeSiren = 0;
         int checks = 0, activeChecks = 0, offRoad = 0, overlaps = 0, nans = 0;
         var problems = new List<string>();
         var gaps = new List<(float Progress, int Id)>();
@@ -112,6 +162,13 @@ public sealed class TrafficSoakTests : IDisposable
         int frames = (int)(GameSeconds / FrameSeconds);
         for (int f = 0; f < frames; f++)
         {
+            if (!siren && f * FrameSeconds >= SirenFrom)
+            {
+                siren = true;
+                waypointsBeforeSiren = route.Reached;
+                route.PreferInnerLanes = true;
+                route.JumpTo(innerStart);
+            }
             player.Transform.Position = route.Advance(PlayerSpeed * FrameSeconds);
             fx.Host.RunFrames(1);
             if (f % CheckEveryFrames != 0) continue;
@@ -181,9 +238,10 @@ public sealed class TrafficSoakTests : IDisposable
         for (int id = 1; id < cars; id++) if (longestStill[id] > longestStill[worst]) worst = id;
         float meanStill = 0;
         for (int id = 0; id < cars; id++) meanStill += longestStill[id] / cars;
-        output.WriteLine($"{frames} frames in {clock.Elapsed.TotalSeconds:0.0} s; {checks} checks, {activeChecks} near-car surface checks, {traffic.TotalRaycasts} road rays, {traffic.HornsPlayed} horns");
+        output.WriteLine($"{frames} frames in {clock.Elapsed.TotalSeconds:0.0} s; {checks} checks, {activeChecks} near-car surface checks, {traffic.TotalRaycasts} road rays, {traffic.HornsPlayed} horns, {traffic.LaneChanges} pull-overs");
         output.WriteLine($"longest stand-still {longestStill[worst]:0.0} s (car {worst}, {longestReason[worst]}), mean longest {meanStill:0.0} s");
         foreach (var p in problems) output.WriteLine(p);
+        output.WriteLine($"route reached {waypointsBeforeSiren} waypoints before the siren; {route.InnerDistance:0} units in inner lanes");
 
         Assert.Equal(0, nans);
         Assert.Equal(0, offRoad);
@@ -193,5 +251,7 @@ public sealed class TrafficSoakTests : IDisposable
         for (int id = 0; id < cars; id++)
             Assert.True(longestStill[id] < 120f, $"car {id} stood {longestStill[id]:0} s ({longestReason[id]})");
         Assert.True(activeChecks > 1000, "the route met too few cars to say anything");
+        Assert.True(waypointsBeforeSiren >= 2, "the route went round in circles");
+        Assert.True(traffic.LaneChanges > 0, "no car ever pulled over for the siren");
     }
 }
