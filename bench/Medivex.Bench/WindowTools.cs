@@ -5,6 +5,7 @@ namespace Medivex.Bench;
 ///   smoke [png]      demo scene for a few seconds, screenshot, quit (CI checks the picture is not blank)
 ///   render [frames]  renderer frame times on the demo scene, with and without the post effect
 ///   camera [frames]  menu orbit frame times with and without black-and-white; start-up to interactive menu
+///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 /// </summary>
@@ -20,6 +21,10 @@ public static class WindowTools
                 return true;
             case "camera":
                 exitCode = CameraBench.Run(args);
+                return true;
+            case "drive":
+            case "drive-window":
+                exitCode = GameDriveBench.Run(args);
                 return true;
             case "city":
                 exitCode = args.Length > 1 && int.TryParse(args[1], out int frames) ? CityBench.Run(frames) : CityBench.Run();
