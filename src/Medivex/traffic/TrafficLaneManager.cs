@@ -1,6 +1,6 @@
 using System.Numerics;
-using Medivex.Core;
 using Medivex.Cameras;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Vehicles;
 
