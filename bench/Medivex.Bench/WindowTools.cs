@@ -6,6 +6,7 @@ namespace Medivex.Bench;
 ///   render [frames]  renderer frame times on the demo scene, with and without the post effect
 ///   camera [frames]  menu orbit frame times with and without black-and-white; start-up to interactive menu
 ///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
+///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 /// </summary>
@@ -25,6 +26,9 @@ public static class WindowTools
             case "drive":
             case "drive-window":
                 exitCode = GameDriveBench.Run(args);
+                return true;
+            case "trafficshot":
+                exitCode = TrafficBench.Screenshots(args.Length > 1 ? args[1] : "traffic-shots");
                 return true;
             case "city":
                 exitCode = args.Length > 1 && int.TryParse(args[1], out int frames) ? CityBench.Run(frames) : CityBench.Run();

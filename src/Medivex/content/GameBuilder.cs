@@ -154,6 +154,8 @@ public static partial class GameBuilder
         game.AlwaysAskControlSelection = false;
         game.AlwaysAskVehicleSelection = false;
         BuildMaps(scene, game, g, options.WithMaps);
+        // Traffic needs the cities' lane networks; with empty maps there is nothing to drive on.
+        if (options.WithMaps) Content.Traffic.TrafficBuilder.Build(scene, g.Maps, new Content.Traffic.TrafficBuildOptions { WithSounds = options.WithSounds });
         Content.Vehicles.VehiclesBuilder.Build(scene, g, new Content.Vehicles.VehiclesBuildOptions { WithSounds = options.WithSounds });
         game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");
         g.Game = game;

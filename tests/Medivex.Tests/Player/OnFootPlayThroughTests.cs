@@ -24,7 +24,7 @@ public sealed class OnFootPlayThroughTests : GameTestBase
     {
         // The parts the game scene does not build itself yet.
         if (VehicleManager.Instance == null) VehiclesBuilder.Build(Fx.Scene, Game, new VehiclesBuildOptions { WithSounds = false });
-        if (TrafficLaneManager.Instance == null) TrafficBuilder.Build(Fx.Scene, Game.Maps, new TrafficBuildOptions { WithSounds = false });
+        Assert.NotNull(TrafficLaneManager.Instance); // built with the cities
         if (Manager.Player == null) PlayerBuilder.Build(Game);
     }
 

@@ -16,7 +16,8 @@ public sealed class TrafficPlayThroughTests : GameTestBase
 
     public TrafficPlayThroughTests() : base(withMaps: true)
     {
-        traffic = TrafficBuilder.Build(Fx.Scene, Game.Maps, new TrafficBuildOptions { WithSounds = false });
+        // The game builds its traffic with the cities.
+        traffic = TrafficLaneManager.Instance ?? throw new InvalidOperationException("the game scene has no traffic");
     }
 
     private int ActiveCars()
