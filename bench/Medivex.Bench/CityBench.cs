@@ -12,7 +12,8 @@ namespace Medivex.Bench;
 /// picture of a map from a chosen pose.
 /// Profiling switches: CITY_DIAG=1 logs every frame (time, position, draw calls, triangles) and the renderers
 /// drawn at mid-run; CITY_MASK=hex sets the camera's culling mask (hide layers); CITY_W=pixels sets the window
-/// width (16:9), to tell pixel cost from geometry cost.
+/// width (16:9), to tell pixel cost from geometry cost; CITY_CAMERA=game uses the driving camera's near and far
+/// planes and per-layer draw distances instead of <see cref="MapLayers.CullDistances"/>.
 /// </summary>
 public static class CityBench
 {
@@ -115,6 +116,15 @@ public static class CityBench
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = map.Layout.FogEnd + 100f;
         cam.LayerCullDistances = MapLayers.CullDistances(cam.FarClipPlane);
+        if (Environment.GetEnvironmentVariable("CITY_CAMERA") == "game")
+        {
+            // The driving camera's own planes and draw distances.
+            cam.NearClipPlane = 0.1f;
+            cam.FarClipPlane = Medivex.Content.CameraBuilder.DefaultFarPlane;
+            var d = new float[32];
+            foreach (var (layer, distance) in Medivex.Content.CameraBuilder.RenderLimits) d[LayerMask.NameToLayer(layer)] = distance;
+            cam.LayerCullDistances = d;
+        }
         if (Environment.GetEnvironmentVariable("CITY_MASK") is { } maskText) cam.CullingMask = Convert.ToInt32(maskText, 16);
         obj.Transform.Position = map.Spawn.Position + new Vector3(0, 2f, 0);
         obj.Transform.Rotation = map.Spawn.Rotation;

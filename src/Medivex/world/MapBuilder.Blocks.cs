@@ -250,16 +250,16 @@ public static partial class MapBuilder
                         float mz = (hz0 + hz1) * 0.5f;
                         sink.Quad(new(hx0 - 0.4f, top, hz0 - 0.4f), new(hx1 + 0.4f, top, hz0 - 0.4f), new(hx1 + 0.4f, ridge, mz), new(hx0 - 0.4f, ridge, mz), new Vector3(0, 1, -1), roof);
                         sink.Quad(new(hx0 - 0.4f, top, hz1 + 0.4f), new(hx1 + 0.4f, top, hz1 + 0.4f), new(hx1 + 0.4f, ridge, mz), new(hx0 - 0.4f, ridge, mz), new Vector3(0, 1, 1), roof);
-                        sink.Triangle(new(hx0, top, hz0), new(hx0, ridge, mz), new(hx0, top, hz1), facade);
-                        sink.Triangle(new(hx1, top, hz1), new(hx1, ridge, mz), new(hx1, top, hz0), facade);
+                        sink.Triangle(new(hx0, top, hz0), new(hx0, ridge, mz), new(hx0, top, hz1), -Vector3.UnitX, facade);
+                        sink.Triangle(new(hx1, top, hz1), new(hx1, ridge, mz), new(hx1, top, hz0), Vector3.UnitX, facade);
                     }
                     else
                     {
                         float mx = (hx0 + hx1) * 0.5f;
                         sink.Quad(new(hx0 - 0.4f, top, hz0 - 0.4f), new(hx0 - 0.4f, top, hz1 + 0.4f), new(mx, ridge, hz1 + 0.4f), new(mx, ridge, hz0 - 0.4f), new Vector3(-1, 1, 0), roof);
                         sink.Quad(new(hx1 + 0.4f, top, hz0 - 0.4f), new(hx1 + 0.4f, top, hz1 + 0.4f), new(mx, ridge, hz1 + 0.4f), new(mx, ridge, hz0 - 0.4f), new Vector3(1, 1, 0), roof);
-                        sink.Triangle(new(hx0, top, hz0), new(mx, ridge, hz0), new(hx1, top, hz0), facade);
-                        sink.Triangle(new(hx1, top, hz1), new(mx, ridge, hz1), new(hx0, top, hz1), facade);
+                        sink.Triangle(new(hx0, top, hz0), new(mx, ridge, hz0), new(hx1, top, hz0), -Vector3.UnitZ, facade);
+                        sink.Triangle(new(hx1, top, hz1), new(mx, ridge, hz1), new(hx0, top, hz1), Vector3.UnitZ, facade);
                     }
                     // A front-garden tree now and then.
                     if (rng.NextDouble() < 0.5)

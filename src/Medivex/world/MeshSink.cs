@@ -29,6 +29,15 @@ internal sealed class MeshSink
         AddTri(a, b, c, Vector3.Normalize(n), color, collide);
     }
 
+    /// <summary>A triangle wound to face <paramref name="facing"/> (walls, gables: sides the upward rule cannot orient).</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 facing, Color color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f) return;
+        if (Vector3.Dot(n, facing) < 0) { (b, c) = (c, b); n = -n; }
+        AddTri(a, b, c, Vector3.Normalize(n), color, false);
+    }
+
     /// <summary>A quad a-b-c-d (in order round its edge) facing <paramref name="facing"/>.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 facing, Color color, bool collide = false)
     {
