@@ -36,6 +36,12 @@ public sealed class TrafficBuildOptions
 /// </summary>
 public static class TrafficBuilder
 {
+    /// <summary>
+    /// Camera distance beyond which a car's wheels and indicator lamps are not drawn, world units: by then a
+    /// wheel is a pixel or two and the body's dark arches stand in for it, and each small part is a draw call.
+    /// </summary>
+    public const float SmallPartDrawDistance = 250f;
+
     /// <summary>Kind and paint of every template; a spawned car picks one uniformly.</summary>
     public static readonly (TrafficCarKind Kind, Color Paint)[] Templates =
     {
@@ -133,7 +139,8 @@ public static class TrafficBuilder
     /// <summary>
     /// One car: the root (body, contact handler, parts list, horn) on the traffic layer, the merged body, a box
     /// collider, four wheels that turn about their axles, and the indicator lamps twice — dim, and the blinking
-    /// hazard set hidden far below until the car is knocked off.
+    /// hazard set hidden far below until the car is knocked off. Wheels and lamps draw up to
+    /// <see cref="SmallPartDrawDistance"/>, the body as far as the camera sees.
     /// </summary>
     private static SceneObject BuildCar(Scene scene, Transform? parent, TrafficCarModel model, CarMaterials materials, AudioClip? horn)
     {
@@ -176,6 +183,7 @@ public static class TrafficBuilder
                 var wr = wheel.AddComponent<MeshRenderer>();
                 wr.Mesh = model.Wheel;
                 wr.Material = materials.Wheel;
+                wr.MaxDrawDistance = SmallPartDrawDistance;
                 refs.Wheels.Add(wheel.Transform);
             }
 
@@ -183,11 +191,13 @@ public static class TrafficBuilder
         var offRenderer = off.AddComponent<MeshRenderer>();
         offRenderer.Mesh = model.Indicators;
         offRenderer.Material = materials.HazardOff;
+        offRenderer.MaxDrawDistance = SmallPartDrawDistance;
         var on = scene.CreateObject("HazardLightsOn", root.Transform);
         on.Transform.LocalPosition = new Vector3(0, -10000f, 0);
         var onRenderer = on.AddComponent<MeshRenderer>();
         onRenderer.Mesh = model.Indicators;
         onRenderer.Material = materials.HazardOn;
+        onRenderer.MaxDrawDistance = SmallPartDrawDistance;
         refs.HazardLightsOff = off.Transform;
         refs.HazardLightsOn = on.Transform;
 
