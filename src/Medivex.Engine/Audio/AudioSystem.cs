@@ -23,6 +23,7 @@ public sealed class AudioSystem : ISceneSystem
 
     private static bool deviceTried;
     private static bool deviceReady;
+    private static bool deviceClockless;
 
     private readonly List<AudioSource> sources = new();
     private float[] scratch = new float[2 * 2048];
@@ -70,7 +71,7 @@ public sealed class AudioSystem : ISceneSystem
     /// </summary>
     public static bool InitDevice()
     {
-        if (deviceTried) return deviceReady;
+        if (deviceTried || deviceClockless) return deviceReady;
         deviceTried = true;
         deviceReady = RaylibAudioOutput.OpenDevice();
         if (!deviceReady) Log.Warning("Audio: no audio device; sounds are silent.");
@@ -121,8 +122,8 @@ public sealed class AudioSystem : ISceneSystem
         if (output == null && !outputTried) TryOpenOutput();
         if (output != null)
         {
-            output.Pump(this);
-            return;
+            if (output.Pump(this)) return;
+            DropClocklessDevice();
         }
         headlessAccumulator += MathF.Min(Time.UnscaledDeltaTime, MaxHeadlessSeconds) * (double)SampleRate;
         int frames = (int)headlessAccumulator;
@@ -139,6 +140,18 @@ public sealed class AudioSystem : ISceneSystem
         if (!deviceReady) return;
         output = RaylibAudioOutput.TryCreate(SampleRate);
         outputTried = true; // a stream that failed to open is not retried every frame
+    }
+
+    // A device without a clock of its own plays nothing anyone hears and stalls the frame on raylib's audio lock:
+    // close it and mix into the scratch block, paced by the frame clock as without a device.
+    private void DropClocklessDevice()
+    {
+        Log.Warning("Audio: the audio device plays faster than real time (no sound card behind it); sounds are silent.");
+        output!.Dispose();
+        output = null;
+        CloseDevice();
+        deviceClockless = true;
+        headlessAccumulator = 0;
     }
 
     internal Span<float> RenderIntoScratch(int frames)

@@ -12,8 +12,13 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     /// <summary>Frames per stream block: 2048 at 44.1 kHz is 46 ms, enough to ride out a slow frame; two are queued.</summary>
     internal const int BlockFrames = 2048;
 
+    /// <summary>Wall time after which the device's pace is checked (every frame from then on), seconds.</summary>
+    private const double PaceCheckSeconds = 1.0;
+
     private AudioStream stream;
     private bool open;
+    private readonly System.Diagnostics.Stopwatch clock = new();
+    private long framesPushed;
 
     private RaylibAudioOutput(AudioStream stream)
     {
@@ -53,16 +58,24 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         return new RaylibAudioOutput(s);
     }
 
-    /// <summary>Refills every block raylib has finished with (at most the two it queues).</summary>
-    internal void Pump(AudioSystem system)
+    /// <summary>
+    /// Refills every block raylib has finished with (at most the two it queues). Returns false when the device
+    /// turned out to have no clock of its own (see <see cref="AudioDevicePace.IsClockless"/>); the caller then stops using it.
+    /// </summary>
+    internal bool Pump(AudioSystem system)
     {
-        if (!open) return;
+        if (!open) return false;
+        if (!clock.IsRunning) clock.Start();
         for (int guard = 0; guard < 2 && RL.IsAudioStreamProcessed(stream); guard++)
         {
             var block = system.RenderIntoScratch(BlockFrames);
             fixed (float* p = block) RL.UpdateAudioStream(stream, p, BlockFrames);
+            framesPushed += BlockFrames;
         }
+        double seconds = clock.Elapsed.TotalSeconds;
+        return seconds < PaceCheckSeconds || !AudioDevicePace.IsClockless(framesPushed, seconds, AudioSystem.SampleRate, 2 * BlockFrames);
     }
+
 
     public void Dispose()
     {
