@@ -1,5 +1,5 @@
-using Medivex.Engine;
 using Medivex.Controls;
+using Medivex.Engine;
 using Medivex.Player;
 using Medivex.Services;
 using Medivex.Ui;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Medivex.Cameras;
+using Medivex.Controls;
 using Medivex.Core;
 using Medivex.Engine;
-using Medivex.Controls;
 
 namespace Medivex.Player;
 

@@ -103,25 +103,25 @@ internal sealed class NrbfReader
             case NrbfRecordType.SystemClassWithMembersAndTypes:
                 return ReadClass(depth, hasLibrary: false);
             case NrbfRecordType.ClassWithId:
-            {
-                int objectId = reader.ReadInt32();
-                int metadataId = reader.ReadInt32();
-                if (!layouts.TryGetValue(metadataId, out var layout))
-                    throw new InvalidDataException($"Object {objectId} reuses the layout of unknown object {metadataId}.");
-                return ReadMembers(objectId, layout, depth);
-            }
+                {
+                    int objectId = reader.ReadInt32();
+                    int metadataId = reader.ReadInt32();
+                    if (!layouts.TryGetValue(metadataId, out var layout))
+                        throw new InvalidDataException($"Object {objectId} reuses the layout of unknown object {metadataId}.");
+                    return ReadMembers(objectId, layout, depth);
+                }
             case NrbfRecordType.BinaryObjectString:
-            {
-                int objectId = reader.ReadInt32();
-                string text = reader.ReadString();
-                Register(objectId, text);
-                return text;
-            }
+                {
+                    int objectId = reader.ReadInt32();
+                    string text = reader.ReadString();
+                    Register(objectId, text);
+                    return text;
+                }
             case NrbfRecordType.MemberPrimitiveTyped:
-            {
-                var primitive = (NrbfPrimitiveType)reader.ReadByte();
-                return NrbfPrimitives.Read(reader, primitive);
-            }
+                {
+                    var primitive = (NrbfPrimitiveType)reader.ReadByte();
+                    return NrbfPrimitives.Read(reader, primitive);
+                }
             case NrbfRecordType.MemberReference:
                 return new Reference(reader.ReadInt32());
             case NrbfRecordType.ObjectNull:

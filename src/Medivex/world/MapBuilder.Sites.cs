@@ -110,8 +110,13 @@ public static partial class MapBuilder
 
                 var js = new JobSiteObjects
                 {
-                    Site = site, MissionScene = obj, Human = human, Destination = dest.Transform, FPSDestination = fps.Transform,
-                    ObstaclePoint = danger, HumanTypeIndex = humanType++ % 3,
+                    Site = site,
+                    MissionScene = obj,
+                    Human = human,
+                    Destination = dest.Transform,
+                    FPSDestination = fps.Transform,
+                    ObstaclePoint = danger,
+                    HumanTypeIndex = humanType++ % 3,
                 };
                 foreach (var name in site.Closes)
                 {

@@ -115,8 +115,17 @@ public static partial class MapBuilder
 
             var built = new BuiltMap
             {
-                MapId = mapId, Layout = layout, Roads = roads, Lanes = lanes, Root = root, Spawn = spawn.Transform,
-                HospitalDestination = hospitalDestination, FireStation = fireStation, FuelStation = fuel, Look = look, Sun = sun,
+                MapId = mapId,
+                Layout = layout,
+                Roads = roads,
+                Lanes = lanes,
+                Root = root,
+                Spawn = spawn.Transform,
+                HospitalDestination = hospitalDestination,
+                FireStation = fireStation,
+                FuelStation = fuel,
+                Look = look,
+                Sun = sun,
             };
             built.WaterVolumes.AddRange(waterVolumes);
             BuildSites(built);

@@ -289,13 +289,23 @@ public sealed class MapLayout
 
             return new MapLayout
             {
-                Name = name, Size = size, Wraps = wraps,
+                Name = name,
+                Size = size,
+                Wraps = wraps,
                 GroundColor = HexColor(root, "ground", new Color(0.5f, 0.64f, 0.36f)),
                 SkyColor = HexColor(root, "sky", new Color(0.61f, 0.78f, 0.94f)),
-                FogStart = fogStart, FogEnd = fogEnd,
-                SpawnPosition = new Vector3(sp[0], sp[1], sp[2]), SpawnYaw = OptNum(spawnEl, "yaw", 0f),
-                Nodes = nodes, NodeList = nodeList, Roads = roads, Blocks = blocks, Water = water,
-                Landmarks = landmarks, Sites = sites, Forest = forest,
+                FogStart = fogStart,
+                FogEnd = fogEnd,
+                SpawnPosition = new Vector3(sp[0], sp[1], sp[2]),
+                SpawnYaw = OptNum(spawnEl, "yaw", 0f),
+                Nodes = nodes,
+                NodeList = nodeList,
+                Roads = roads,
+                Blocks = blocks,
+                Water = water,
+                Landmarks = landmarks,
+                Sites = sites,
+                Forest = forest,
             };
         }
 

@@ -89,33 +89,33 @@ public sealed class AdjustAtMinDistance : Component
         switch (SelfSideToAdjust)
         {
             case Sides.Left:
-            {
-                float side = target.InverseTransformPoint(new Vector2(rect.X, rect.Center.Y)).X;
-                float edge = MathF.Round((1 - pivot.X) * target.Width);
-                if (side <= edge + MarginDistance) { anchor.Set(target, 1, MarginDistance); changed = true; }
-                break;
-            }
+                {
+                    float side = target.InverseTransformPoint(new Vector2(rect.X, rect.Center.Y)).X;
+                    float edge = MathF.Round((1 - pivot.X) * target.Width);
+                    if (side <= edge + MarginDistance) { anchor.Set(target, 1, MarginDistance); changed = true; }
+                    break;
+                }
             case Sides.Right:
-            {
-                float side = target.InverseTransformPoint(new Vector2(rect.X + rect.Width, rect.Center.Y)).X;
-                float edge = MathF.Round(-pivot.X * target.Width);
-                if (side >= edge - MarginDistance) { anchor.Set(target, 0, -MarginDistance); changed = true; }
-                break;
-            }
+                {
+                    float side = target.InverseTransformPoint(new Vector2(rect.X + rect.Width, rect.Center.Y)).X;
+                    float edge = MathF.Round(-pivot.X * target.Width);
+                    if (side >= edge - MarginDistance) { anchor.Set(target, 0, -MarginDistance); changed = true; }
+                    break;
+                }
             case Sides.Top:
-            {
-                float side = target.InverseTransformPoint(new Vector2(rect.Center.X, rect.Y + rect.Height)).Y;
-                float edge = MathF.Round(-pivot.Y * target.Height);
-                if (side >= edge - MarginDistance) { anchor.Set(target, 0, -MarginDistance); changed = true; }
-                break;
-            }
+                {
+                    float side = target.InverseTransformPoint(new Vector2(rect.Center.X, rect.Y + rect.Height)).Y;
+                    float edge = MathF.Round(-pivot.Y * target.Height);
+                    if (side >= edge - MarginDistance) { anchor.Set(target, 0, -MarginDistance); changed = true; }
+                    break;
+                }
             default:
-            {
-                float side = target.InverseTransformPoint(new Vector2(rect.Center.X, rect.Y)).Y;
-                float edge = MathF.Round((1 - pivot.Y) * target.Height);
-                if (side <= edge + MarginDistance) { anchor.Set(target, 1, MarginDistance); changed = true; }
-                break;
-            }
+                {
+                    float side = target.InverseTransformPoint(new Vector2(rect.Center.X, rect.Y)).Y;
+                    float edge = MathF.Round((1 - pivot.Y) * target.Height);
+                    if (side <= edge + MarginDistance) { anchor.Set(target, 1, MarginDistance); changed = true; }
+                    break;
+                }
         }
         if (changed) self.UpdateAnchors();
     }
