@@ -1,10 +1,7 @@
-using Medivex.Engine;
-using Medivex.Engine.Ui;
-
 namespace Medivex.Controls;
 
-/// <summary>An on-screen walking button; like the driving buttons, a release zeroes the shared axis.</summary>
-public sealed class PlayerMovementButtonHandler : Component
+/// <summary>An on-screen walking button.</summary>
+public sealed class PlayerMovementButtonHandler : TouchAxisButton
 {
     public enum Type
     {
@@ -16,27 +13,11 @@ public sealed class PlayerMovementButtonHandler : Component
 
     public Type ButtonType = Type.MoveForward;
 
-    private Button? bound;
-
-    protected override void Awake() => Bind(GetComponent<Button>());
-
-    public void Bind(Button? button)
+    protected override (string Axis, float Value) AxisAndValue() => ButtonType switch
     {
-        if (button == null || ReferenceEquals(button, bound)) return;
-        bound = button;
-        button.OnPress += () => OnPress(true);
-        button.OnRelease += () => OnPress(false);
-    }
-
-    public void OnPress(bool IsDown)
-    {
-        var (axis, value) = ButtonType switch
-        {
-            Type.MoveForward => ("Vertical_TouchInput", 1f),
-            Type.MoveBackward => ("Vertical_TouchInput", -1f),
-            Type.MoveLeft => ("Horizontal_TouchInput", -1f),
-            _ => ("Horizontal_TouchInput", 1f),
-        };
-        InputManager.Instance?.SetAxis(axis, IsDown ? value : 0f);
-    }
+        Type.MoveForward => ("Vertical_TouchInput", 1f),
+        Type.MoveBackward => ("Vertical_TouchInput", -1f),
+        Type.MoveLeft => ("Horizontal_TouchInput", -1f),
+        _ => ("Horizontal_TouchInput", 1f),
+    };
 }
