@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Content.Vehicles;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
@@ -214,13 +215,12 @@ public static partial class GameBuilder
         Blocker(s, Dim);
         Text(s, "Title", "[b]Choose your vehicle[/b]", 44, new Vector2(0, 250), new Vector2(900, 60));
         BT[] actions = { BT.SelectBike1, BT.SelectBike2, BT.SelectBike3, BT.SelectBike4, BT.SelectBike5 };
-        UiColor[] tints = { Paper, Amber, Blue, Red, Slate };
+        VehicleCardArt.Register(root.Atlas);
         for (int i = 0; i < actions.Length; i++)
         {
             var card = Card(s, "Vehicle" + (i + 1), new Vector2(-480 + i * 240, 0), new Vector2(220, 320), InkSoft, 1);
-            var art = Card(card, "Art", new Vector2(0, 70), new Vector2(180, 110), tints[i], 2);
-            var stripe = Card(art, "Stripe", new Vector2(0, -18), new Vector2(180, 14), i == 0 ? Red : Paper, 3);
-            stripe.SpriteName = "White";
+            var art = Card(card, "Art", new Vector2(0, 70), new Vector2(180, 110), UiColor.White, 2);
+            art.SpriteName = VehicleCardArt.SpriteName(i);
             Text(card, "Name", "[b]" + VehicleNames[i] + "[/b]", 24, new Vector2(0, -30), new Vector2(200, 34), depth: 3);
             Text(card, "Status", i == 0 ? "Ready" : "Unlock by driving", 18, new Vector2(0, -65), new Vector2(200, 28), color: TextMuted, depth: 3);
             Button(card, "SelectButton", "SELECT", actions[i], new Vector2(0, -125), new Vector2(170, 50), Red, 22, depth: 4);
