@@ -340,8 +340,8 @@ public static class VehiclesBuilder
             Text(card, "MileageCaption", "MILES", 15, new Vector2(-58, -38), new Vector2(80, 24), TextAlignment.Left, TextMuted, 3);
             sel.MileageValue = Text(card, "MileageValue", "0.00 mi", 16, new Vector2(40, -38), new Vector2(110, 24), TextAlignment.Right, depth: 3);
             var overlay = Card(card, "LockOverlay", Vector2.Zero, new Vector2(220, 400), new UiColor(0.04f, 0.06f, 0.1f, 0.93f), 8);
-            Text(overlay, "LockTitle", "[b]LOCKED[/b]", 26, new Vector2(0, 130), new Vector2(200, 36), depth: 9);
-            sel.UnlockMethodLabel = Text(overlay, "UnlockMethodLabel", "", 18, new Vector2(0, 70), new Vector2(200, 60), depth: 9);
+            Text(overlay, "LockTitle", "[b]LOCKED[/b]", 26, new Vector2(0, 142), new Vector2(200, 36), depth: 9);
+            sel.UnlockMethodLabel = Text(overlay, "UnlockMethodLabel", "", 18, new Vector2(0, 97), new Vector2(200, 48), depth: 9);
             sel.UnlockMethodLabel.MaxLines = 2;
             sel.LockOverlay = overlay.SceneObject;
             updater.BikeOptions.Add(sel);
