@@ -75,6 +75,8 @@ public sealed class BuiltMap
     public Transform? FuelStation { get; init; }
     /// <summary>The "Water" trigger volumes.</summary>
     public List<BoxCollider> WaterVolumes { get; } = new();
+    /// <summary>The hills under the roads climbing to lookouts (their triangles are merged into the terrain meshes).</summary>
+    public List<HillTerrain> Hills { get; } = new();
     public required MapLook Look { get; init; }
     public required Light Sun { get; init; }
     /// <summary>Renderers and instanced batches made, for draw-call budgeting.</summary>

@@ -7,8 +7,8 @@ namespace Medivex.World;
 /// Builds a map's scene content from its layout file under one root object: merged road, pavement and
 /// ground meshes per chunk (<see cref="ChunkSize"/> units square) with road-layer colliders, buildings with
 /// windows merged per chunk, instanced trees and street lamps, water with "Water" trigger volumes, the
-/// hospital with its arrival trigger, the fire station, the fuel station, job and fire sites, the spawn
-/// pose, a sun and the map's sky and fog, and the lane network for traffic.
+/// hospital with its arrival trigger, the fire station, the fuel station, job and fire sites, hills under the
+/// roads that climb to lookouts, the spawn pose, a sun and the map's sky and fog, and the lane network for traffic.
 /// </summary>
 public static partial class MapBuilder
 {
@@ -97,6 +97,7 @@ public static partial class MapBuilder
             BuildStreets();
             BuildGround();
             BuildWater(out var waterVolumes);
+            BuildHills();
             BuildBlocks(out var hospitalDestination, out var fireStation, out var fuel);
             BuildForest();
             var spawn = scene.CreateObject("Spawn", root.Transform);
@@ -128,6 +129,7 @@ public static partial class MapBuilder
                 Sun = sun,
             };
             built.WaterVolumes.AddRange(waterVolumes);
+            built.Hills.AddRange(hills);
             BuildSites(built);
             FlushTrees();
             Flush();
@@ -459,7 +461,7 @@ public static partial class MapBuilder
         private float GroundAt(Vector2 p)
         {
             foreach (var b in layout.Blocks) if (b.Contains(p.X, p.Y)) return LotY;
-            return GroundY;
+            return hills.Count > 0 ? MathF.Max(GroundY, HillHeightAt(p)) : GroundY;
         }
     }
 }
