@@ -34,7 +34,7 @@ public sealed class GoogleAnalytics : Component
     public string AppName = "App Name Here";
 
     /// <summary>Tracking id of the game's own property.</summary>
-    public string PropertyID = "UA-XXXXXXX-1";
+    public string PropertyID = "UA-0000000-1"; // placeholder until the game has its own property
 
     /// <summary>Tracking id of the cross-promotion property.</summary>
     public string RURPropertyID = DefaultRURPropertyID;
