@@ -104,13 +104,7 @@ public static class InputWidgetsBuilder
         var leftWalk = Group(walking, "LeftHanded");
         Joystick(leftWalk, new Vector2(340, -200));
 
-        if (gm == null) return;
-        gm.VehicleModeUI.Add(driving.SceneObject);
-        gm.WalkingModeUI.Add(walking.SceneObject);
-        gm.RightHandedObjects.Add(right.SceneObject);
-        gm.RightHandedObjects.Add(rightWalk.SceneObject);
-        gm.LeftHandedObjects.Add(left.SceneObject);
-        gm.LeftHandedObjects.Add(leftWalk.SceneObject);
+        RegisterScheme(gm, driving, walking, right, rightWalk, left, leftWalk);
     }
 
     /// <summary>Tilt steers, so only the pedals are on screen; walking has four buttons.</summary>
@@ -128,6 +122,12 @@ public static class InputWidgetsBuilder
         var leftWalk = Group(walking, "LeftHanded");
         WalkPad(leftWalk, new Vector2(340, -190));
 
+        RegisterScheme(gm, driving, walking, right, rightWalk, left, leftWalk);
+    }
+
+    /// <summary>Hands a scheme's driving and walking sets and its two handed layouts to the game manager.</summary>
+    private static void RegisterScheme(GameManager? gm, Panel driving, Panel walking, Panel right, Panel rightWalk, Panel left, Panel leftWalk)
+    {
         if (gm == null) return;
         gm.VehicleModeUI.Add(driving.SceneObject);
         gm.WalkingModeUI.Add(walking.SceneObject);
