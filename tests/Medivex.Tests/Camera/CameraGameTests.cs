@@ -21,12 +21,10 @@ public abstract class CameraGameBase : GameTestBase
     protected GameCameras Cams { get; }
     protected CameraManager Camera => Cams.Manager;
 
-    /// <summary>Level selection → the first map, until the in-game screen is on top; then driving mode, as getting in does.</summary>
+    /// <summary>Into the first map; then driving mode, as getting in does.</summary>
     protected void EnterMap()
     {
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame, 300), "the level-enter routine did not reach the game");
+        EnterMap(0);
         Camera.SetCameraMode(CameraMode.IngameDriving);
         Camera.SetCameraAngle(Camera.CameraAngle, false);
     }

@@ -75,9 +75,7 @@ public sealed class ControlSettingsTests : InputGameTestBase
     {
         StartGame();
         Manager.SetControlMethod(ControlMethods.Tilt);
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Medivex.Ui.ScreenManager.ScreenType.Ingame, 600));
+        EnterMap(0);
         Keys.Tilt = new System.Numerics.Vector3(0.5f, 0, -0.866f);
         Host.RunFrames(30);
         Assert.InRange(Input.GetAxis("Horizontal_TouchInput"), 0.45f, 0.5f);

@@ -20,9 +20,7 @@ public sealed class ControllerNavigationTests : InputGameTestBase
 
     private void EnterPause()
     {
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame, 600));
+        EnterMap(0);
         PressKey(Key.Escape);
         Assert.Equal(Pause, Top);
     }
@@ -188,9 +186,7 @@ public sealed class ControllerPromptTests : InputGameTestBase
     public void The_bumpers_and_the_back_key_answer_the_offer_and_the_back_key_does_not_pause()
     {
         StartGame();
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame, 600));
+        EnterMap(0);
         Keys.ConnectController(0, "Xbox Wireless Controller");
         Host.RunFrames(1);
         var (a, d, calls) = Offer();

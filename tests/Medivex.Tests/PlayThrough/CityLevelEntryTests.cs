@@ -16,11 +16,9 @@ public sealed class CityLevelEntryTests : GameTestBase
         // Behind the menu the camera circles one city; never both.
         Assert.True(Game.Maps.Count(m => m.Root.ActiveInHierarchy) <= 1);
 
-        foreach (var (card, id) in new[] { ("Map1Card", 0), ("Map2Card", 1) })
+        foreach (int id in new[] { 0, 1 })
         {
-            Click("PlayButton");
-            Click(card + "/PlayButton");
-            Assert.True(RunUntil(() => Top == Ingame, 300), "the level-enter routine did not reach the game");
+            EnterMap(id);
             var map = Game.Maps[id];
             Assert.True(map.Root.ActiveInHierarchy);
             Assert.False(Game.Maps[1 - id].Root.ActiveInHierarchy);

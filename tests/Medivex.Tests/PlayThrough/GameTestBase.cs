@@ -4,6 +4,7 @@ using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Platform;
 using Medivex.Ui;
+using Medivex.Vehicles;
 
 namespace Medivex.Tests.PlayThrough;
 
@@ -87,6 +88,80 @@ public abstract class GameTestBase : IDisposable
     }
 
     protected bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(condition, maxFrames);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>; fails naming
+    /// <paramref name="what"/> was awaited and the top screen when the limit runs out.
+    /// </summary>
+    protected void RunUntil(Func<bool> condition, int maxFrames, string what) =>
+        Assert.True(Host.RunUntil(condition, maxFrames), $"{what}: not within {maxFrames} frames (top screen {Top})");
+
+    /// <summary>
+    /// Frames a level entry may take. The level-enter routine needs about a second; an interstitial it waits
+    /// for adds at most <see cref="GameManager.MaxInterstitialWaitTime"/> and half a second more.
+    /// </summary>
+    public const int LevelEntryFrames = 600;
+
+    /// <summary>
+    /// Why the game is not in the level, or null when it is: the level-enter routine has finished and the
+    /// loading screen is gone, the active map is shown, the player's vehicle stands in it, and the in-game
+    /// screen is on top (not a pause, a pop-up or a selection asked on entry). Walking or driving does not matter.
+    /// </summary>
+    public static string? NotInLevelBecause(GameScene game)
+    {
+        var gm = game.Game;
+        var screens = game.Screens;
+        if (gm.IsEnteringLevel) return "the level-enter routine is still running";
+        if (screens.IsScreenActive(ScreenManager.ScreenType.Loading)) return "the loading screen is still up";
+        int map = gm.ActiveMapID;
+        if (map < 0 || map >= gm.MapObjects.Count || !gm.MapObjects[map].ActiveInHierarchy) return $"map {map} is not shown";
+        var vehicle = VehicleManager.Instance?.GetActiveVehicle()?.Container;
+        if (vehicle == null || !vehicle.ActiveInHierarchy) return "the player's vehicle is not spawned";
+        var top = screens.GetTopmostScreen();
+        if (top != ScreenManager.ScreenType.Ingame) return $"the top screen is {top}, not Ingame";
+        return null;
+    }
+
+    /// <summary>True while the player is in a level (see <see cref="NotInLevelBecause"/>).</summary>
+    protected bool IsInLevel => NotInLevelBecause(Game) == null;
+
+    /// <summary>Runs frames until the game is in the level, at most <see cref="LevelEntryFrames"/>; fails saying what is missing.</summary>
+    protected void WaitUntilInLevel()
+    {
+        if (Host.RunUntil(() => IsInLevel, LevelEntryFrames)) return;
+        Assert.Fail($"not in the level after {LevelEntryFrames} frames: {NotInLevelBecause(Game)}");
+    }
+
+    /// <summary>
+    /// From the main menu: PLAY, the card of map <paramref name="mapId"/> (0: "Map1Card"), then the level entry to
+    /// its end. Fails when the level is not reached or a different map was entered.
+    /// </summary>
+    protected void EnterMap(int mapId)
+    {
+        Assert.True(Top == ScreenManager.ScreenType.Menu, $"EnterMap starts from the main menu, not from {Top}");
+        Click("PlayButton");
+        Click($"Map{mapId + 1}Card/PlayButton");
+        WaitUntilInLevel();
+        Assert.Equal(mapId, Manager.ActiveMapID);
+    }
+
+    /// <summary>Gets out of the vehicle with the in-game button; fails unless the player then stands on foot.</summary>
+    protected void GetOut()
+    {
+        Assert.True(Manager.IsInVehicleMode, "GetOut: the player is not in the vehicle");
+        Click("ExitVehicleButton");
+        Assert.False(Manager.IsInVehicleMode, "the player did not get out (is the driver's door blocked?)");
+        Assert.True(Manager.Player!.SceneObject.ActiveInHierarchy, "got out, but the walking player is not in the scene");
+    }
+
+    /// <summary>Gets into the vehicle with the in-game button; fails unless the player then drives.</summary>
+    protected void GetIn()
+    {
+        Assert.False(Manager.IsInVehicleMode, "GetIn: the player is already in the vehicle");
+        Click("EnterVehicleButton");
+        Assert.True(Manager.IsInVehicleMode, "the player did not get in");
+        Assert.False(Manager.Player!.SceneObject.ActiveInHierarchy, "got in, but the walking player is still in the scene");
+    }
 
     protected bool Visible(ScreenManager.ScreenType type) => Game.Screens.IsScreenActive(type);
 

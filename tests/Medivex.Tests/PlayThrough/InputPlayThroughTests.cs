@@ -73,7 +73,7 @@ public sealed class InputPlayThroughTests : InputGameTestBase
         Assert.NotEqual(ScreenOptionHighlightHandler.HighlightColor, levels.Buttons[0].ButtonSprite!.Color);
         TapPad(ControllerButton.FaceDown);
         Assert.Equal(Loading, Top);
-        Assert.True(RunUntil(() => Top == Ingame, 600), "the level-enter routine did not reach the game");
+        WaitUntilInLevel();
         Assert.Equal(1, Manager.ActiveMapID);
 
         // In controller mode the touch controls are off the screen.
@@ -99,7 +99,7 @@ public sealed class InputPlayThroughTests : InputGameTestBase
         MouseClick("PlayButton");
         Assert.Equal(LevelSelect, Top);
         MouseClick("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame, 600));
+        WaitUntilInLevel();
         Assert.Equal(0, Manager.ActiveMapID);
         Assert.False(Input.IsControllerActive);
         Assert.True(Game.ButtonControls!.SceneObject.ActiveInHierarchy);

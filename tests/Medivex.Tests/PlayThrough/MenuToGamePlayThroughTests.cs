@@ -39,7 +39,7 @@ public sealed class MenuToGamePlayThroughTests : GameTestBase
         Assert.Equal(Loading, Top);
         Assert.Equal(1, Manager.ActiveMapID);
         Assert.True(Manager.InterstitialWanted);
-        Assert.True(RunUntil(() => Top == Ingame, 300), "the level-enter routine did not reach the game");
+        WaitUntilInLevel();
         Assert.True(Visible(Ingame));
         Assert.False(Visible(Loading));
         Assert.True(Manager.IsInVehicleMode);
@@ -78,9 +78,7 @@ public sealed class MenuToGamePlayThroughTests : GameTestBase
     public void Back_screen_over_the_pause_menu_remembers_the_pause()
     {
         StartGame();
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame, 300));
+        EnterMap(0);
         PressKey(Key.Escape);
         PressKey(Key.Escape);
         Assert.Equal(Backscreen, Top);
@@ -117,9 +115,7 @@ public sealed class MenuToGamePlayThroughTests : GameTestBase
     public void In_game_messages_and_labels_reach_their_widgets()
     {
         StartGame();
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame, 300));
+        EnterMap(0);
         Game.Messages.ShowMessage("Drive to the hospital", 1, 0.5f, false);
         Host.RunSeconds(0.5f);
         Assert.Equal("Drive to the hospital", Game.MessageLabel!.Text);

@@ -18,15 +18,13 @@ public sealed class OnFootInputTests : GameTestBase
 
     private PlayerHandler Walker => Manager.Player!;
 
-    private void GetOut(Action? inMenu = null)
+    /// <summary>Into map 0 and out of the vehicle, standing half a second; <paramref name="inMenu"/> runs on the main menu first.</summary>
+    private void StartOnFoot(Action? inMenu = null)
     {
         StartGame();
         inMenu?.Invoke();
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame && !Manager.IsEnteringLevel, 900), "the level-enter routine did not reach the game");
-        Click("ExitVehicleButton");
-        Assert.False(Manager.IsInVehicleMode);
+        EnterMap(0);
+        GetOut();
         Host.RunSeconds(0.5f);
     }
 
@@ -39,7 +37,7 @@ public sealed class OnFootInputTests : GameTestBase
     {
         if (source is Source.PadTrigger or Source.PadDpad) Keys.ConnectController(0, "Xbox Wireless Controller");
         // The walking buttons belong to the tilt scheme's touch layout.
-        GetOut(source == Source.WalkingButton ? () => Manager.SetControlMethod(ControlMethods.Tilt) : null);
+        StartOnFoot(source == Source.WalkingButton ? () => Manager.SetControlMethod(ControlMethods.Tilt) : null);
         var start = Walker.GetPosition();
         var forward = Walker.Transform.Forward;
 
@@ -81,7 +79,7 @@ public sealed class OnFootInputTests : GameTestBase
     [Fact]
     public void Strafing_with_the_keyboard_moves_sideways_and_the_view_keeps_its_heading()
     {
-        GetOut();
+        StartOnFoot();
         var start = Walker.GetPosition();
         var right = Walker.Transform.Right;
         float yaw = Walker.Transform.EulerAngles.Y;
@@ -100,7 +98,7 @@ public sealed class OnFootInputTests : GameTestBase
         Assert.Equal(4, Manager.Tools.Length);
         foreach (FPSToolType type in new[] { FPSToolType.STRETCHER, FPSToolType.MED_KIT, FPSToolType.DEFIBRILLATOR, FPSToolType.SYRINGE })
             Assert.Single(Manager.Tools, t => t.ToolType == type && t.Model != null);
-        GetOut();
+        StartOnFoot();
         Assert.Null(FindWidget("ExitVehicleButton"));
         Assert.NotNull(FindWidget("EnterVehicleButton"));
         Click("OpenToolsButton");

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Medivex.Content;
 using Medivex.Content.Traffic;
-using Medivex.Content.Vehicles;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Player;
@@ -20,13 +18,7 @@ namespace Medivex.Tests.Player;
 /// </summary>
 public sealed class OnFootPlayThroughTests : GameTestBase
 {
-    public OnFootPlayThroughTests() : base(withMaps: true)
-    {
-        // The parts the game scene does not build itself yet.
-        if (VehicleManager.Instance == null) VehiclesBuilder.Build(Fx.Scene, Game, new VehiclesBuildOptions { WithSounds = false });
-        Assert.NotNull(TrafficLaneManager.Instance); // built with the cities
-        if (Manager.Player == null) PlayerBuilder.Build(Game);
-    }
+    public OnFootPlayThroughTests() : base(withMaps: true) { }
 
     private PlayerHandler Walker => Manager.Player!;
     private TrafficLaneManager Traffic => TrafficLaneManager.Instance!;
@@ -95,9 +87,8 @@ public sealed class OnFootPlayThroughTests : GameTestBase
     public void Get_out_walk_the_pavement_stop_a_car_by_standing_in_its_lane_walk_back_get_in_and_drive_off()
     {
         StartGame();
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame && !Manager.IsEnteringLevel, 900), "the level-enter routine did not reach the game");
+        Assert.NotNull(TrafficLaneManager.Instance); // built with the cities
+        EnterMap(0);
         Assert.True(Manager.IsInVehicleMode);
         Assert.True(Traffic.TotalAIVehicles > 0);
         Host.RunSeconds(1f);
@@ -115,9 +106,7 @@ public sealed class OnFootPlayThroughTests : GameTestBase
         float laneMiddle = street.HalfWidth - RoadNetwork.LaneWidth * 0.5f;
 
         // Get out: on foot at the driver's door, in the road.
-        Click("ExitVehicleButton");
-        Assert.False(Manager.IsInVehicleMode);
-        Assert.True(Walker.SceneObject.ActiveInHierarchy);
+        GetOut();
         Assert.Contains(Walker.CameraTransform!, Traffic.TrafficMonitoredTransforms);
         Host.RunSeconds(0.5f);
         Assert.Equal(GroundUnder(Walker.GetPosition()) + PlayerHandler.EyeHeight, Walker.GetPosition().Y, 0.05f);
@@ -175,9 +164,7 @@ public sealed class OnFootPlayThroughTests : GameTestBase
 
         // Walk back to the ambulance (backwards, still facing the way the car came) and get in.
         Walk(Key.S, p => Along(p) >= 0f, 6f);
-        Click("EnterVehicleButton");
-        Assert.True(Manager.IsInVehicleMode);
-        Assert.False(Walker.SceneObject.ActiveInHierarchy);
+        GetIn();
         Assert.DoesNotContain(Walker.CameraTransform!, Traffic.TrafficMonitoredTransforms);
         Assert.Equal(RigidbodyConstraints.None, Ambulance.SelfRigidbody!.Constraints);
 

@@ -32,9 +32,7 @@ public sealed class TrafficPlayThroughTests : GameTestBase
     {
         StartGame();
         Assert.Same(traffic, GameServices.Traffic);
-        Click("PlayButton");
-        Click("Map1Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame, 400), "the level-enter routine did not reach the game");
+        EnterMap(0);
         Assert.Equal(0, Manager.ActiveMapID);
         Assert.Equal(150, traffic.TotalAIVehicles);
         Assert.Equal(3, traffic.MaxRaycastsPerFrame);
@@ -69,9 +67,7 @@ public sealed class TrafficPlayThroughTests : GameTestBase
         // The second city takes a hundred, mostly cars made for the first (a template whose spare cars ran out
         // makes more).
         int made = traffic.CarsCreated;
-        Click("PlayButton");
-        Click("Map2Card/PlayButton");
-        Assert.True(RunUntil(() => Top == Ingame, 400));
+        EnterMap(1);
         Assert.Equal(100, traffic.TotalAIVehicles);
         Assert.Equal(100, ActiveCars());
         Assert.True(traffic.CarsCreated - made < 50, $"{traffic.CarsCreated - made} new cars for the second city");
