@@ -1,5 +1,4 @@
 using Medivex.Engine;
-using static Medivex.Ui.ScreenManager.ScreenType;
 
 namespace Medivex.Tests.PlayThrough;
 
@@ -27,9 +26,7 @@ public sealed class CityLevelEntryTests : GameTestBase
             Assert.Equal(map.Look.SkyColor, settings.SkyColor);
             Assert.Equal(map.Look.FogEnd, settings.FogEnd);
 
-            Click("PauseButton");
-            Click("MainMenuButton");
-            Assert.Equal(Menu, Top);
+            LeaveToMainMenu();
         }
     }
 }

@@ -104,8 +104,8 @@ public abstract class GameTestBase : IDisposable
 
     /// <summary>
     /// Why the game is not in the level, or null when it is: the level-enter routine has finished and the
-    /// loading screen is gone, the active map is shown, the player's vehicle stands in it, and the in-game
-    /// screen is on top (not a pause, a pop-up or a selection asked on entry). Walking or driving does not matter.
+    /// loading screen is gone, the in-game screen is on top (not a pause, a pop-up or a selection asked on
+    /// entry), the active map is shown and the player's vehicle stands in it. Walking or driving does not matter.
     /// </summary>
     public static string? NotInLevelBecause(GameScene game)
     {
@@ -113,12 +113,12 @@ public abstract class GameTestBase : IDisposable
         var screens = game.Screens;
         if (gm.IsEnteringLevel) return "the level-enter routine is still running";
         if (screens.IsScreenActive(ScreenManager.ScreenType.Loading)) return "the loading screen is still up";
+        var top = screens.GetTopmostScreen();
+        if (top != ScreenManager.ScreenType.Ingame) return $"the top screen is {top}, not Ingame";
         int map = gm.ActiveMapID;
         if (map < 0 || map >= gm.MapObjects.Count || !gm.MapObjects[map].ActiveInHierarchy) return $"map {map} is not shown";
         var vehicle = VehicleManager.Instance?.GetActiveVehicle()?.Container;
         if (vehicle == null || !vehicle.ActiveInHierarchy) return "the player's vehicle is not spawned";
-        var top = screens.GetTopmostScreen();
-        if (top != ScreenManager.ScreenType.Ingame) return $"the top screen is {top}, not Ingame";
         return null;
     }
 
@@ -143,6 +143,14 @@ public abstract class GameTestBase : IDisposable
         Click($"Map{mapId + 1}Card/PlayButton");
         WaitUntilInLevel();
         Assert.Equal(mapId, Manager.ActiveMapID);
+    }
+
+    /// <summary>Pause, then MAIN MENU: leaves the level; fails unless the main menu is then on top.</summary>
+    protected void LeaveToMainMenu()
+    {
+        Click("PauseButton");
+        Click("MainMenuButton");
+        Assert.Equal(ScreenManager.ScreenType.Menu, Top);
     }
 
     /// <summary>Gets out of the vehicle with the in-game button; fails unless the player then stands on foot.</summary>

@@ -5,7 +5,6 @@ using Medivex.Engine.Ui;
 using Medivex.Player;
 using Medivex.Save;
 using Medivex.Tests.PlayThrough;
-using static Medivex.Ui.ScreenManager.ScreenType;
 
 namespace Medivex.Tests.Player;
 

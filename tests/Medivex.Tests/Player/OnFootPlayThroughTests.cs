@@ -7,7 +7,6 @@ using Medivex.Tests.PlayThrough;
 using Medivex.Traffic;
 using Medivex.Vehicles;
 using Medivex.World;
-using static Medivex.Ui.ScreenManager.ScreenType;
 
 namespace Medivex.Tests.Player;
 

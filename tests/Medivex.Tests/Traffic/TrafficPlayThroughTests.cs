@@ -5,7 +5,6 @@ using Medivex.Engine;
 using Medivex.Tests.PlayThrough;
 using Medivex.Traffic;
 using Medivex.World;
-using static Medivex.Ui.ScreenManager.ScreenType;
 
 namespace Medivex.Tests.Traffic;
 
@@ -56,9 +55,7 @@ public sealed class TrafficPlayThroughTests : GameTestBase
         Assert.Equal(near, onRoad);
 
         // Leaving: despawned over frames, nobody monitored any more.
-        Click("PauseButton");
-        Click("MainMenuButton");
-        Assert.Equal(Menu, Top);
+        LeaveToMainMenu();
         Assert.Equal(0, traffic.TotalAIVehicles);
         Assert.Empty(traffic.TrafficMonitoredTransforms);
         Host.RunFrames(9);
