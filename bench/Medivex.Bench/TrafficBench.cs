@@ -5,6 +5,7 @@ using Medivex.Content.Vehicles;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
+using Medivex.Core;
 
 namespace Medivex.Bench;
 
@@ -51,7 +52,7 @@ public class TrafficBench
         centre = new Vector3(extent * 0.5f, 0, extent * 0.5f);
 
         var ground = scene.CreateObject("Ground");
-        ground.Layer = MapLayers.Road;
+        ground.Layer = Layers.Road;
         ground.Transform.Position = centre - new Vector3(0, 0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(extent + 400f, 1f, extent + 400f);
 
@@ -160,7 +161,7 @@ public class TrafficBench
             cam.FieldOfView = 55f;
             cam.NearClipPlane = 0.3f;
             cam.FarClipPlane = map.Layout.FogEnd + 100f;
-            cam.LayerCullDistances = MapLayers.CullDistances(cam.FarClipPlane);
+            cam.LayerCullDistances = Layers.CullDistances(cam.FarClipPlane);
 
             var sim = new HeadlessHost(scene, 1f / 60f);
             sim.RunFrames(1);

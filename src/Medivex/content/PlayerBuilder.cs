@@ -37,8 +37,7 @@ public static class PlayerBuilder
     {
         var scene = g.Scene;
         scene.MakeCurrent();
-        MapLayers.Register();
-        VehicleLayers.Register();
+        Layers.Register();
         var gm = g.Game;
 
         var root = scene.CreateObject("WalkingPlayer");
@@ -51,10 +50,10 @@ public static class PlayerBuilder
             CameraTransform = eye.Transform,
             Stretcher = holder.Transform,
             DetCollider = det.Transform,
-            GroundLayers = 1 << MapLayers.Road,
+            GroundLayers = Layers.RoadMask,
             // Vehicles are in the way on foot too: the player walks round the ambulance and the stopped traffic.
-            ObstacleLayers = (1 << MapLayers.Building) | (1 << MapLayers.Props) | (1 << VehicleLayers.Bike) | (1 << VehicleLayers.AIVehicles),
-            ExitVehicleObstacleLayers = (1 << MapLayers.Building) | (1 << MapLayers.Props) | (1 << VehicleLayers.AIVehicles),
+            ObstacleLayers = Layers.OnFootObstacleMask,
+            ExitVehicleObstacleLayers = Layers.ExitVehicleObstacleMask,
         });
 
         var tools = new[]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Medivex.Engine;
 using Medivex.Services;
 using Medivex.Ui;
+using Medivex.Core;
 
 namespace Medivex.Vehicles;
 
@@ -11,7 +12,7 @@ namespace Medivex.Vehicles;
 /// </summary>
 public sealed class WaterCollisionHandler : Component
 {
-    public const string WaterTag = "Water";
+    public const string WaterTag = Tags.Water;
     public const float EntrySpeedLimit = 5f;
 
     public bool IsTouchingWater { get; private set; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Medivex.Engine;
+using Medivex.Core;
 
 namespace Medivex.World;
 
@@ -397,7 +398,7 @@ public static partial class MapBuilder
             HospitalGrounds(c, n, side, faceX ? hx : hz, faceX ? hz : hx, arrival, x0, z0, x1, z1, white);
 
             var dest = scene.CreateObject("Hospital Destination", obj.Transform);
-            dest.Tag = MapLayers.HospitalDestinationTag;
+            dest.Tag = Tags.HospitalDestination;
             dest.Transform.Position = new Vector3(arrival.X, LotY + 1.5f, arrival.Y);
             var trigger = dest.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;

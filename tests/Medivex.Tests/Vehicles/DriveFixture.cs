@@ -4,6 +4,7 @@ using Medivex.Content.Vehicles;
 using Medivex.Engine;
 using Medivex.Platform.VehiclePhysics;
 using Medivex.Vehicles;
+using Medivex.Core;
 
 namespace Medivex.Tests.Vehicles;
 
@@ -25,7 +26,7 @@ public sealed class DriveFixture : EngineFixture
     {
         Scene.MakeCurrent();
         TestGround.Build(Scene);
-        VehicleLayers.Register();
+        Layers.Register();
         Spec = VehicleRoster.Specs[vehicleId];
         Data = VehiclesBuilder.BuildVehicle(Scene, Spec, at ?? new Vector3(0, 0.05f, -150f), MathUtil.FromEuler(0, yaw, 0), withSounds: false);
         Driver = new ScriptedDriver();

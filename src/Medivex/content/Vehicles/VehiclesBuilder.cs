@@ -6,30 +6,9 @@ using Medivex.Services;
 using Medivex.Ui;
 using Medivex.Vehicles;
 using static Medivex.Content.UiKit;
+using Medivex.Core;
 
 namespace Medivex.Content.Vehicles;
-
-/// <summary>Layers of the player's vehicles (fixed numbers so every part of the game agrees).</summary>
-public static class VehicleLayers
-{
-    public const int Bike = 13;
-    public const int AIVehicles = 14;
-    public const int CargoItems = 15;
-    public const string BikeName = "Bike";
-    public const string AIVehiclesName = "AIVehicles";
-    public const string CargoItemsName = "CargoItems";
-    public const string PlayerTag = "Player";
-
-    public static void Register()
-    {
-        LayerMask.SetLayerName(Bike, BikeName);
-        LayerMask.SetLayerName(AIVehicles, AIVehiclesName);
-        LayerMask.SetLayerName(CargoItems, CargoItemsName);
-    }
-
-    /// <summary>What the tyres stand on: everything a ray may hit except the player's vehicles, cargo and probe-only layers.</summary>
-    public static int TyreGroundMask => Physics.DefaultRaycastLayers & ~(1 << Bike) & ~(1 << CargoItems) & ~(1 << 20);
-}
 
 /// <summary>Settings of the roster build.</summary>
 public sealed class VehiclesBuildOptions
@@ -66,7 +45,7 @@ public static class VehiclesBuilder
         if (game?.Vehicles != null) return game.Vehicles;
         options ??= new VehiclesBuildOptions();
         scene.MakeCurrent();
-        VehicleLayers.Register();
+        Layers.Register();
         VehicleAudio.IsAudible ??= static () => ScreenManager.Instance?.IsIngame() ?? true;
 
         var manager = scene.CreateObject("VehicleManager").AddComponent<VehicleManager>();
@@ -94,8 +73,8 @@ public static class VehiclesBuilder
         var model = VehicleModels.Build(s);
 
         var root = scene.CreateObject(s.Name);
-        root.Layer = VehicleLayers.Bike;
-        root.Tag = VehicleLayers.PlayerTag;
+        root.Layer = Layers.Bike;
+        root.Tag = Tags.Player;
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
 
@@ -111,7 +90,7 @@ public static class VehiclesBuilder
         rb.CenterOfMass = new Vector3(0, s.CenterOfMassHeight, 0);
 
         var bodyObj = scene.CreateObject("Body", root.Transform);
-        bodyObj.Layer = VehicleLayers.Bike;
+        bodyObj.Layer = Layers.Bike;
         var bodyRenderer = bodyObj.AddComponent<MeshRenderer>();
         bodyRenderer.Mesh = model.Body;
         bodyRenderer.Material = bodyMaterial;
@@ -128,14 +107,14 @@ public static class VehiclesBuilder
         ctrl.MaxSteerAngle = s.MaxSteerAngle;
         ctrl.HighSpeedSteerAngle = s.HighSpeedSteerAngle;
         ctrl.TireGrip = s.TireGrip;
-        ctrl.GroundMask = VehicleLayers.TyreGroundMask;
+        ctrl.GroundMask = Layers.TyreGroundMask;
         var wheelMesh = VehicleModels.Wheel(s.WheelRadius, s.WheelRadius * 0.72f);
         for (int a = 0; a < s.Axles.Length; a++)
         {
             for (int side = -1; side <= 1; side += 2)
             {
                 var wheelObj = scene.CreateObject((a == 0 ? "Front" : a == s.Axles.Length - 1 ? "Rear" : "Mid") + (side < 0 ? "Left" : "Right") + "Wheel", root.Transform);
-                wheelObj.Layer = VehicleLayers.Bike;
+                wheelObj.Layer = Layers.Bike;
                 var wr = wheelObj.AddComponent<MeshRenderer>();
                 wr.Mesh = wheelMesh;
                 wr.Material = wheelMaterial;
