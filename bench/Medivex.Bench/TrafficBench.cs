@@ -209,7 +209,7 @@ public class TrafficBench
                 float startAlong = 0.1f * bestLength;
                 for (float ahead = 35f; ahead < 200f; ahead += 18f) traffic.SpawnTrafficVehicleAt(best, 1, (startAlong + ahead) / bestLength);
                 for (int i = 0; i < 3000 && traffic.TotalAIVehicles < 150; i++) traffic.SpawnRandomTrafficVehicle(-1, -1);
-                var model = VehicleModels.Build(VehicleRoster.Specs[0]);
+                var model = VehicleModels.Build(VehicleRoster.Templates[0]);
                 var body = scene.CreateObject("Ambulance", player.Transform);
                 var renderer = body.AddComponent<MeshRenderer>();
                 renderer.Mesh = model.Body;

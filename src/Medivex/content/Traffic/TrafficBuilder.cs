@@ -93,7 +93,7 @@ public static class TrafficBuilder
             var model = TrafficCarModels.Build(kind, paint);
             if (!horns.TryGetValue(kind, out var horn))
             {
-                horn = options.WithSounds ? ClipSynth.Named(ClipSynth.Horn(model.Spec.HornHz, kind == TrafficCarKind.Bus ? 0.8f : 0.5f), kind + " Horn") : null;
+                horn = options.WithSounds ? ClipSynth.Named(ClipSynth.Horn(model.Template.HornHz, kind == TrafficCarKind.Bus ? 0.8f : 0.5f), kind + " Horn") : null;
                 horns[kind] = horn;
             }
             var clip = horn;
@@ -133,7 +133,7 @@ public static class TrafficBuilder
     /// </summary>
     private static SceneObject BuildCar(Scene scene, Transform? parent, TrafficCarModel model, CarMaterials materials, AudioClip? horn)
     {
-        var s = model.Spec;
+        var s = model.Template;
         var root = scene.CreateObject(s.Kind.ToString(), parent);
         root.SetActive(false);
         root.Layer = Layers.AIVehicles;

@@ -18,12 +18,12 @@ public enum TrafficCarKind
 }
 
 /// <summary>Size and running gear of one kind of traffic car. Local frame: +Z forward, origin on the ground.</summary>
-public readonly record struct TrafficCarSpec(TrafficCarKind Kind, float Length, float Width, float Height, float WheelRadius, float WheelTrack, float[] Axles, float Mass, float HornHz);
+public readonly record struct TrafficCarTemplate(TrafficCarKind Kind, float Length, float Width, float Height, float WheelRadius, float WheelTrack, float[] Axles, float Mass, float HornHz);
 
 /// <summary>A built model: the merged body, one wheel mesh, the four indicator lamps, and the car's dimensions.</summary>
 public sealed class TrafficCarModel
 {
-    public required TrafficCarSpec Spec { get; init; }
+    public required TrafficCarTemplate Template { get; init; }
     public required Mesh Body { get; init; }
     public required Mesh Wheel { get; init; }
     public required Mesh Indicators { get; init; }
@@ -46,7 +46,7 @@ public static class TrafficCarModels
 
     private static readonly Mesh UnitBox = MeshBuilder.Box(Vector3.One);
 
-    public static TrafficCarSpec SpecOf(TrafficCarKind kind) => kind switch
+    public static TrafficCarTemplate TemplateOf(TrafficCarKind kind) => kind switch
     {
         TrafficCarKind.Saloon => new(kind, 4.6f, 1.8f, 1.45f, 0.33f, 0.78f, new[] { 1.4f, -1.35f }, 1350f, 420f),
         TrafficCarKind.Hatchback => new(kind, 3.9f, 1.72f, 1.5f, 0.31f, 0.74f, new[] { 1.2f, -1.15f }, 1100f, 470f),
@@ -74,7 +74,7 @@ public static class TrafficCarModels
 
     public static TrafficCarModel Build(TrafficCarKind kind, Color paint)
     {
-        var s = SpecOf(kind);
+        var s = TemplateOf(kind);
         var p = new Parts();
         float hl = s.Length * 0.5f, hw = s.Width * 0.5f;
         float sill = s.WheelRadius * 0.75f;
@@ -128,7 +128,7 @@ public static class TrafficCarModels
         // Side repeaters by the front wheels.
         lamps.Pair(new Vector3(hw, ly + 0.12f, s.Axles[0] + s.WheelRadius * 1.3f), new Vector3(hw + 0.03f, ly + 0.2f, s.Axles[0] + s.WheelRadius * 1.3f + 0.14f), Indicator);
         var indicators = MeshBuilder.Merge(lamps.List, kind + " Indicators");
-        return new TrafficCarModel { Spec = s, Body = body, Wheel = wheel, Indicators = indicators };
+        return new TrafficCarModel { Template = s, Body = body, Wheel = wheel, Indicators = indicators };
     }
 
     // Bumpers, lamps and number plates shared by every kind.
@@ -143,7 +143,7 @@ public static class TrafficCarModels
     }
 
     // A car: lower body, glass cabin between the two pillars' z, roof, bonnet and boot lines.
-    private static void Car(Parts p, TrafficCarSpec s, Color paint, float hl, float hw, float sill, float cabinFront, float cabinBack, float belt)
+    private static void Car(Parts p, TrafficCarTemplate s, Color paint, float hl, float hw, float sill, float cabinFront, float cabinBack, float belt)
     {
         p.Box(new Vector3(-hw, sill, -hl), new Vector3(hw, belt, hl), paint);
         float top = s.Height - 0.07f;
@@ -161,7 +161,7 @@ public static class TrafficCarModels
         Ends(p, hl, hw, sill, belt - 0.3f);
     }
 
-    private static void Van(Parts p, TrafficCarSpec s, Color paint, float hl, float hw, float sill)
+    private static void Van(Parts p, TrafficCarTemplate s, Color paint, float hl, float hw, float sill)
     {
         float bonnet = hl - 0.9f;
         p.Box(new Vector3(-hw, sill, -hl), new Vector3(hw, s.Height, bonnet), paint);
@@ -175,7 +175,7 @@ public static class TrafficCarModels
         Ends(p, hl, hw, sill, 0.8f);
     }
 
-    private static void Pickup(Parts p, TrafficCarSpec s, Color paint, float hl, float hw, float sill)
+    private static void Pickup(Parts p, TrafficCarTemplate s, Color paint, float hl, float hw, float sill)
     {
         float cabBack = -0.2f, cabFront = hl - 1.55f;
         p.Box(new Vector3(-hw, sill, cabBack), new Vector3(hw, 1.12f, hl), paint);
@@ -192,7 +192,7 @@ public static class TrafficCarModels
         Ends(p, hl, hw, sill, 0.85f);
     }
 
-    private static void Bus(Parts p, TrafficCarSpec s, Color paint, float hl, float hw, float sill)
+    private static void Bus(Parts p, TrafficCarTemplate s, Color paint, float hl, float hw, float sill)
     {
         p.Box(new Vector3(-hw, sill, -hl), new Vector3(hw, s.Height, hl), paint);
         // Window band on both sides, a big windscreen, roof pods, a lighter skirt and the destination board.

@@ -4,13 +4,13 @@ using Medivex.Engine;
 namespace Medivex.Content.Vehicles;
 
 /// <summary>One flashing lamp of a light bar: where it sits, its colour and its timing (seconds).</summary>
-public readonly record struct LampSpec(Vector3 Position, Color Color, float Start, float End, float Wait, Vector3 Size);
+public readonly record struct LampTemplate(Vector3 Position, Color Color, float Start, float End, float Wait, Vector3 Size);
 
 /// <summary>A built vehicle model: the body as one merged mesh (vertex colours) and its lamps.</summary>
 public sealed class VehicleModel
 {
     public required Mesh Body { get; init; }
-    public required List<LampSpec> Lamps { get; init; }
+    public required List<LampTemplate> Lamps { get; init; }
     /// <summary>Driver's eye point (local).</summary>
     public Vector3 DriverEye { get; init; }
     /// <summary>Roof height above the ground, metres.</summary>
@@ -68,10 +68,10 @@ public static class VehicleModels
         }, "Wheel");
     }
 
-    public static VehicleModel Build(VehicleSpec s)
+    public static VehicleModel Build(VehicleTemplate s)
     {
         var p = new Parts();
-        var lamps = new List<LampSpec>();
+        var lamps = new List<LampTemplate>();
         float hl = s.Length * 0.5f, hw = s.Width * 0.5f;
         float gc = s.WheelRadius * 0.95f; // body underside
         Vector3 eye;
@@ -126,7 +126,7 @@ public static class VehicleModels
     }
 
     // A row of lamps across a bar: red on the left half, blue on the right, alternating flashes.
-    private static void LightBar(Parts p, List<LampSpec> lamps, float y, float z, float halfWidth, int perSide, Color left, Color right)
+    private static void LightBar(Parts p, List<LampTemplate> lamps, float y, float z, float halfWidth, int perSide, Color left, Color right)
     {
         p.Box(new Vector3(-halfWidth - 0.04f, y - 0.06f, z - 0.16f), new Vector3(halfWidth + 0.04f, y, z + 0.16f), Trim);
         float step = halfWidth / perSide;
@@ -136,17 +136,17 @@ public static class VehicleModels
             float x = halfWidth - step * (i + 0.5f);
             // Left side flashes double in the first half of the cycle, right side in the second.
             float offset = i % 2 == 0 ? 0f : 0.14f;
-            lamps.Add(new LampSpec(new Vector3(-x, y + 0.065f, z), left, offset, 0.1f, 0.5f - offset - 0.1f, size));
-            lamps.Add(new LampSpec(new Vector3(x, y + 0.065f, z), right, 0.25f + offset * 0.8f, 0.1f, 0.5f - 0.25f - offset * 0.8f - 0.1f, size));
+            lamps.Add(new LampTemplate(new Vector3(-x, y + 0.065f, z), left, offset, 0.1f, 0.5f - offset - 0.1f, size));
+            lamps.Add(new LampTemplate(new Vector3(x, y + 0.065f, z), right, 0.25f + offset * 0.8f, 0.1f, 0.5f - 0.25f - offset * 0.8f - 0.1f, size));
         }
     }
 
-    private static void CornerLamp(List<LampSpec> lamps, Vector3 at, Color color, float start)
+    private static void CornerLamp(List<LampTemplate> lamps, Vector3 at, Color color, float start)
     {
-        lamps.Add(new LampSpec(at, color, start, 0.12f, 0.6f - start - 0.12f, new Vector3(0.2f, 0.2f, 0.12f)));
+        lamps.Add(new LampTemplate(at, color, start, 0.12f, 0.6f - start - 0.12f, new Vector3(0.2f, 0.2f, 0.12f)));
     }
 
-    private static Vector3 BuildBoxAmbulance(Parts p, List<LampSpec> lamps, VehicleSpec s, float hl, float hw, float gc)
+    private static Vector3 BuildBoxAmbulance(Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc)
     {
         var white = s.BodyColor;
         float boxFront = hl - 1.85f;
@@ -184,7 +184,7 @@ public static class VehicleModels
         return new Vector3(-0.45f, 1.75f, hl - 1.35f);
     }
 
-    private static Vector3 BuildCar(Parts p, List<LampSpec> lamps, VehicleSpec s, float hl, float hw, float gc)
+    private static Vector3 BuildCar(Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc)
     {
         var white = s.BodyColor;
         float belt = 0.98f;
@@ -216,7 +216,7 @@ public static class VehicleModels
         return new Vector3(-0.38f, 1.2f, 0.15f);
     }
 
-    private static Vector3 BuildVan(Parts p, List<LampSpec> lamps, VehicleSpec s, float hl, float hw, float gc)
+    private static Vector3 BuildVan(Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc)
     {
         var white = s.BodyColor;
         float noseStart = hl - 1.05f;
@@ -248,7 +248,7 @@ public static class VehicleModels
         return new Vector3(-0.45f, 1.7f, noseStart - 0.4f);
     }
 
-    private static Vector3 BuildTruck(Parts p, List<LampSpec> lamps, VehicleSpec s, float hl, float hw, float gc, bool fire)
+    private static Vector3 BuildTruck(Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc, bool fire)
     {
         var body = s.BodyColor;
         float cabBack = hl - 2.35f;

@@ -50,11 +50,11 @@ public static class VehiclesBuilder
 
         var manager = scene.CreateObject("VehicleManager").AddComponent<VehicleManager>();
         var fuel = scene.CreateObject("FuelManager").AddComponent<FuelManager>();
-        var specs = VehicleRoster.Specs;
-        for (int i = 0; i < specs.Count; i++)
+        var templates = VehicleRoster.Templates;
+        for (int i = 0; i < templates.Count; i++)
         {
             var at = options.ParkingOrigin + new Vector3(i * 12f, 0, 0);
-            var data = BuildVehicle(scene, specs[i], at, Quaternion.Identity, options.WithSounds);
+            var data = BuildVehicle(scene, templates[i], at, Quaternion.Identity, options.WithSounds);
             manager.Vehicles.Add(data);
         }
         var result = new VehiclesScene { Manager = manager, Fuel = fuel };
@@ -64,7 +64,7 @@ public static class VehiclesBuilder
     }
 
     /// <summary>One vehicle: body, collider, wheels, physics parts, lamps, sounds and markers; returns its roster entry.</summary>
-    public static VehicleData BuildVehicle(Scene scene, VehicleSpec s, Vector3 position, Quaternion rotation, bool withSounds)
+    public static VehicleData BuildVehicle(Scene scene, VehicleTemplate s, Vector3 position, Quaternion rotation, bool withSounds)
     {
         bodyMaterial ??= new Material("VehicleBody");
         wheelMaterial ??= new Material("Wheel");
@@ -204,24 +204,24 @@ public static class VehiclesBuilder
         return src;
     }
 
-    private static SirenLight Lamp(Scene scene, SceneObject root, LampSpec spec)
+    private static SirenLight Lamp(Scene scene, SceneObject root, LampTemplate template)
     {
-        if (!lampMaterials.TryGetValue(spec.Color, out var mats))
+        if (!lampMaterials.TryGetValue(template.Color, out var mats))
         {
-            var on = new Material(spec.Color, "LampOn") { Unlit = true, Emission = spec.Color, IgnoreFog = true };
-            var off = new Material(new Color(spec.Color.R * 0.35f + 0.05f, spec.Color.G * 0.35f + 0.05f, spec.Color.B * 0.35f + 0.05f), "LampOff");
-            var halo = new Material(new Color(spec.Color.R, spec.Color.G, spec.Color.B, 0.35f), "LampHalo") { Unlit = true, IgnoreFog = true };
+            var on = new Material(template.Color, "LampOn") { Unlit = true, Emission = template.Color, IgnoreFog = true };
+            var off = new Material(new Color(template.Color.R * 0.35f + 0.05f, template.Color.G * 0.35f + 0.05f, template.Color.B * 0.35f + 0.05f), "LampOff");
+            var halo = new Material(new Color(template.Color.R, template.Color.G, template.Color.B, 0.35f), "LampHalo") { Unlit = true, IgnoreFog = true };
             mats = (on, off, halo);
-            lampMaterials[spec.Color] = mats;
+            lampMaterials[template.Color] = mats;
         }
         var obj = scene.CreateObject("SirenLight", root.Transform);
-        obj.Transform.LocalPosition = spec.Position;
+        obj.Transform.LocalPosition = template.Position;
         var lens = obj.AddComponent<MeshRenderer>();
-        lens.Mesh = MeshBuilder.Box(spec.Size);
+        lens.Mesh = MeshBuilder.Box(template.Size);
         lens.Material = mats.off;
         var haloObj = scene.CreateObject("Halo", obj.Transform);
         var haloRenderer = haloObj.AddComponent<MeshRenderer>();
-        haloRenderer.Mesh = MeshBuilder.Sphere(MathF.Max(spec.Size.X, spec.Size.Z) * 1.25f, 5, 8);
+        haloRenderer.Mesh = MeshBuilder.Sphere(MathF.Max(template.Size.X, template.Size.Z) * 1.25f, 5, 8);
         haloRenderer.Material = mats.halo;
         haloObj.SetActive(false);
         var light = obj.AddComponent<SirenLight>();
