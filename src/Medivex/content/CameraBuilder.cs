@@ -141,10 +141,6 @@ public static class CameraBuilder
     /// <summary>The menu's backdrop lets the orbiting city show through.</summary>
     private static void ShowCityBehindMenu(GameScene g)
     {
-        var menu = g.Screens.ScreenObj.Count > (int)Ui.ScreenManager.ScreenType.Menu
-            ? g.Screens.ScreenObj[(int)Ui.ScreenManager.ScreenType.Menu]
-            : null;
-        var backdrop = menu?.Transform.Find("Backdrop")?.SceneObject.GetComponent<Widget>();
-        if (backdrop != null) backdrop.Alpha = 0.55f;
+        if (g.MenuBackdrop != null) g.MenuBackdrop.Alpha = 0.55f;
     }
 }

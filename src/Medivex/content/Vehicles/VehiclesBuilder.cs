@@ -239,7 +239,7 @@ public static class VehiclesBuilder
         var manager = v.Manager;
         manager.IngameTotalDriveDistanceLabel = g.DistanceLabel;
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
-        manager.SirenWidget = ingame.SceneObject.Transform.Find("SirenButton")?.SceneObject.GetComponent<Widget>();
+        manager.SirenWidget = g.SirenButton?.GetComponent<Widget>();
 
         // Speed bar under the dashboard read-outs.
         var dash = g.SpeedLabel?.ParentWidget;
@@ -266,11 +266,10 @@ public static class VehiclesBuilder
         v.Fuel.SetFuel(v.Fuel.RemainingFuel);
 
         // The refuelling wait on the out-of-fuel screen's button.
-        var outOfFuel = g.Screen(ScreenManager.ScreenType.OutOfFuel);
-        var refuelButton = outOfFuel.SceneObject.Transform.Find("Card/RefuelButton")?.SceneObject;
+        var refuelButton = g.RefuelButton?.SceneObject;
         if (refuelButton != null)
         {
-            var caption = refuelButton.Transform.Find("Caption")?.SceneObject.GetComponent<Label>();
+            var caption = CaptionOf(g.RefuelButton!);
             var buttonWidget = refuelButton.GetComponent<Widget>()!;
             var meterTrack = Card(buttonWidget, "RefuelMeterTrack", new Vector2(0, -22), new Vector2(300, 6), new UiColor(0, 0, 0, 0.35f), 4);
             meterTrack.SpriteName = "RoundedSmall";
@@ -300,19 +299,19 @@ public static class VehiclesBuilder
         updater.MilesDrivenLabel = header;
         for (int i = 0; i < manager.Vehicles.Count; i++)
         {
-            var cardObj = root.Transform.Find("Vehicle" + (i + 1))?.SceneObject;
-            var card = cardObj?.GetComponent<Widget>();
-            if (card == null) { updater.BikeOptions.Add(new BikeSelection()); continue; }
+            var widgets = i < g.VehicleCards.Count ? g.VehicleCards[i] : null;
+            if (widgets == null) { updater.BikeOptions.Add(new BikeSelection()); continue; }
+            var card = widgets.Card;
             card.Size = new Vector2(220, 400);
             card.LocalPosition = new Vector2(card.LocalPosition.X, -30);
-            Move(card, "Art", new Vector2(0, 130));
-            Move(card, "Name", new Vector2(0, 58));
-            Move(card, "Status", new Vector2(0, -100));
-            Move(card, "SelectButton", new Vector2(0, -160));
+            widgets.Art.LocalPosition = new Vector2(0, 130);
+            widgets.Name.LocalPosition = new Vector2(0, 58);
+            widgets.Status.LocalPosition = new Vector2(0, -100);
+            widgets.SelectButton.LocalPosition = new Vector2(0, -160);
             var sel = new BikeSelection
             {
-                BottomLabel = cardObj!.Transform.Find("Status")?.SceneObject.GetComponent<Label>(),
-                BackgroundCar = cardObj.Transform.Find("Art")?.SceneObject,
+                BottomLabel = widgets.Status,
+                BackgroundCar = widgets.Art.SceneObject,
             };
             (sel.TopSpeedValue, sel.TopSpeedInnerBar) = StatRow(card, "TopSpeed", "SPEED", 22, Red);
             (sel.WaterCapacityValue, sel.WaterCapacityInnerBar) = StatRow(card, "WaterCapacity", "WATER", -8, Blue);
@@ -327,12 +326,6 @@ public static class VehiclesBuilder
         }
         root.SetActive(wasActive);
         return updater;
-    }
-
-    private static void Move(Widget card, string child, Vector2 to)
-    {
-        var w = card.SceneObject.Transform.Find(child)?.SceneObject.GetComponent<Widget>();
-        if (w != null) w.LocalPosition = to;
     }
 
     private static (Label value, Widget fill) StatRow(Widget card, string name, string caption, float y, UiColor color)
