@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.World;
-using Medivex.Core;
 
 namespace Medivex.Bench;
 

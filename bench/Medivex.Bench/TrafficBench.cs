@@ -2,10 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Medivex.Content.Traffic;
 using Medivex.Content.Vehicles;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
-using Medivex.Core;
 
 namespace Medivex.Bench;
 

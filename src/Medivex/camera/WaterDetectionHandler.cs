@@ -1,5 +1,5 @@
-using Medivex.Engine;
 using Medivex.Core;
+using Medivex.Engine;
 
 namespace Medivex.Cameras;
 

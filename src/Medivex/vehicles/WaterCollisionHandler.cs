@@ -1,8 +1,8 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Services;
 using Medivex.Ui;
-using Medivex.Core;
 
 namespace Medivex.Vehicles;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Medivex.Engine;
 using Medivex.Core;
+using Medivex.Engine;
 
 namespace Medivex.World;
 

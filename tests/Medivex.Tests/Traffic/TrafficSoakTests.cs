@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Medivex.Content.Traffic;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
 using Xunit.Abstractions;
 using static Medivex.Traffic.TrafficLaneManager;
-using Medivex.Core;
 
 namespace Medivex.Tests.Traffic;
 

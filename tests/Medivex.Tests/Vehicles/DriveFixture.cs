@@ -1,10 +1,10 @@
 using System.Numerics;
 using Medivex.Content;
 using Medivex.Content.Vehicles;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Platform.VehiclePhysics;
 using Medivex.Vehicles;
-using Medivex.Core;
 
 namespace Medivex.Tests.Vehicles;
 

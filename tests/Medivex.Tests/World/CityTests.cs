@@ -1,8 +1,8 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
-using Medivex.Core;
 
 namespace Medivex.Tests.World;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.World;
-using Medivex.Core;
 
 namespace Medivex.Tests.World;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Medivex.Content.Vehicles;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
-using Medivex.Core;
 
 namespace Medivex.Content.Traffic;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Platform.VehiclePhysics;
@@ -6,7 +7,6 @@ using Medivex.Services;
 using Medivex.Ui;
 using Medivex.Vehicles;
 using static Medivex.Content.UiKit;
-using Medivex.Core;
 
 namespace Medivex.Content.Vehicles;
 
