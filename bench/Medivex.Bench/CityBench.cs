@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.World;
 
@@ -13,7 +14,7 @@ namespace Medivex.Bench;
 /// Profiling switches: CITY_DIAG=1 logs every frame (time, position, draw calls, triangles) and the renderers
 /// drawn at mid-run; CITY_MASK=hex sets the camera's culling mask (hide layers); CITY_W=pixels sets the window
 /// width (16:9), to tell pixel cost from geometry cost; CITY_CAMERA=game uses the driving camera's near and far
-/// planes and per-layer draw distances instead of <see cref="MapLayers.CullDistances"/>.
+/// planes and per-layer draw distances instead of <see cref="Layers.CullDistances"/>.
 /// </summary>
 public static class CityBench
 {
@@ -115,7 +116,7 @@ public static class CityBench
         cam.FieldOfView = 60f;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = map.Layout.FogEnd + 100f;
-        cam.LayerCullDistances = MapLayers.CullDistances(cam.FarClipPlane);
+        cam.LayerCullDistances = Layers.CullDistances(cam.FarClipPlane);
         if (Environment.GetEnvironmentVariable("CITY_CAMERA") == "game")
         {
             // The driving camera's own planes and draw distances.

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Medivex.Content.Traffic;
 using Medivex.Content.Vehicles;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
@@ -51,7 +52,7 @@ public class TrafficBench
         centre = new Vector3(extent * 0.5f, 0, extent * 0.5f);
 
         var ground = scene.CreateObject("Ground");
-        ground.Layer = MapLayers.Road;
+        ground.Layer = Layers.Road;
         ground.Transform.Position = centre - new Vector3(0, 0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(extent + 400f, 1f, extent + 400f);
 
@@ -160,7 +161,7 @@ public class TrafficBench
             cam.FieldOfView = 55f;
             cam.NearClipPlane = 0.3f;
             cam.FarClipPlane = map.Layout.FogEnd + 100f;
-            cam.LayerCullDistances = MapLayers.CullDistances(cam.FarClipPlane);
+            cam.LayerCullDistances = Layers.CullDistances(cam.FarClipPlane);
 
             var sim = new HeadlessHost(scene, 1f / 60f);
             sim.RunFrames(1);
@@ -208,7 +209,7 @@ public class TrafficBench
                 float startAlong = 0.1f * bestLength;
                 for (float ahead = 35f; ahead < 200f; ahead += 18f) traffic.SpawnTrafficVehicleAt(best, 1, (startAlong + ahead) / bestLength);
                 for (int i = 0; i < 3000 && traffic.TotalAIVehicles < 150; i++) traffic.SpawnRandomTrafficVehicle(-1, -1);
-                var model = VehicleModels.Build(VehicleRoster.Specs[0]);
+                var model = VehicleModels.Build(VehicleRoster.Templates[0]);
                 var body = scene.CreateObject("Ambulance", player.Transform);
                 var renderer = body.AddComponent<MeshRenderer>();
                 renderer.Mesh = model.Body;

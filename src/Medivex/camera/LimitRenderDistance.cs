@@ -1,3 +1,4 @@
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.Cameras;
@@ -9,7 +10,7 @@ namespace Medivex.Cameras;
 /// </summary>
 public sealed class LimitRenderDistance : Component
 {
-    public const int LayerCount = 32;
+    public const int LayerCount = Layers.Count;
 
     public Camera? SelfCamera { get; private set; }
 

@@ -1,3 +1,4 @@
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.Cameras;
@@ -8,7 +9,7 @@ namespace Medivex.Cameras;
 /// </summary>
 public sealed class WaterDetectionHandler : Component
 {
-    public const string WaterTag = "Water";
+    public const string WaterTag = Tags.Water;
 
     public bool IsInWater { get; private set; }
 

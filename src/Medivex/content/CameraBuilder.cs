@@ -1,5 +1,6 @@
 using System.Numerics;
 using Medivex.Cameras;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 
@@ -28,10 +29,6 @@ public sealed class GameCameras
 /// </summary>
 public static class CameraBuilder
 {
-    /// <summary>Layer of the camera's water probe: it meets water volumes and nothing else.</summary>
-    public const int CameraProbeLayer = 20;
-    public const string CameraProbeLayerName = "CameraProbe";
-
     /// <summary>Depth of the underwater overlay: over the in-game read-outs' backdrop (5), under the menus (10 and up).</summary>
     public const int UnderwaterOverlayDepth = 8;
 
@@ -44,27 +41,24 @@ public static class CameraBuilder
     /// </summary>
     public static readonly (string Layer, float Distance)[] RenderLimits =
     {
-        ("Building", 900f),
-        ("Detail", 420f),
-        ("Props", 320f),
+        (Layers.BuildingName, 900f),
+        (Layers.DetailName, 420f),
+        (Layers.PropsName, 320f),
     };
-
-    /// <summary>The engine's built-in layer of the water volumes.</summary>
-    public const string WaterLayerName = "Water";
 
     /// <summary>Builds the cameras once per game scene; a second call answers what the first made.</summary>
     public static GameCameras Build(GameScene g)
     {
         if (g.Cameras != null) return g.Cameras;
         var scene = g.Scene;
-        LayerMask.SetLayerName(CameraProbeLayer, CameraProbeLayerName);
-        int waterLayer = LayerMask.NameToLayer(WaterLayerName);
-        for (int layer = 0; layer < 32; layer++)
-            Physics.IgnoreLayerCollision(CameraProbeLayer, layer, layer != waterLayer);
+        Layers.Register();
+        // The probe meets the water volumes and nothing else.
+        for (int layer = 0; layer < Layers.Count; layer++)
+            Physics.IgnoreLayerCollision(Layers.CameraProbe, layer, layer != Layers.Water);
 
         var cameraObject = scene.CreateObject("MainCamera");
         cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Layer = CameraProbeLayer;
+        cameraObject.Layer = Layers.CameraProbe;
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = CameraManager.BaseFieldOfView;
         camera.NearClipPlane = 0.1f;
@@ -147,10 +141,6 @@ public static class CameraBuilder
     /// <summary>The menu's backdrop lets the orbiting city show through.</summary>
     private static void ShowCityBehindMenu(GameScene g)
     {
-        var menu = g.Screens.ScreenObj.Count > (int)Ui.ScreenManager.ScreenType.Menu
-            ? g.Screens.ScreenObj[(int)Ui.ScreenManager.ScreenType.Menu]
-            : null;
-        var backdrop = menu?.Transform.Find("Backdrop")?.SceneObject.GetComponent<Widget>();
-        if (backdrop != null) backdrop.Alpha = 0.55f;
+        if (g.MenuBackdrop != null) g.MenuBackdrop.Alpha = 0.55f;
     }
 }

@@ -46,7 +46,7 @@ public static partial class GameBuilder
     private static Panel BuildMenu(UiRoot root, GameScene g)
     {
         var s = Screen(root, "MenuScreen", 10);
-        Fill(s, "Backdrop", Ink);
+        g.MenuBackdrop = Fill(s, "Backdrop", Ink);
         Fill(s, "Glow", new UiColor(0.85f, 0.2f, 0.25f, 0.18f), "GradientVertical");
         var stripe = Card(s, "Stripe", new Vector2(-372, 20), new Vector2(8, 440), Red);
         stripe.SpriteName = "White";
@@ -109,9 +109,12 @@ public static partial class GameBuilder
 
         var siren = Button(s, "SirenButton", "SIREN", BT.ToggleSiren, new Vector2(540, -140), new Vector2(150, 64), Red, 24);
         siren.GetComponent<Widget>()!.Alpha = 0.75f;
+        g.SirenButton = siren;
         g.BikeSelectButton = Button(s, "VehicleButton", "VEHICLE", BT.ShowBikeSelect, new Vector2(540, -220), new Vector2(150, 64), Blue, 24);
         g.RespawnButton = Button(s, "RespawnButton", "RESPAWN", BT.FlipVehicle, new Vector2(540, -300), new Vector2(150, 64), Slate, 24);
-        Button(s, "ExitVehicleButton", "GET OUT", BT.ExitVehicle, new Vector2(-540, -300), new Vector2(150, 64), Slate, 24);
+        var exit = Button(s, "ExitVehicleButton", "GET OUT", BT.ExitVehicle, new Vector2(-540, -300), new Vector2(150, 64), Slate, 24);
+        foreach (var b in new[] { exit, siren, g.BikeSelectButton, g.RespawnButton })
+            g.DrivingOnlyWidgets.Add(b.GetComponent<Widget>()!);
 
         // Touch control sets of the two schemes; their buttons and joystick belong to the touch controls.
         g.ButtonControls = s.AddChild<Panel>("ButtonControls");
@@ -191,7 +194,7 @@ public static partial class GameBuilder
         Button(card, name + "Button", "CHOOSE", action, new Vector2(0, -75), new Vector2(200, 56), Red, 24, depth: 4);
     }
 
-    private static Panel BuildOutOf(UiRoot root, GameScene g, string name, string title, string body, string action, UiColor tint)
+    private static Panel BuildOutOf(UiRoot root, GameScene g, string name, string title, string body, string action, UiColor tint, out ButtonHandler actionButton)
     {
         var s = Screen(root, name, 25);
         Blocker(s, Dim);
@@ -201,7 +204,7 @@ public static partial class GameBuilder
         Text(badge, "Mark", "[b]![/b]", 48, Vector2.Zero, new Vector2(80, 80), depth: 3);
         Text(card, "Title", "[b]" + title + "[/b]", 36, new Vector2(0, 65), new Vector2(500, 50));
         Text(card, "Body", body, 22, new Vector2(0, 10), new Vector2(480, 60), color: TextMuted);
-        Button(card, "RefuelButton", action, BT.DoRefuel, new Vector2(0, -70), Wide, tint);
+        actionButton = Button(card, "RefuelButton", action, BT.DoRefuel, new Vector2(0, -70), Wide, tint);
         Button(card, "MainMenuButton", "MAIN MENU", BT.GoMainMenu, new Vector2(0, -150), new Vector2(240, 52), Slate, 20);
         return s;
     }
@@ -221,9 +224,10 @@ public static partial class GameBuilder
             var card = Card(s, "Vehicle" + (i + 1), new Vector2(-480 + i * 240, 0), new Vector2(220, 320), InkSoft, 1);
             var art = Card(card, "Art", new Vector2(0, 70), new Vector2(180, 110), UiColor.White, 2);
             art.SpriteName = VehicleCardArt.SpriteName(i);
-            Text(card, "Name", "[b]" + VehicleNames[i] + "[/b]", 24, new Vector2(0, -30), new Vector2(200, 34), depth: 3);
-            Text(card, "Status", i == 0 ? "Ready" : "Unlock by driving", 18, new Vector2(0, -65), new Vector2(200, 28), color: TextMuted, depth: 3);
-            Button(card, "SelectButton", "SELECT", actions[i], new Vector2(0, -125), new Vector2(170, 50), Red, 22, depth: 4);
+            var title = Text(card, "Name", "[b]" + VehicleNames[i] + "[/b]", 24, new Vector2(0, -30), new Vector2(200, 34), depth: 3);
+            var status = Text(card, "Status", i == 0 ? "Ready" : "Unlock by driving", 18, new Vector2(0, -65), new Vector2(200, 28), color: TextMuted, depth: 3);
+            var select = Button(card, "SelectButton", "SELECT", actions[i], new Vector2(0, -125), new Vector2(170, 50), Red, 22, depth: 4);
+            g.VehicleCards.Add(new VehicleCardWidgets(card, art, title, status, select.GetComponent<Widget>()!));
         }
         return s;
     }

@@ -27,6 +27,9 @@ public sealed class GameBuildOptions
     public bool WithMaps { get; init; } = true;
 }
 
+/// <summary>The widgets of one vehicle selection card, for the builders that dress it.</summary>
+public sealed record VehicleCardWidgets(Sprite Card, Sprite Art, Label Name, Label Status, Widget SelectButton);
+
 /// <summary>What <see cref="GameBuilder.Build"/> made, for the host and for tests.</summary>
 public sealed class GameScene
 {
@@ -52,6 +55,16 @@ public sealed class GameScene
     public Panel? TiltControls { get; internal set; }
     public ButtonHandler? BikeSelectButton { get; internal set; }
     public ButtonHandler? RespawnButton { get; internal set; }
+    /// <summary>The in-game siren toggle.</summary>
+    public ButtonHandler? SirenButton { get; internal set; }
+    /// <summary>The in-game buttons that only make sense at the wheel (get out, siren, vehicle, respawn).</summary>
+    public List<Widget> DrivingOnlyWidgets { get; } = new();
+    /// <summary>The out-of-fuel screen's refuel button.</summary>
+    public ButtonHandler? RefuelButton { get; internal set; }
+    /// <summary>The main menu's full-screen backdrop.</summary>
+    public Sprite? MenuBackdrop { get; internal set; }
+    /// <summary>The vehicle selection cards in the order of the vehicle ids.</summary>
+    public List<VehicleCardWidgets> VehicleCards { get; } = new();
     public Sprite? CrossPromoSlot { get; internal set; }
 
     /// <summary>The roster, vehicle manager and fuel tank.</summary>
@@ -129,13 +142,14 @@ public static partial class GameBuilder
             BuildPause(root, g),
             BuildBackscreen(root, g),
             BuildControlSelect(root, g, advanced: false),
-            BuildOutOf(root, g, "OutOfFuelScreen", "Out of fuel!", "The tank is empty. Fill it up to keep driving.", "REFUEL", UiKit.Amber),
+            BuildOutOf(root, g, "OutOfFuelScreen", "Out of fuel!", "The tank is empty. Fill it up to keep driving.", "REFUEL", UiKit.Amber, out var refuel),
             BuildLevelSelect(root, g),
             BuildBikeSelect(root, g),
             BuildControlSelect(root, g, advanced: true),
-            BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue),
+            BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue, out _),
         };
         foreach (var panel in built) screens.ScreenObj.Add(panel.SceneObject);
+        g.RefuelButton = refuel;
         var popupScreen = BuildPopup(root, g);
 
         messages.Bind(g.MessageContainer, g.MessageLabel);

@@ -57,7 +57,7 @@ public static class InputWidgetsBuilder
         if (g.Popup.Container != null)
         {
             var popupPanel = g.Popup.Container.GetComponent<Panel>();
-            if (popupPanel != null) AddHighlight(popupPanel, ST.Unknown, popup: true);
+            if (popupPanel != null) AddHighlight(popupPanel, ST.Unknown, popup: true, first: g.Popup.OkContainer?.GetComponent<ButtonHandler>());
         }
         return input;
     }
@@ -66,14 +66,14 @@ public static class InputWidgetsBuilder
     /// The menu highlight of one screen: its buttons in tree order (top to bottom as laid out), starting at
     /// the first. The pop-up lists Ok first, so the one-button pop-up starts on it and the question on Yes.
     /// </summary>
-    private static ScreenOptionHighlightHandler AddHighlight(Panel panel, ST type, bool popup, ScreenButtons? extra = null)
+    private static ScreenOptionHighlightHandler AddHighlight(Panel panel, ST type, bool popup, ScreenButtons? extra = null, ButtonHandler? first = null)
     {
         var buttons = panel.SceneObject.GetComponentsInChildren<ButtonHandler>(includeInactive: true);
         var handler = new ScreenOptionHighlightHandler { ScreenType = type, IsPopupMessage = popup, StartingSelection = 0 };
         if (popup)
         {
-            var ok = buttons.Find(b => b.Name == "OkButton");
-            if (ok != null) { buttons.Remove(ok); buttons.Insert(0, ok); }
+            var ok = first;
+            if (ok != null && buttons.Remove(ok)) buttons.Insert(0, ok);
         }
         foreach (var b in buttons) handler.Buttons.Add(ScreenButtons.For(b));
         // Every entry is listed before the handler is added: it takes their resting colours when created.

@@ -29,7 +29,6 @@ public sealed class WalkingPlayerScene
 public static class PlayerBuilder
 {
     /// <summary>Names of the in-game screen's driving-only widgets, hidden on foot.</summary>
-    public static readonly string[] DrivingOnlyWidgets = { "ExitVehicleButton", "SirenButton", "VehicleButton", "RespawnButton" };
 
     private static Material? toolMaterial;
 
@@ -37,8 +36,7 @@ public static class PlayerBuilder
     {
         var scene = g.Scene;
         scene.MakeCurrent();
-        MapLayers.Register();
-        VehicleLayers.Register();
+        Layers.Register();
         var gm = g.Game;
 
         var root = scene.CreateObject("WalkingPlayer");
@@ -51,10 +49,10 @@ public static class PlayerBuilder
             CameraTransform = eye.Transform,
             Stretcher = holder.Transform,
             DetCollider = det.Transform,
-            GroundLayers = 1 << MapLayers.Road,
+            GroundLayers = Layers.RoadMask,
             // Vehicles are in the way on foot too: the player walks round the ambulance and the stopped traffic.
-            ObstacleLayers = (1 << MapLayers.Building) | (1 << MapLayers.Props) | (1 << VehicleLayers.Bike) | (1 << VehicleLayers.AIVehicles),
-            ExitVehicleObstacleLayers = (1 << MapLayers.Building) | (1 << MapLayers.Props) | (1 << VehicleLayers.AIVehicles),
+            ObstacleLayers = Layers.OnFootObstacleMask,
+            ExitVehicleObstacleLayers = Layers.ExitVehicleObstacleMask,
         });
 
         var tools = new[]
@@ -82,11 +80,7 @@ public static class PlayerBuilder
             gm.Tools = tools;
             gm.ToolsPanel = panel.SceneObject;
             gm.WalkingModeUI.Add(walking.SceneObject);
-            foreach (var name in DrivingOnlyWidgets)
-            {
-                var w = FindChild(ingame.Transform, name);
-                if (w != null) gm.VehicleModeUI.Add(w.SceneObject);
-            }
+            foreach (var w in g.DrivingOnlyWidgets) gm.VehicleModeUI.Add(w.SceneObject);
         }
         walking.SetActive(false);
 
@@ -122,17 +116,6 @@ public static class PlayerBuilder
         Button(panel, "EmptyHandsButton", "EMPTY HANDS", BT.SelectToolNone, new Vector2(0, -160), size, Slate, 22, 3);
         panel.SetActive(false);
         return panel;
-    }
-
-    private static Widget? FindChild(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-            var deeper = FindChild(c, name);
-            if (deeper != null) return deeper;
-        }
-        return null;
     }
 
     // ---- Tool models ----

@@ -42,7 +42,7 @@ public static class TestGround
         sun.Intensity = 0.75f;
 
         var ground = scene.CreateObject("TestGround");
-        ground.Tag = "Ground";
+        ground.Tag = Tags.Ground;
         var gc = ground.AddComponent<BoxCollider>();
         gc.Size = new Vector3(Size, 1f, Size);
         gc.Center = new Vector3(0, -0.5f, 0);
@@ -85,8 +85,8 @@ public static class TestGround
         var pool = scene.CreateObject("WaterPool");
         pool.Transform.Position = PoolCentre;
         var water = scene.CreateObject("Water", pool.Transform);
-        water.Tag = "Water";
-        water.Layer = 4;
+        water.Tag = Tags.Water;
+        water.Layer = Layers.Water;
         var trigger = water.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = PoolSize;
@@ -109,7 +109,7 @@ public static class TestGround
     private static void Slab(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, float pitch, Color color)
     {
         var obj = scene.CreateObject(name, parent.Transform);
-        obj.Tag = "Ground";
+        obj.Tag = Tags.Ground;
         obj.Transform.LocalPosition = local;
         obj.Transform.LocalRotation = MathUtil.FromEuler(pitch, 0, 0);
         var c = obj.AddComponent<BoxCollider>();

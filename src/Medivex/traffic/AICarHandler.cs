@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.Traffic;
@@ -12,7 +13,7 @@ namespace Medivex.Traffic;
 public sealed class AICarHandler : Component
 {
     /// <summary>Tag of the player's vehicle body (its trailer carries another).</summary>
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = Tags.Player;
 
     /// <summary>Mass a car takes when a free traffic-kind object knocks it off, kg.</summary>
     public const float DynamicHitMass = 1000f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.Traffic;
@@ -17,7 +18,7 @@ namespace Medivex.Traffic;
 public sealed class LaneBezierHandler : Component
 {
     /// <summary>Name of the engine layer road surfaces are on; what <see cref="SnapPointsToRoadSurface"/> casts against.</summary>
-    public const string RoadLayerName = "Road";
+    public const string RoadLayerName = Layers.RoadName;
 
     /// <summary>
     /// A ray cast against the road surface layer: from <paramref name="origin"/> along the unit

@@ -314,7 +314,7 @@ public sealed partial class VehicleManager : Component, IVehicleServices
             var target = current + MovementAmount;
             Vector3 placed = target;
             // Ground only: not the player's own vehicles, traffic cars or the camera's probe above the target.
-            int ground = Content.Vehicles.VehicleLayers.TyreGroundMask & ~(1 << Content.Vehicles.VehicleLayers.AIVehicles);
+            int ground = Layers.StaticGroundMask;
             if (Physics.Raycast(target + Vector3.UnitY * 10f, -Vector3.UnitY, out var hit, 20f, ground))
             {
                 placed = hit.Point;

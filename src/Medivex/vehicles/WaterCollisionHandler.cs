@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Services;
 using Medivex.Ui;
@@ -11,7 +12,7 @@ namespace Medivex.Vehicles;
 /// </summary>
 public sealed class WaterCollisionHandler : Component
 {
-    public const string WaterTag = "Water";
+    public const string WaterTag = Tags.Water;
     public const float EntrySpeedLimit = 5f;
 
     public bool IsTouchingWater { get; private set; }

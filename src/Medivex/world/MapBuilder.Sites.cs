@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.World;
@@ -47,7 +48,7 @@ public static partial class MapBuilder
                     foreach (var f in site.Fires)
                     {
                         var fp = scene.CreateObject("Fire " + fs.FirePoints.Count, obj.Transform);
-                        fp.Layer = MapLayers.Fire;
+                        fp.Layer = Layers.Fire;
                         fp.Transform.Position = new Vector3(f.X, GroundAt(f), f.Y);
                         var scorch = fp.AddComponent<MeshRenderer>();
                         scorch.Mesh = MeshBuilder.Cylinder(2.2f, 0.05f, 10, color: new Color(0.15f, 0.13f, 0.12f));
@@ -61,7 +62,7 @@ public static partial class MapBuilder
 
                 var kerb = KerbsidePoint(roads, site.Position);
                 var dest = scene.CreateObject("Destination", obj.Transform);
-                dest.Tag = MapLayers.DestinationTag;
+                dest.Tag = Tags.Destination;
                 dest.Transform.Position = kerb + new Vector3(0, 1.5f, 0);
                 var dTrigger = dest.AddComponent<BoxCollider>();
                 dTrigger.IsTrigger = true;
@@ -78,7 +79,7 @@ public static partial class MapBuilder
                 hr.Mesh = person; hr.Material = siteMat;
 
                 var fps = scene.CreateObject("FPSDestination", obj.Transform);
-                fps.Tag = MapLayers.FPSDestinationTag;
+                fps.Tag = Tags.FPSDestination;
                 fps.Transform.Position = sitePos + new Vector3(0, 1f, 0);
                 var fTrigger = fps.AddComponent<BoxCollider>();
                 fTrigger.IsTrigger = true;
@@ -94,7 +95,7 @@ public static partial class MapBuilder
                 for (int i = -1; i <= 1; i += 2)
                 {
                     var co = scene.CreateObject("Cone", obj.Transform);
-                    co.Tag = MapLayers.ObstacleTag;
+                    co.Tag = Tags.Obstacle;
                     co.Transform.Position = kerb + along * (6f * i) + new Vector3(0, 0.01f, 0);
                     var cr = co.AddComponent<MeshRenderer>();
                     cr.Mesh = cone; cr.Material = siteMat;

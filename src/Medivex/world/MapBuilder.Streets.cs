@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.World;
@@ -234,7 +235,7 @@ public static partial class MapBuilder
                     }
                 }
             var groundObj = scene.CreateObject("Ground Colliders", root.Transform);
-            groundObj.Layer = MapLayers.Road;
+            groundObj.Layer = Layers.Road;
             foreach (var (c, size) in groundBoxes)
             {
                 var box = groundObj.AddComponent<BoxCollider>();
@@ -293,15 +294,15 @@ public static partial class MapBuilder
                 if (w.X1 < h) Bank(new(w.X1, 0, w.Z0), new(w.X1, 0, w.Z1), -Vector3.UnitX);
 
                 var obj = scene.CreateObject(w.Name, waterRoot.Transform);
-                obj.Tag = MapLayers.WaterTag;
-                obj.Layer = MapLayers.Water;
+                obj.Tag = Tags.Water;
+                obj.Layer = Layers.Water;
                 obj.Transform.Position = new Vector3((w.X0 + w.X1) * 0.5f, (bottom + w.Level) * 0.5f, (w.Z0 + w.Z1) * 0.5f);
                 var trigger = obj.AddComponent<BoxCollider>();
                 trigger.IsTrigger = true;
                 trigger.Size = new Vector3(w.X1 - w.X0, w.Depth, w.Z1 - w.Z0);
                 volumes.Add(trigger);
                 var bed = scene.CreateObject(w.Name + " Bed", waterRoot.Transform);
-                bed.Layer = MapLayers.Road;
+                bed.Layer = Layers.Road;
                 var bedBox = bed.AddComponent<BoxCollider>();
                 bedBox.Center = new Vector3((w.X0 + w.X1) * 0.5f, bottom - 5f, (w.Z0 + w.Z1) * 0.5f);
                 bedBox.Size = new Vector3(w.X1 - w.X0, 10f, w.Z1 - w.Z0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.World;
@@ -45,7 +46,7 @@ public static partial class MapBuilder
 
     public static BuiltMap Build(Scene scene, MapLayout layout, int mapId)
     {
-        MapLayers.Register();
+        Layers.Register();
         var ctx = new Context(scene, layout, mapId);
         return ctx.Run();
     }
@@ -90,7 +91,7 @@ public static partial class MapBuilder
             lanes = LaneNetworkBuilder.Build(scene, roads, roadsRoot.Transform);
             foreach (var sl in lanes.Segments)
             {
-                sl.Piece.Layer = MapLayers.Road;
+                sl.Piece.Layer = Layers.Road;
                 if (closable.Contains(sl.Segment)) pieceSinks[sl.Segment] = new MeshSink();
             }
 
@@ -243,12 +244,12 @@ public static partial class MapBuilder
                 var origin = new Vector3((cx + 0.5f) * cell - layout.HalfSize, 0, (cz + 0.5f) * cell - layout.HalfSize);
                 var (name, layer, material) = kind switch
                 {
-                    Sink.Ground => ("Ground", MapLayers.Road, lit),
-                    Sink.Terrain => ("Terrain", MapLayers.Road, lit),
-                    Sink.Building => ("Buildings", MapLayers.Building, lit),
-                    Sink.Window => ("Windows", MapLayers.Detail, windows),
-                    Sink.WindowBands => ("Window Bands", MapLayers.Detail, windows),
-                    _ => ("Water", MapLayers.Water, water),
+                    Sink.Ground => ("Ground", Layers.Road, lit),
+                    Sink.Terrain => ("Terrain", Layers.Road, lit),
+                    Sink.Building => ("Buildings", Layers.Building, lit),
+                    Sink.Window => ("Windows", Layers.Detail, windows),
+                    Sink.WindowBands => ("Window Bands", Layers.Detail, windows),
+                    _ => ("Water", Layers.Water, water),
                 };
                 var obj = scene.CreateObject(name, parent.Transform);
                 obj.Transform.Position = origin;
@@ -289,8 +290,8 @@ public static partial class MapBuilder
             foreach (var ((cx, cz), list) in buildingBoxes)
             {
                 var obj = scene.CreateObject("Building Colliders", ChunkObj(cx, cz).Transform);
-                obj.Layer = MapLayers.Building;
-                obj.Tag = MapLayers.BuildingTag;
+                obj.Layer = Layers.Building;
+                obj.Tag = Tags.Building;
                 foreach (var (c, size) in list)
                 {
                     var box = obj.AddComponent<BoxCollider>();
@@ -301,8 +302,8 @@ public static partial class MapBuilder
             foreach (var ((cx, cz), list) in propBoxes)
             {
                 var obj = scene.CreateObject("Prop Colliders", ChunkObj(cx, cz).Transform);
-                obj.Layer = MapLayers.Props;
-                obj.Tag = MapLayers.ObstacleTag;
+                obj.Layer = Layers.Props;
+                obj.Tag = Tags.Obstacle;
                 foreach (var (c, size) in list)
                 {
                     var box = obj.AddComponent<BoxCollider>();
@@ -340,7 +341,7 @@ public static partial class MapBuilder
             foreach (var r in chunks.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
             {
                 int layer = r.SceneObject.Layer;
-                if (layer != MapLayers.Road && layer != MapLayers.Water) continue;
+                if (layer != Layers.Road && layer != Layers.Water) continue;
                 var pos = r.Transform.Position;
                 // Objects sit at their cell's centre: a cell reaching into the margin is copied.
                 foreach (var offset in WrapOffsets(pos, CellSize(r.SceneObject.Name.StartsWith("Terrain", StringComparison.Ordinal) ? Sink.Terrain : Sink.Ground) * 0.5f))
@@ -398,7 +399,7 @@ public static partial class MapBuilder
                             list.Add(list[i] * Matrix4x4.CreateTranslation(offset));
                 }
             var props = scene.CreateObject("Props", root.Transform);
-            props.Layer = MapLayers.Props;
+            props.Layer = Layers.Props;
             var conifer = MeshBuilder.Merge(new[]
             {
                 new CombineInstance(MeshBuilder.Cylinder(0.3f, 2.4f, 5, false), Matrix4x4.CreateTranslation(0, 1.2f, 0), new Color(0.42f, 0.30f, 0.20f)),
@@ -439,7 +440,7 @@ public static partial class MapBuilder
         {
             if (instances.Count == 0) return;
             var obj = scene.CreateObject(name, parent.Transform);
-            obj.Layer = MapLayers.Props;
+            obj.Layer = Layers.Props;
             var batch = obj.AddComponent<InstancedBatch>();
             batch.Mesh = mesh;
             batch.Material = treeMat;

@@ -80,7 +80,7 @@ public sealed class OnFootPlayThroughTests : GameTestBase
     }
 
     private static float GroundUnder(Vector3 p) =>
-        Physics.Raycast(p + new Vector3(0, 20, 0), -Vector3.UnitY, out var hit, 100f, 1 << MapLayers.Road) ? hit.Point.Y : float.NaN;
+        Physics.Raycast(p + new Vector3(0, 20, 0), -Vector3.UnitY, out var hit, 100f, Layers.RoadMask) ? hit.Point.Y : float.NaN;
 
     [Fact]
     public void Get_out_walk_the_pavement_stop_a_car_by_standing_in_its_lane_walk_back_get_in_and_drive_off()

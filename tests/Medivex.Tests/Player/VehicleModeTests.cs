@@ -18,7 +18,7 @@ namespace Medivex.Tests.Player;
 [Collection("Game")]
 public sealed class VehicleModeTests : IDisposable
 {
-    private const int WallLayer = 9;
+    private const int WallLayer = Layers.Building;
     private readonly EngineFixture fx = new();
     private readonly ScriptedInputDevice device;
     private readonly GameManager gm;

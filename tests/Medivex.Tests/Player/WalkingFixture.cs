@@ -12,7 +12,7 @@ namespace Medivex.Tests.Player;
 /// </summary>
 public sealed class WalkingFixture : EngineFixture
 {
-    public const int GroundLayer = 8, WallLayer = 9;
+    public const int GroundLayer = Layers.Road, WallLayer = Layers.Building;
 
     public WalkingFixture()
     {

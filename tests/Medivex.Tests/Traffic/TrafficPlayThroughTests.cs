@@ -48,7 +48,7 @@ public sealed class TrafficPlayThroughTests : GameTestBase
                     if (rec.CalculationMode > 2) continue;
                     near++;
                     var p = traffic.CarObjects[rec.VehicleID].VehicleObj.Transform.Position;
-                    if (Physics.Raycast(p + new Vector3(0, 2, 0), -Vector3.UnitY, 4f, 1 << MapLayers.Road)) onRoad++;
+                    if (Physics.Raycast(p + new Vector3(0, 2, 0), -Vector3.UnitY, 4f, Layers.RoadMask)) onRoad++;
                     Assert.True(Vector3.Distance(p, vehicle.Position) < 210f);
                 }
         Assert.True(near > 0, "no car near the player's vehicle");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Medivex.Content.Traffic;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
@@ -117,7 +118,7 @@ public sealed class TrafficSoakTests : IDisposable
         // Traffic only ever meets the road surface; the buildings' and props' colliders are switched off so the run
         // spends its time on the traffic rather than on thousands of static shapes nobody touches.
         foreach (var c in built.Root.GetComponentsInChildren<Collider>(true))
-            if (c.Layer != MapLayers.Road) c.Enabled = false;
+            if (c.Layer != Layers.Road) c.Enabled = false;
         var traffic = TrafficBuilder.Build(fx.Scene, new[] { built }, new TrafficBuildOptions { WithSounds = false, GraphicsTier = 2 });
         fx.Host.RunFrames(1);
         traffic.SetActiveMap(0);
@@ -157,7 +158,7 @@ public sealed class TrafficSoakTests : IDisposable
         int checks = 0, activeChecks = 0, offRoad = 0, overlaps = 0, nans = 0;
         var problems = new List<string>();
         var gaps = new List<(float Progress, int Id)>();
-        int rays = 1 << MapLayers.Road;
+        int rays = Layers.RoadMask;
 
         int frames = (int)(GameSeconds / FrameSeconds);
         for (int f = 0; f < frames; f++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 
@@ -11,10 +12,10 @@ namespace Medivex.Tests.Traffic;
 /// </summary>
 public sealed class TrafficTestWorld : IDisposable
 {
-    public const int RoadLayerIndex = 8;
-    public const int PlayerLayerIndex = 13;
-    public const int AILayerIndex = 14;
-    public const int DynamicLayerIndex = 16;
+    public const int RoadLayerIndex = Layers.Road;
+    public const int PlayerLayerIndex = Layers.Bike;
+    public const int AILayerIndex = Layers.AIVehicles;
+    public const int DynamicLayerIndex = Layers.DynamicAI;
     public const float LaneSpacing = 3.5f;
 
     public readonly EngineFixture Fx;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Medivex.Content;
 using Medivex.Content.Vehicles;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Platform.VehiclePhysics;
 using Medivex.Vehicles;
@@ -25,15 +26,15 @@ public sealed class DriveFixture : EngineFixture
     {
         Scene.MakeCurrent();
         TestGround.Build(Scene);
-        VehicleLayers.Register();
-        Spec = VehicleRoster.Specs[vehicleId];
-        Data = VehiclesBuilder.BuildVehicle(Scene, Spec, at ?? new Vector3(0, 0.05f, -150f), MathUtil.FromEuler(0, yaw, 0), withSounds: false);
+        Layers.Register();
+        Template = VehicleRoster.Templates[vehicleId];
+        Data = VehiclesBuilder.BuildVehicle(Scene, Template, at ?? new Vector3(0, 0.05f, -150f), MathUtil.FromEuler(0, yaw, 0), withSounds: false);
         Driver = new ScriptedDriver();
         DrivingInput.Source = Driver;
         Host.RunFrames(30); // settle on the springs
     }
 
-    public VehicleSpec Spec { get; }
+    public VehicleTemplate Template { get; }
     public VehicleData Data { get; }
     public ScriptedDriver Driver { get; }
     public VehicleController Controller => Data.CarScript!.SelfVehicleController!;

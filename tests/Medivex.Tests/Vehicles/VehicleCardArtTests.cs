@@ -11,9 +11,9 @@ public class VehicleCardArtTests
     public void Every_roster_vehicle_card_shows_its_own_drawn_picture()
     {
         using var g = new VehicleGameFixture();
-        var specs = VehicleRoster.Specs;
+        var templates = VehicleRoster.Templates;
         var seen = new List<byte[]>();
-        for (int i = 0; i < specs.Count; i++)
+        for (int i = 0; i < templates.Count; i++)
         {
             var art = g.Game.UiRoot.SceneObject.Transform.Find("VehicleSelectScreen/Vehicle" + (i + 1) + "/Art")!.SceneObject.GetComponent<Sprite>()!;
             Assert.Equal(VehicleCardArt.SpriteName(i), art.SpriteName);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
@@ -211,7 +212,7 @@ public class CityTests : IClassFixture<BuiltCities>
         var map = cities.Maps[mapId];
         Assert.NotEmpty(map.JobSites);
         for (int t = 0; t < 4; t++) Assert.NotEmpty(map.SitesOfType(t));
-        var buildings = map.Root.GetComponentsInChildren<BoxCollider>(true).FindAll(b => b.SceneObject.Tag == MapLayers.BuildingTag);
+        var buildings = map.Root.GetComponentsInChildren<BoxCollider>(true).FindAll(b => b.SceneObject.Tag == Tags.Building);
         Assert.NotEmpty(buildings);
         bool InBuilding(Vector3 p)
         {
@@ -227,8 +228,8 @@ public class CityTests : IClassFixture<BuiltCities>
             var dest = site.Destination.Position;
             var (seg, _, away) = map.Roads.Nearest(new Vector2(dest.X, dest.Z));
             Assert.True(seg.HalfWidth - away < 3f && away < seg.HalfWidth, $"{site.Site.Name}: destination {away:0.0} from the centre of {seg}");
-            Assert.Equal(MapLayers.DestinationTag, site.Destination.SceneObject.Tag);
-            Assert.Equal(MapLayers.FPSDestinationTag, site.FPSDestination.SceneObject.Tag);
+            Assert.Equal(Tags.Destination, site.Destination.SceneObject.Tag);
+            Assert.Equal(Tags.FPSDestination, site.FPSDestination.SceneObject.Tag);
             Assert.False(InBuilding(dest), $"{site.Site.Name}: destination inside a building");
             Assert.False(InBuilding(site.FPSDestination.Position), $"{site.Site.Name}: patient inside a building");
             Assert.True(Vector3.Distance(dest, site.FPSDestination.Position) < 25f, $"{site.Site.Name}: patient far from the kerb");
@@ -236,7 +237,7 @@ public class CityTests : IClassFixture<BuiltCities>
         }
         foreach (var fire in map.FireSites)
             foreach (var f in fire.FirePoints) Assert.False(InBuilding(f.Position), $"{fire.Site.Name}: fire point inside a building");
-        Assert.Equal(MapLayers.HospitalDestinationTag, map.HospitalDestination.SceneObject.Tag);
+        Assert.Equal(Tags.HospitalDestination, map.HospitalDestination.SceneObject.Tag);
     }
 
     [Fact]
@@ -264,7 +265,7 @@ public class CityTests : IClassFixture<BuiltCities>
         var map = cities.Maps[mapId];
         // Only the active map's colliders take part.
         foreach (var m in cities.Maps) m.Root.SetActive(m == map);
-        int mask = 1 << MapLayers.Road;
+        int mask = Layers.RoadMask;
         int checks = 0;
         var hits = new RaycastHit[8];
         foreach (var road in map.TrafficData.RoadData)
@@ -290,7 +291,7 @@ public class CityTests : IClassFixture<BuiltCities>
             foreach (var w in map.WaterVolumes)
             {
                 Assert.True(w.IsTrigger);
-                Assert.Equal(MapLayers.WaterTag, w.SceneObject.Tag);
+                Assert.Equal(Tags.Water, w.SceneObject.Tag);
             }
             // Copies past the edges of a wrapping map draw only near its edges, where the far side's originals are out of range.
             var renderers = map.Root.Transform.Find("Chunks")!.SceneObject.GetComponentsInChildren<MeshRenderer>(true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.World;
 
@@ -74,7 +75,7 @@ public class HillTests : IClassFixture<BuiltCities>
         var map = cities.Maps[mapId];
         foreach (var m in cities.Maps) m.Root.SetActive(m == map);
         var hill = map.Hills.Find(h => h.Name == summit)!;
-        int mask = 1 << MapLayers.Road;
+        int mask = Layers.RoadMask;
         int lanePoints = 0, slopePoints = 0;
         foreach (var sl in map.Lanes.Segments)
         {
@@ -104,7 +105,7 @@ public class HillTests : IClassFixture<BuiltCities>
                 if (h.Collider.SceneObject.Name.Contains("Terrain", StringComparison.Ordinal))
                 {
                     Assert.True(MathF.Abs(h.Point.Y - y) < 0.05f, $"terrain hit at {h.Point.Y:0.00}, surface {y:0.00}");
-                    Assert.Equal(MapLayers.Road, h.Collider.SceneObject.Layer);
+                    Assert.Equal(Layers.Road, h.Collider.SceneObject.Layer);
                     slopePoints++;
                 }
             }

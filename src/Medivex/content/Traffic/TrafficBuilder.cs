@@ -1,20 +1,11 @@
 using System.Numerics;
 using Medivex.Content.Vehicles;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Traffic;
 using Medivex.World;
 
 namespace Medivex.Content.Traffic;
-
-/// <summary>Layers the traffic adds to the city's and the vehicles' own.</summary>
-public static class TrafficLayers
-{
-    /// <summary>Free-moving objects of the traffic kind: a traffic car knocked off by one of them takes a fixed mass.</summary>
-    public const int DynamicAI = 16;
-    public const string DynamicAIName = "DynamicAI";
-
-    public static void Register() => LayerMask.SetLayerName(DynamicAI, DynamicAIName);
-}
 
 /// <summary>Settings of the traffic build.</summary>
 public sealed class TrafficBuildOptions
@@ -74,9 +65,7 @@ public static class TrafficBuilder
     public static TrafficLaneManager Build(Scene scene, IReadOnlyList<MapTrafficData> networks, TrafficBuildOptions? options = null)
     {
         options ??= new TrafficBuildOptions();
-        MapLayers.Register();
-        VehicleLayers.Register();
-        TrafficLayers.Register();
+        Layers.Register();
 
         var root = scene.CreateObject("Traffic");
         var templates = scene.CreateObject("Traffic Templates", root.Transform);
@@ -88,10 +77,10 @@ public static class TrafficBuilder
         manager.GraphicsTierOverride = options.GraphicsTier;
         manager.Random = new Random(options.Seed);
         manager.CarParent = cars.Transform;
-        manager.RoadLayer = 1 << MapLayers.Road;
-        manager.PlayerLayer = 1 << VehicleLayers.Bike;
-        manager.AILayer = 1 << VehicleLayers.AIVehicles;
-        manager.DynamicAILayer = 1 << TrafficLayers.DynamicAI;
+        manager.RoadLayer = Layers.RoadMask;
+        manager.PlayerLayer = Layers.BikeMask;
+        manager.AILayer = Layers.AIVehiclesMask;
+        manager.DynamicAILayer = Layers.DynamicAIMask;
         manager.TrafficData.AddRange(networks);
         manager.MapCount = networks.Count;
 
@@ -104,7 +93,7 @@ public static class TrafficBuilder
             var model = TrafficCarModels.Build(kind, paint);
             if (!horns.TryGetValue(kind, out var horn))
             {
-                horn = options.WithSounds ? ClipSynth.Named(ClipSynth.Horn(model.Spec.HornHz, kind == TrafficCarKind.Bus ? 0.8f : 0.5f), kind + " Horn") : null;
+                horn = options.WithSounds ? ClipSynth.Named(ClipSynth.Horn(model.Template.HornHz, kind == TrafficCarKind.Bus ? 0.8f : 0.5f), kind + " Horn") : null;
                 horns[kind] = horn;
             }
             var clip = horn;
@@ -144,10 +133,10 @@ public static class TrafficBuilder
     /// </summary>
     private static SceneObject BuildCar(Scene scene, Transform? parent, TrafficCarModel model, CarMaterials materials, AudioClip? horn)
     {
-        var s = model.Spec;
+        var s = model.Template;
         var root = scene.CreateObject(s.Kind.ToString(), parent);
         root.SetActive(false);
-        root.Layer = VehicleLayers.AIVehicles;
+        root.Layer = Layers.AIVehicles;
 
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
@@ -158,13 +147,13 @@ public static class TrafficBuilder
         rb.AngularDrag = 0.5f;
 
         var body = scene.CreateObject("Body", root.Transform);
-        body.Layer = VehicleLayers.AIVehicles;
+        body.Layer = Layers.AIVehicles;
         var renderer = body.AddComponent<MeshRenderer>();
         renderer.Mesh = model.Body;
         renderer.Material = materials.Body;
 
         var colliderObj = scene.CreateObject("Collider", root.Transform);
-        colliderObj.Layer = VehicleLayers.AIVehicles;
+        colliderObj.Layer = Layers.AIVehicles;
         float bottom = s.WheelRadius * 0.5f;
         colliderObj.Transform.LocalPosition = new Vector3(0, (bottom + s.Height) * 0.5f, 0);
         colliderObj.AddComponent<BoxCollider>().Size = new Vector3(s.Width, s.Height - bottom, s.Length);
@@ -178,7 +167,7 @@ public static class TrafficBuilder
             foreach (float side in new[] { -1f, 1f })
             {
                 var wheel = scene.CreateObject("Wheel", root.Transform);
-                wheel.Layer = VehicleLayers.AIVehicles;
+                wheel.Layer = Layers.AIVehicles;
                 wheel.Transform.LocalPosition = new Vector3(side * s.WheelTrack, s.WheelRadius, z);
                 var wr = wheel.AddComponent<MeshRenderer>();
                 wr.Mesh = model.Wheel;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Medivex.Content.Vehicles;
 using Medivex.Engine;
 
 namespace Medivex.Content.Traffic;
@@ -18,12 +17,12 @@ public enum TrafficCarKind
 }
 
 /// <summary>Size and running gear of one kind of traffic car. Local frame: +Z forward, origin on the ground.</summary>
-public readonly record struct TrafficCarSpec(TrafficCarKind Kind, float Length, float Width, float Height, float WheelRadius, float WheelTrack, float[] Axles, float Mass, float HornHz);
+public readonly record struct TrafficCarTemplate(TrafficCarKind Kind, float Length, float Width, float Height, float WheelRadius, float WheelTrack, float[] Axles, float Mass, float HornHz);
 
 /// <summary>A built model: the merged body, one wheel mesh, the four indicator lamps, and the car's dimensions.</summary>
 public sealed class TrafficCarModel
 {
-    public required TrafficCarSpec Spec { get; init; }
+    public required TrafficCarTemplate Template { get; init; }
     public required Mesh Body { get; init; }
     public required Mesh Wheel { get; init; }
     public required Mesh Indicators { get; init; }
@@ -36,17 +35,15 @@ public sealed class TrafficCarModel
 /// </summary>
 public static class TrafficCarModels
 {
-    public static readonly Color Glass = new(0.14f, 0.2f, 0.28f);
-    public static readonly Color Trim = new(0.12f, 0.12f, 0.14f);
-    public static readonly Color Chrome = new(0.72f, 0.74f, 0.77f);
-    public static readonly Color HeadLamp = new(1f, 0.97f, 0.84f);
-    public static readonly Color TailLamp = new(0.72f, 0.05f, 0.05f);
+    public static readonly Color Glass = LowPolyKit.Street.Glass;
+    public static readonly Color Trim = LowPolyKit.Street.Trim;
+    public static readonly Color Chrome = LowPolyKit.Street.Chrome;
+    public static readonly Color HeadLamp = LowPolyKit.Street.HeadLamp;
+    public static readonly Color TailLamp = LowPolyKit.Street.TailLamp;
     public static readonly Color Plate = new(0.95f, 0.93f, 0.8f);
     public static readonly Color Indicator = new(1f, 0.62f, 0.08f);
 
-    private static readonly Mesh UnitBox = MeshBuilder.Box(Vector3.One);
-
-    public static TrafficCarSpec SpecOf(TrafficCarKind kind) => kind switch
+    public static TrafficCarTemplate TemplateOf(TrafficCarKind kind) => kind switch
     {
         TrafficCarKind.Saloon => new(kind, 4.6f, 1.8f, 1.45f, 0.33f, 0.78f, new[] { 1.4f, -1.35f }, 1350f, 420f),
         TrafficCarKind.Hatchback => new(kind, 3.9f, 1.72f, 1.5f, 0.31f, 0.74f, new[] { 1.2f, -1.15f }, 1100f, 470f),
@@ -58,24 +55,10 @@ public static class TrafficCarModels
         _ => new(kind, 4.3f, 1.86f, 1.18f, 0.33f, 0.8f, new[] { 1.35f, -1.3f }, 1250f, 520f),
     };
 
-    private sealed class Parts
-    {
-        public readonly List<CombineInstance> List = new();
-
-        public void Box(Vector3 min, Vector3 max, Color color)
-            => List.Add(new CombineInstance(UnitBox, Matrix4x4.CreateScale(max - min) * Matrix4x4.CreateTranslation((min + max) * 0.5f), color));
-
-        public void Pair(Vector3 min, Vector3 max, Color color)
-        {
-            Box(min, max, color);
-            Box(new Vector3(-max.X, min.Y, min.Z), new Vector3(-min.X, max.Y, max.Z), color);
-        }
-    }
-
     public static TrafficCarModel Build(TrafficCarKind kind, Color paint)
     {
-        var s = SpecOf(kind);
-        var p = new Parts();
+        var s = TemplateOf(kind);
+        var p = new LowPolyKit.Parts();
         float hl = s.Length * 0.5f, hw = s.Width * 0.5f;
         float sill = s.WheelRadius * 0.75f;
         switch (kind)
@@ -114,9 +97,9 @@ public static class TrafficCarModels
             p.Pair(new Vector3(hw - 0.02f, sill - 0.05f, z - s.WheelRadius * 1.15f), new Vector3(hw + 0.012f, sill + s.WheelRadius * 0.6f, z + s.WheelRadius * 1.15f), Trim);
 
         var body = MeshBuilder.Merge(p.List, kind + " Body");
-        var wheel = VehicleModels.Wheel(s.WheelRadius, s.WheelRadius * 0.62f);
+        var wheel = LowPolyKit.Wheel(s.WheelRadius, s.WheelRadius * 0.62f);
 
-        var lamps = new Parts();
+        var lamps = new LowPolyKit.Parts();
         float ly = kind == TrafficCarKind.Bus ? 0.9f : 0.7f;
         var size = new Vector3(0.16f, 0.12f, 0.05f);
         foreach (float sx in new[] { -1f, 1f })
@@ -128,22 +111,21 @@ public static class TrafficCarModels
         // Side repeaters by the front wheels.
         lamps.Pair(new Vector3(hw, ly + 0.12f, s.Axles[0] + s.WheelRadius * 1.3f), new Vector3(hw + 0.03f, ly + 0.2f, s.Axles[0] + s.WheelRadius * 1.3f + 0.14f), Indicator);
         var indicators = MeshBuilder.Merge(lamps.List, kind + " Indicators");
-        return new TrafficCarModel { Spec = s, Body = body, Wheel = wheel, Indicators = indicators };
+        return new TrafficCarModel { Template = s, Body = body, Wheel = wheel, Indicators = indicators };
     }
 
     // Bumpers, lamps and number plates shared by every kind.
-    private static void Ends(Parts p, float hl, float hw, float sill, float lampY)
+    private static void Ends(LowPolyKit.Parts p, float hl, float hw, float sill, float lampY)
     {
-        p.Box(new Vector3(-hw - 0.03f, sill - 0.1f, hl - 0.05f), new Vector3(hw + 0.03f, sill + 0.2f, hl + 0.1f), Trim);
-        p.Box(new Vector3(-hw - 0.03f, sill - 0.1f, -hl - 0.1f), new Vector3(hw + 0.03f, sill + 0.2f, -hl + 0.05f), Trim);
-        p.Pair(new Vector3(hw - 0.45f, lampY, hl - 0.02f), new Vector3(hw - 0.1f, lampY + 0.15f, hl + 0.03f), HeadLamp);
-        p.Pair(new Vector3(hw - 0.35f, lampY, -hl - 0.03f), new Vector3(hw - 0.08f, lampY + 0.2f, -hl + 0.02f), TailLamp);
+        p.Bumpers(hl, hw, sill - 0.1f, sill + 0.2f, inset: 0.05f, reach: 0.1f, Trim);
+        p.HeadLamps(hl, hw, lampY, 0.15f, inner: 0.45f, outer: 0.1f, inset: 0.02f, reach: 0.03f, HeadLamp);
+        p.TailLamps(hl, hw, lampY, 0.2f, inner: 0.35f, outer: 0.08f, inset: 0.02f, reach: 0.03f, TailLamp);
         p.Box(new Vector3(-0.26f, sill - 0.02f, hl + 0.1f), new Vector3(0.26f, sill + 0.11f, hl + 0.11f), Plate);
         p.Box(new Vector3(-0.26f, sill + 0.25f, -hl - 0.04f), new Vector3(0.26f, sill + 0.38f, -hl - 0.03f), Plate);
     }
 
     // A car: lower body, glass cabin between the two pillars' z, roof, bonnet and boot lines.
-    private static void Car(Parts p, TrafficCarSpec s, Color paint, float hl, float hw, float sill, float cabinFront, float cabinBack, float belt)
+    private static void Car(LowPolyKit.Parts p, TrafficCarTemplate s, Color paint, float hl, float hw, float sill, float cabinFront, float cabinBack, float belt)
     {
         p.Box(new Vector3(-hw, sill, -hl), new Vector3(hw, belt, hl), paint);
         float top = s.Height - 0.07f;
@@ -161,7 +143,7 @@ public static class TrafficCarModels
         Ends(p, hl, hw, sill, belt - 0.3f);
     }
 
-    private static void Van(Parts p, TrafficCarSpec s, Color paint, float hl, float hw, float sill)
+    private static void Van(LowPolyKit.Parts p, TrafficCarTemplate s, Color paint, float hl, float hw, float sill)
     {
         float bonnet = hl - 0.9f;
         p.Box(new Vector3(-hw, sill, -hl), new Vector3(hw, s.Height, bonnet), paint);
@@ -175,7 +157,7 @@ public static class TrafficCarModels
         Ends(p, hl, hw, sill, 0.8f);
     }
 
-    private static void Pickup(Parts p, TrafficCarSpec s, Color paint, float hl, float hw, float sill)
+    private static void Pickup(LowPolyKit.Parts p, TrafficCarTemplate s, Color paint, float hl, float hw, float sill)
     {
         float cabBack = -0.2f, cabFront = hl - 1.55f;
         p.Box(new Vector3(-hw, sill, cabBack), new Vector3(hw, 1.12f, hl), paint);
@@ -192,7 +174,7 @@ public static class TrafficCarModels
         Ends(p, hl, hw, sill, 0.85f);
     }
 
-    private static void Bus(Parts p, TrafficCarSpec s, Color paint, float hl, float hw, float sill)
+    private static void Bus(LowPolyKit.Parts p, TrafficCarTemplate s, Color paint, float hl, float hw, float sill)
     {
         p.Box(new Vector3(-hw, sill, -hl), new Vector3(hw, s.Height, hl), paint);
         // Window band on both sides, a big windscreen, roof pods, a lighter skirt and the destination board.

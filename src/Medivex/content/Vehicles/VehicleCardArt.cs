@@ -5,7 +5,7 @@ namespace Medivex.Content.Vehicles;
 
 /// <summary>
 /// The pictures on the vehicle selection cards: a flat side view of each roster vehicle, facing right, drawn
-/// procedurally from its spec's proportions and colours. Every picture uses the same scale and ground line, so a
+/// procedurally from its template's proportions and colours. Every picture uses the same scale and ground line, so a
 /// fire engine looks as much bigger than the response car as it is. Images are drawn once per process.
 /// </summary>
 public static class VehicleCardArt
@@ -21,9 +21,9 @@ public static class VehicleCardArt
 
     private static readonly Lazy<UiImage[]> images = new(() =>
     {
-        var specs = VehicleRoster.Specs;
-        var result = new UiImage[specs.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = Draw(specs[i]);
+        var templates = VehicleRoster.Templates;
+        var result = new UiImage[templates.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = Draw(templates[i]);
         return result;
     });
 
@@ -37,23 +37,23 @@ public static class VehicleCardArt
         for (int i = 0; i < all.Length; i++) atlas.Register(SpriteName(i), all[i]);
     }
 
-    /// <summary>Draws a new picture of <paramref name="spec"/>.</summary>
-    public static UiImage Draw(VehicleSpec spec)
+    /// <summary>Draws a new picture of <paramref name="template"/>.</summary>
+    public static UiImage Draw(VehicleTemplate template)
     {
         var img = new UiImage(Width, Height);
         var c = new Canvas(img);
-        float r = spec.WheelRadius, hl = spec.Length * 0.5f;
+        float r = template.WheelRadius, hl = template.Length * 0.5f;
         // A soft shadow on the ground.
         c.Rect(-hl - 0.1f, -0.09f, hl + 0.1f, 0.05f, new UiColor(0, 0, 0, 0.35f), 0.07f);
-        switch (spec.Shape)
+        switch (template.Shape)
         {
-            case VehicleShape.ResponseCar: DrawCar(c, spec); break;
-            case VehicleShape.Van: DrawVan(c, spec); break;
-            case VehicleShape.FireEngine: DrawTruck(c, spec, fire: true); break;
-            case VehicleShape.RescueTruck: DrawTruck(c, spec, fire: false); break;
-            default: DrawBoxAmbulance(c, spec); break;
+            case VehicleShape.ResponseCar: DrawCar(c, template); break;
+            case VehicleShape.Van: DrawVan(c, template); break;
+            case VehicleShape.FireEngine: DrawTruck(c, template, fire: true); break;
+            case VehicleShape.RescueTruck: DrawTruck(c, template, fire: false); break;
+            default: DrawBoxAmbulance(c, template); break;
         }
-        foreach (float z in spec.Axles) DrawWheel(c, z, r);
+        foreach (float z in template.Axles) DrawWheel(c, z, r);
         return img;
     }
 
@@ -117,7 +117,7 @@ public static class VehicleCardArt
         c.Pattern(z0, y0, z1, y1, (z, y) => (((int)MathF.Floor((y - MathF.Abs(z - zc) * 0.8f) / 0.26f)) & 1) == 0, a);
     }
 
-    private static void DrawBoxAmbulance(Canvas c, VehicleSpec s)
+    private static void DrawBoxAmbulance(Canvas c, VehicleTemplate s)
     {
         var white = Ui(s.BodyColor);
         var red = Ui(s.StripeColor);
@@ -149,7 +149,7 @@ public static class VehicleCardArt
         Ends(c, hl, gc, 0.72f);
     }
 
-    private static void DrawCar(Canvas c, VehicleSpec s)
+    private static void DrawCar(Canvas c, VehicleTemplate s)
     {
         var white = Ui(s.BodyColor);
         float hl = s.Length * 0.5f, gc = s.WheelRadius * 0.95f * 0.8f, belt = 0.98f, top = s.Height;
@@ -169,7 +169,7 @@ public static class VehicleCardArt
         Ends(c, hl, gc, 0.66f, 0.14f);
     }
 
-    private static void DrawVan(Canvas c, VehicleSpec s)
+    private static void DrawVan(Canvas c, VehicleTemplate s)
     {
         var white = Ui(s.BodyColor);
         var green = Ui(s.StripeColor);
@@ -191,7 +191,7 @@ public static class VehicleCardArt
         Ends(c, hl, gc, 0.78f);
     }
 
-    private static void DrawTruck(Canvas c, VehicleSpec s, bool fire)
+    private static void DrawTruck(Canvas c, VehicleTemplate s, bool fire)
     {
         var body = Ui(s.BodyColor);
         var stripe = Ui(s.StripeColor);

@@ -3,14 +3,11 @@ using Medivex.Engine;
 
 namespace Medivex.Content.Vehicles;
 
-/// <summary>One flashing lamp of a light bar: where it sits, its colour and its timing (seconds).</summary>
-public readonly record struct LampSpec(Vector3 Position, Color Color, float Start, float End, float Wait, Vector3 Size);
-
 /// <summary>A built vehicle model: the body as one merged mesh (vertex colours) and its lamps.</summary>
 public sealed class VehicleModel
 {
     public required Mesh Body { get; init; }
-    public required List<LampSpec> Lamps { get; init; }
+    public required List<LampTemplate> Lamps { get; init; }
     /// <summary>Driver's eye point (local).</summary>
     public Vector3 DriverEye { get; init; }
     /// <summary>Roof height above the ground, metres.</summary>
@@ -24,54 +21,22 @@ public sealed class VehicleModel
 /// </summary>
 public static class VehicleModels
 {
-    public static readonly Color Glass = new(0.13f, 0.19f, 0.27f);
-    public static readonly Color Trim = new(0.16f, 0.17f, 0.19f);
-    public static readonly Color Chrome = new(0.74f, 0.76f, 0.79f);
-    public static readonly Color HeadLamp = new(1f, 0.97f, 0.82f);
-    public static readonly Color TailLamp = new(0.75f, 0.06f, 0.06f);
+    public static readonly Color Glass = LowPolyKit.Service.Glass;
+    public static readonly Color Trim = LowPolyKit.Service.Trim;
+    public static readonly Color Chrome = LowPolyKit.Service.Chrome;
+    public static readonly Color HeadLamp = LowPolyKit.Service.HeadLamp;
+    public static readonly Color TailLamp = LowPolyKit.Service.TailLamp;
     public static readonly Color LampRed = new(1f, 0.12f, 0.08f);
     public static readonly Color LampBlue = new(0.18f, 0.42f, 1f);
     public static readonly Color LampWhite = new(1f, 1f, 0.95f);
 
-    private static readonly Mesh UnitBox = MeshBuilder.Box(Vector3.One);
-
-    private sealed class Parts
-    {
-        public readonly List<CombineInstance> List = new();
-
-        /// <summary>A box by its min and max corners.</summary>
-        public void Box(Vector3 min, Vector3 max, Color color)
-        {
-            var size = max - min;
-            List.Add(new CombineInstance(UnitBox, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation((min + max) * 0.5f), color));
-        }
-
-        /// <summary>The same box on both sides (x mirrored).</summary>
-        public void Pair(Vector3 min, Vector3 max, Color color)
-        {
-            Box(min, max, color);
-            Box(new Vector3(-max.X, min.Y, min.Z), new Vector3(-min.X, max.Y, max.Z), color);
-        }
-    }
-
     /// <summary>A tyre with its rim and hub, axle along X, centred on the origin.</summary>
-    public static Mesh Wheel(float radius, float width)
-    {
-        var axle = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
-        return MeshBuilder.Merge(new[]
-        {
-            new CombineInstance(MeshBuilder.Cylinder(radius, width, 14), axle, new Color(0.08f, 0.08f, 0.09f)),
-            new CombineInstance(MeshBuilder.Cylinder(radius * 0.62f, width + 0.02f, 10), axle, Chrome),
-            new CombineInstance(MeshBuilder.Cylinder(radius * 0.2f, width + 0.05f, 6), axle, new Color(0.35f, 0.36f, 0.38f)),
-            // A spoke bar so the spin reads at a glance.
-            new CombineInstance(UnitBox, Matrix4x4.CreateScale(width + 0.04f, radius * 1.1f, radius * 0.14f), new Color(0.45f, 0.46f, 0.48f)),
-        }, "Wheel");
-    }
+    public static Mesh Wheel(float radius, float width) => LowPolyKit.Wheel(radius, width);
 
-    public static VehicleModel Build(VehicleSpec s)
+    public static VehicleModel Build(VehicleTemplate s)
     {
-        var p = new Parts();
-        var lamps = new List<LampSpec>();
+        var p = new LowPolyKit.Parts();
+        var lamps = new List<LampTemplate>();
         float hl = s.Length * 0.5f, hw = s.Width * 0.5f;
         float gc = s.WheelRadius * 0.95f; // body underside
         Vector3 eye;
@@ -117,16 +82,15 @@ public static class VehicleModels
     }
 
     // Front lamps, rear lamps and bumpers shared by every style.
-    private static void Ends(Parts p, float hl, float hw, float gc, float lampY)
+    private static void Ends(LowPolyKit.Parts p, float hl, float hw, float gc, float lampY)
     {
-        p.Box(new Vector3(-hw - 0.03f, gc - 0.08f, hl - 0.05f), new Vector3(hw + 0.03f, gc + 0.28f, hl + 0.12f), Trim);
-        p.Box(new Vector3(-hw - 0.03f, gc - 0.08f, -hl - 0.12f), new Vector3(hw + 0.03f, gc + 0.28f, -hl + 0.05f), Trim);
-        p.Pair(new Vector3(hw - 0.42f, lampY, hl - 0.02f), new Vector3(hw - 0.08f, lampY + 0.18f, hl + 0.04f), HeadLamp);
-        p.Pair(new Vector3(hw - 0.3f, lampY, -hl - 0.04f), new Vector3(hw - 0.06f, lampY + 0.3f, -hl + 0.02f), TailLamp);
+        p.Bumpers(hl, hw, gc - 0.08f, gc + 0.28f, inset: 0.05f, reach: 0.12f, Trim);
+        p.HeadLamps(hl, hw, lampY, 0.18f, inner: 0.42f, outer: 0.08f, inset: 0.02f, reach: 0.04f, HeadLamp);
+        p.TailLamps(hl, hw, lampY, 0.3f, inner: 0.3f, outer: 0.06f, inset: 0.02f, reach: 0.04f, TailLamp);
     }
 
     // A row of lamps across a bar: red on the left half, blue on the right, alternating flashes.
-    private static void LightBar(Parts p, List<LampSpec> lamps, float y, float z, float halfWidth, int perSide, Color left, Color right)
+    private static void LightBar(LowPolyKit.Parts p, List<LampTemplate> lamps, float y, float z, float halfWidth, int perSide, Color left, Color right)
     {
         p.Box(new Vector3(-halfWidth - 0.04f, y - 0.06f, z - 0.16f), new Vector3(halfWidth + 0.04f, y, z + 0.16f), Trim);
         float step = halfWidth / perSide;
@@ -136,17 +100,17 @@ public static class VehicleModels
             float x = halfWidth - step * (i + 0.5f);
             // Left side flashes double in the first half of the cycle, right side in the second.
             float offset = i % 2 == 0 ? 0f : 0.14f;
-            lamps.Add(new LampSpec(new Vector3(-x, y + 0.065f, z), left, offset, 0.1f, 0.5f - offset - 0.1f, size));
-            lamps.Add(new LampSpec(new Vector3(x, y + 0.065f, z), right, 0.25f + offset * 0.8f, 0.1f, 0.5f - 0.25f - offset * 0.8f - 0.1f, size));
+            lamps.Add(new LampTemplate(new Vector3(-x, y + 0.065f, z), left, offset, 0.1f, 0.5f - offset - 0.1f, size));
+            lamps.Add(new LampTemplate(new Vector3(x, y + 0.065f, z), right, 0.25f + offset * 0.8f, 0.1f, 0.5f - 0.25f - offset * 0.8f - 0.1f, size));
         }
     }
 
-    private static void CornerLamp(List<LampSpec> lamps, Vector3 at, Color color, float start)
+    private static void CornerLamp(List<LampTemplate> lamps, Vector3 at, Color color, float start)
     {
-        lamps.Add(new LampSpec(at, color, start, 0.12f, 0.6f - start - 0.12f, new Vector3(0.2f, 0.2f, 0.12f)));
+        lamps.Add(new LampTemplate(at, color, start, 0.12f, 0.6f - start - 0.12f, new Vector3(0.2f, 0.2f, 0.12f)));
     }
 
-    private static Vector3 BuildBoxAmbulance(Parts p, List<LampSpec> lamps, VehicleSpec s, float hl, float hw, float gc)
+    private static Vector3 BuildBoxAmbulance(LowPolyKit.Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc)
     {
         var white = s.BodyColor;
         float boxFront = hl - 1.85f;
@@ -184,7 +148,7 @@ public static class VehicleModels
         return new Vector3(-0.45f, 1.75f, hl - 1.35f);
     }
 
-    private static Vector3 BuildCar(Parts p, List<LampSpec> lamps, VehicleSpec s, float hl, float hw, float gc)
+    private static Vector3 BuildCar(LowPolyKit.Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc)
     {
         var white = s.BodyColor;
         float belt = 0.98f;
@@ -216,7 +180,7 @@ public static class VehicleModels
         return new Vector3(-0.38f, 1.2f, 0.15f);
     }
 
-    private static Vector3 BuildVan(Parts p, List<LampSpec> lamps, VehicleSpec s, float hl, float hw, float gc)
+    private static Vector3 BuildVan(LowPolyKit.Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc)
     {
         var white = s.BodyColor;
         float noseStart = hl - 1.05f;
@@ -248,7 +212,7 @@ public static class VehicleModels
         return new Vector3(-0.45f, 1.7f, noseStart - 0.4f);
     }
 
-    private static Vector3 BuildTruck(Parts p, List<LampSpec> lamps, VehicleSpec s, float hl, float hw, float gc, bool fire)
+    private static Vector3 BuildTruck(LowPolyKit.Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc, bool fire)
     {
         var body = s.BodyColor;
         float cabBack = hl - 2.35f;

@@ -15,9 +15,9 @@ public static class VehicleRoster
     public static readonly Color RescueYellow = new(0.98f, 0.82f, 0.12f);
     public static readonly Color FireRed = new(0.80f, 0.08f, 0.07f);
 
-    public static IReadOnlyList<VehicleSpec> Specs { get; } = new[]
+    public static IReadOnlyList<VehicleTemplate> Templates { get; } = new[]
     {
-        new VehicleSpec
+        new VehicleTemplate
         {
             Name = "Ambulance", Shape = VehicleShape.BoxAmbulance,
             BodyColor = AmbulanceWhite, StripeColor = StripeRed, AccentColor = StripeBlue,
@@ -25,7 +25,7 @@ public static class VehicleRoster
             Mass = 3300f, CenterOfMassHeight = 0.62f, Acceleration = 4.6f, TopSpeedMph = 80f,
             WaterCapacity = 0.25f,
         },
-        new VehicleSpec
+        new VehicleTemplate
         {
             Name = "Response Car", Shape = VehicleShape.ResponseCar,
             BodyColor = AmbulanceWhite, StripeColor = RescueYellow, AccentColor = StripeBlue,
@@ -36,7 +36,7 @@ public static class VehicleRoster
             MilageNeededToUse = 5f, WaterCapacity = 0.4f,
             TrailerHitch = new Vector3(0, 0.85f, -2.25f),
         },
-        new VehicleSpec
+        new VehicleTemplate
         {
             Name = "Paramedic Van", Shape = VehicleShape.Van,
             BodyColor = AmbulanceWhite, StripeColor = new Color(0.14f, 0.62f, 0.30f), AccentColor = RescueYellow,
@@ -45,7 +45,7 @@ public static class VehicleRoster
             JobsNeededToUse = 3, WaterCapacity = 0.5f,
             TrailerHitch = new Vector3(0, 0.6f, -3.5f),
         },
-        new VehicleSpec
+        new VehicleTemplate
         {
             Name = "Fire Engine", Shape = VehicleShape.FireEngine,
             BodyColor = FireRed, StripeColor = AmbulanceWhite, AccentColor = RescueYellow,
@@ -55,7 +55,7 @@ public static class VehicleRoster
             MaxSteerAngle = 32f, HighSpeedSteerAngle = 8f, TireGrip = 1.1f,
             HoursNeededToUse = 1f, WaterCapacity = 1f,
         },
-        new VehicleSpec
+        new VehicleTemplate
         {
             Name = "Heavy Rescue", Shape = VehicleShape.RescueTruck,
             BodyColor = AmbulanceWhite, StripeColor = StripeRed, AccentColor = RescueYellow,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Platform.VehiclePhysics;
@@ -8,28 +9,6 @@ using Medivex.Vehicles;
 using static Medivex.Content.UiKit;
 
 namespace Medivex.Content.Vehicles;
-
-/// <summary>Layers of the player's vehicles (fixed numbers so every part of the game agrees).</summary>
-public static class VehicleLayers
-{
-    public const int Bike = 13;
-    public const int AIVehicles = 14;
-    public const int CargoItems = 15;
-    public const string BikeName = "Bike";
-    public const string AIVehiclesName = "AIVehicles";
-    public const string CargoItemsName = "CargoItems";
-    public const string PlayerTag = "Player";
-
-    public static void Register()
-    {
-        LayerMask.SetLayerName(Bike, BikeName);
-        LayerMask.SetLayerName(AIVehicles, AIVehiclesName);
-        LayerMask.SetLayerName(CargoItems, CargoItemsName);
-    }
-
-    /// <summary>What the tyres stand on: everything a ray may hit except the player's vehicles, cargo and probe-only layers.</summary>
-    public static int TyreGroundMask => Physics.DefaultRaycastLayers & ~(1 << Bike) & ~(1 << CargoItems) & ~(1 << 20);
-}
 
 /// <summary>Settings of the roster build.</summary>
 public sealed class VehiclesBuildOptions
@@ -66,16 +45,16 @@ public static class VehiclesBuilder
         if (game?.Vehicles != null) return game.Vehicles;
         options ??= new VehiclesBuildOptions();
         scene.MakeCurrent();
-        VehicleLayers.Register();
+        Layers.Register();
         VehicleAudio.IsAudible ??= static () => ScreenManager.Instance?.IsIngame() ?? true;
 
         var manager = scene.CreateObject("VehicleManager").AddComponent<VehicleManager>();
         var fuel = scene.CreateObject("FuelManager").AddComponent<FuelManager>();
-        var specs = VehicleRoster.Specs;
-        for (int i = 0; i < specs.Count; i++)
+        var templates = VehicleRoster.Templates;
+        for (int i = 0; i < templates.Count; i++)
         {
             var at = options.ParkingOrigin + new Vector3(i * 12f, 0, 0);
-            var data = BuildVehicle(scene, specs[i], at, Quaternion.Identity, options.WithSounds);
+            var data = BuildVehicle(scene, templates[i], at, Quaternion.Identity, options.WithSounds);
             manager.Vehicles.Add(data);
         }
         var result = new VehiclesScene { Manager = manager, Fuel = fuel };
@@ -85,7 +64,7 @@ public static class VehiclesBuilder
     }
 
     /// <summary>One vehicle: body, collider, wheels, physics parts, lamps, sounds and markers; returns its roster entry.</summary>
-    public static VehicleData BuildVehicle(Scene scene, VehicleSpec s, Vector3 position, Quaternion rotation, bool withSounds)
+    public static VehicleData BuildVehicle(Scene scene, VehicleTemplate s, Vector3 position, Quaternion rotation, bool withSounds)
     {
         bodyMaterial ??= new Material("VehicleBody");
         wheelMaterial ??= new Material("Wheel");
@@ -94,8 +73,8 @@ public static class VehiclesBuilder
         var model = VehicleModels.Build(s);
 
         var root = scene.CreateObject(s.Name);
-        root.Layer = VehicleLayers.Bike;
-        root.Tag = VehicleLayers.PlayerTag;
+        root.Layer = Layers.Bike;
+        root.Tag = Tags.Player;
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
 
@@ -111,7 +90,7 @@ public static class VehiclesBuilder
         rb.CenterOfMass = new Vector3(0, s.CenterOfMassHeight, 0);
 
         var bodyObj = scene.CreateObject("Body", root.Transform);
-        bodyObj.Layer = VehicleLayers.Bike;
+        bodyObj.Layer = Layers.Bike;
         var bodyRenderer = bodyObj.AddComponent<MeshRenderer>();
         bodyRenderer.Mesh = model.Body;
         bodyRenderer.Material = bodyMaterial;
@@ -128,14 +107,14 @@ public static class VehiclesBuilder
         ctrl.MaxSteerAngle = s.MaxSteerAngle;
         ctrl.HighSpeedSteerAngle = s.HighSpeedSteerAngle;
         ctrl.TireGrip = s.TireGrip;
-        ctrl.GroundMask = VehicleLayers.TyreGroundMask;
+        ctrl.GroundMask = Layers.TyreGroundMask;
         var wheelMesh = VehicleModels.Wheel(s.WheelRadius, s.WheelRadius * 0.72f);
         for (int a = 0; a < s.Axles.Length; a++)
         {
             for (int side = -1; side <= 1; side += 2)
             {
                 var wheelObj = scene.CreateObject((a == 0 ? "Front" : a == s.Axles.Length - 1 ? "Rear" : "Mid") + (side < 0 ? "Left" : "Right") + "Wheel", root.Transform);
-                wheelObj.Layer = VehicleLayers.Bike;
+                wheelObj.Layer = Layers.Bike;
                 var wr = wheelObj.AddComponent<MeshRenderer>();
                 wr.Mesh = wheelMesh;
                 wr.Material = wheelMaterial;
@@ -225,24 +204,24 @@ public static class VehiclesBuilder
         return src;
     }
 
-    private static SirenLight Lamp(Scene scene, SceneObject root, LampSpec spec)
+    private static SirenLight Lamp(Scene scene, SceneObject root, LampTemplate template)
     {
-        if (!lampMaterials.TryGetValue(spec.Color, out var mats))
+        if (!lampMaterials.TryGetValue(template.Color, out var mats))
         {
-            var on = new Material(spec.Color, "LampOn") { Unlit = true, Emission = spec.Color, IgnoreFog = true };
-            var off = new Material(new Color(spec.Color.R * 0.35f + 0.05f, spec.Color.G * 0.35f + 0.05f, spec.Color.B * 0.35f + 0.05f), "LampOff");
-            var halo = new Material(new Color(spec.Color.R, spec.Color.G, spec.Color.B, 0.35f), "LampHalo") { Unlit = true, IgnoreFog = true };
+            var on = new Material(template.Color, "LampOn") { Unlit = true, Emission = template.Color, IgnoreFog = true };
+            var off = new Material(new Color(template.Color.R * 0.35f + 0.05f, template.Color.G * 0.35f + 0.05f, template.Color.B * 0.35f + 0.05f), "LampOff");
+            var halo = new Material(new Color(template.Color.R, template.Color.G, template.Color.B, 0.35f), "LampHalo") { Unlit = true, IgnoreFog = true };
             mats = (on, off, halo);
-            lampMaterials[spec.Color] = mats;
+            lampMaterials[template.Color] = mats;
         }
         var obj = scene.CreateObject("SirenLight", root.Transform);
-        obj.Transform.LocalPosition = spec.Position;
+        obj.Transform.LocalPosition = template.Position;
         var lens = obj.AddComponent<MeshRenderer>();
-        lens.Mesh = MeshBuilder.Box(spec.Size);
+        lens.Mesh = MeshBuilder.Box(template.Size);
         lens.Material = mats.off;
         var haloObj = scene.CreateObject("Halo", obj.Transform);
         var haloRenderer = haloObj.AddComponent<MeshRenderer>();
-        haloRenderer.Mesh = MeshBuilder.Sphere(MathF.Max(spec.Size.X, spec.Size.Z) * 1.25f, 5, 8);
+        haloRenderer.Mesh = MeshBuilder.Sphere(MathF.Max(template.Size.X, template.Size.Z) * 1.25f, 5, 8);
         haloRenderer.Material = mats.halo;
         haloObj.SetActive(false);
         var light = obj.AddComponent<SirenLight>();
@@ -260,7 +239,7 @@ public static class VehiclesBuilder
         var manager = v.Manager;
         manager.IngameTotalDriveDistanceLabel = g.DistanceLabel;
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
-        manager.SirenWidget = ingame.SceneObject.Transform.Find("SirenButton")?.SceneObject.GetComponent<Widget>();
+        manager.SirenWidget = g.SirenButton?.GetComponent<Widget>();
 
         // Speed bar under the dashboard read-outs.
         var dash = g.SpeedLabel?.ParentWidget;
@@ -287,11 +266,10 @@ public static class VehiclesBuilder
         v.Fuel.SetFuel(v.Fuel.RemainingFuel);
 
         // The refuelling wait on the out-of-fuel screen's button.
-        var outOfFuel = g.Screen(ScreenManager.ScreenType.OutOfFuel);
-        var refuelButton = outOfFuel.SceneObject.Transform.Find("Card/RefuelButton")?.SceneObject;
+        var refuelButton = g.RefuelButton?.SceneObject;
         if (refuelButton != null)
         {
-            var caption = refuelButton.Transform.Find("Caption")?.SceneObject.GetComponent<Label>();
+            var caption = CaptionOf(g.RefuelButton!);
             var buttonWidget = refuelButton.GetComponent<Widget>()!;
             var meterTrack = Card(buttonWidget, "RefuelMeterTrack", new Vector2(0, -22), new Vector2(300, 6), new UiColor(0, 0, 0, 0.35f), 4);
             meterTrack.SpriteName = "RoundedSmall";
@@ -321,19 +299,19 @@ public static class VehiclesBuilder
         updater.MilesDrivenLabel = header;
         for (int i = 0; i < manager.Vehicles.Count; i++)
         {
-            var cardObj = root.Transform.Find("Vehicle" + (i + 1))?.SceneObject;
-            var card = cardObj?.GetComponent<Widget>();
-            if (card == null) { updater.BikeOptions.Add(new BikeSelection()); continue; }
+            var widgets = i < g.VehicleCards.Count ? g.VehicleCards[i] : null;
+            if (widgets == null) { updater.BikeOptions.Add(new BikeSelection()); continue; }
+            var card = widgets.Card;
             card.Size = new Vector2(220, 400);
             card.LocalPosition = new Vector2(card.LocalPosition.X, -30);
-            Move(card, "Art", new Vector2(0, 130));
-            Move(card, "Name", new Vector2(0, 58));
-            Move(card, "Status", new Vector2(0, -100));
-            Move(card, "SelectButton", new Vector2(0, -160));
+            widgets.Art.LocalPosition = new Vector2(0, 130);
+            widgets.Name.LocalPosition = new Vector2(0, 58);
+            widgets.Status.LocalPosition = new Vector2(0, -100);
+            widgets.SelectButton.LocalPosition = new Vector2(0, -160);
             var sel = new BikeSelection
             {
-                BottomLabel = cardObj!.Transform.Find("Status")?.SceneObject.GetComponent<Label>(),
-                BackgroundCar = cardObj.Transform.Find("Art")?.SceneObject,
+                BottomLabel = widgets.Status,
+                BackgroundCar = widgets.Art.SceneObject,
             };
             (sel.TopSpeedValue, sel.TopSpeedInnerBar) = StatRow(card, "TopSpeed", "SPEED", 22, Red);
             (sel.WaterCapacityValue, sel.WaterCapacityInnerBar) = StatRow(card, "WaterCapacity", "WATER", -8, Blue);
@@ -348,12 +326,6 @@ public static class VehiclesBuilder
         }
         root.SetActive(wasActive);
         return updater;
-    }
-
-    private static void Move(Widget card, string child, Vector2 to)
-    {
-        var w = card.SceneObject.Transform.Find(child)?.SceneObject.GetComponent<Widget>();
-        if (w != null) w.LocalPosition = to;
     }
 
     private static (Label value, Widget fill) StatRow(Widget card, string name, string caption, float y, UiColor color)

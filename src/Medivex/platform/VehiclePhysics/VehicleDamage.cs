@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.Platform.VehiclePhysics;
@@ -21,7 +22,7 @@ public sealed class VehicleDamage : Component
     /// <summary>Deepest a vertex may be pushed from its original place, metres.</summary>
     public float MaxDent = 0.35f;
     /// <summary>Contacts with objects carrying this tag leave no mark (the ground, water).</summary>
-    public string IgnoreTag = "Ground";
+    public string IgnoreTag = Tags.Ground;
 
     /// <summary>Accumulated damage 0..1 (1 = badly wrecked).</summary>
     public float DamageAmount { get; private set; }

@@ -22,7 +22,7 @@ public enum VehicleShape
 /// One roster vehicle as scene data: its look, its handling and its place in the game (requirements, water, trailer).
 /// Lengths in metres, masses in kilograms, speeds in mph, forces derived from the mass.
 /// </summary>
-public sealed class VehicleSpec
+public sealed class VehicleTemplate
 {
     public required string Name { get; init; }
     public required VehicleShape Shape { get; init; }
