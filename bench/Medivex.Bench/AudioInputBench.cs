@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Medivex.Engine;
+using Medivex.Services;
 
 namespace Medivex.Bench;
 
@@ -26,8 +27,8 @@ public class AudioMixBench
         Log.WriteToConsole = false;
         scene = new Scene();
         scene.CreateObject("ears").AddComponent<AudioListener>();
-        var hum = ClipSynth.EngineHum();
-        var wail = ClipSynth.SirenWail();
+        var hum = StockSounds.EngineHum();
+        var wail = StockSounds.SirenWail();
         var rng = new Random(3);
         for (int i = 0; i < Sources; i++)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Medivex.Demo;
 using Medivex.Engine;
 
 namespace Medivex.Bench;

@@ -26,6 +26,16 @@ public abstract class GameHost : IDisposable
     /// <summary>Drawing hook for the host's renderer, called between LateUpdate and end of frame.</summary>
     public event Action? Drawing;
 
+    /// <summary>
+    /// Display density in dots per inch of the monitor showing the game; false when the host has no display
+    /// (headless) or the monitor does not report its physical size.
+    /// </summary>
+    public virtual bool TryGetDisplayDpi(out int dpi)
+    {
+        dpi = 0;
+        return false;
+    }
+
     /// <summary>Asks the host to stop; OnApplicationQuit is delivered once, then the preference store is saved.</summary>
     public void RequestQuit() => quitRequested = true;
 

@@ -68,6 +68,12 @@ public sealed class WindowHost : GameHost
 
     public bool IsFullscreen => IsOpen && RaylibWindow.IsFullscreen;
 
+    public override bool TryGetDisplayDpi(out int dpi)
+    {
+        dpi = 0;
+        return IsOpen && RaylibWindow.TryMonitorDpi(out dpi);
+    }
+
     public void ToggleFullscreen()
     {
         if (IsOpen) RaylibWindow.ToggleFullscreen();

@@ -47,13 +47,13 @@ public sealed class PostEffect
 
     /// <summary>
     /// Black and white by luminance. "Amount" blends from colour (0) to grey (1); "Contrast" lifts or flattens
-    /// the grey around middle grey (1 = unchanged).
+    /// the grey around middle grey (1 = unchanged). <paramref name="name"/> names the pass.
     /// </summary>
-    public static PostEffect BlackAndWhite(float amount = 1f)
+    public static PostEffect BlackAndWhite(float amount = 1f, float contrast = 1.1f, string name = "BlackAndWhite")
     {
-        var fx = new PostEffect("BlackAndWhite", BlackAndWhiteShader);
+        var fx = new PostEffect(name, BlackAndWhiteShader);
         fx.SetFloat("Amount", amount);
-        fx.SetFloat("Contrast", 1.1f);
+        fx.SetFloat("Contrast", contrast);
         return fx;
     }
 
@@ -67,10 +67,11 @@ public sealed class PostEffect
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            // Rec. 709 luma: greens read brightest, as the eye sees them.
+            float g = dot(c, vec3(0.2126, 0.7152, 0.0722));
             g = clamp((g - 0.5) * Contrast + 0.5, 0.0, 1.0);
-            finalColor = vec4(mix(c.rgb, vec3(g), Amount), 1.0);
+            finalColor = vec4(mix(c, vec3(g), clamp(Amount, 0.0, 1.0)), 1.0);
         }
         """;
 }

@@ -4,7 +4,6 @@ using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Services;
 using Medivex.Ui;
-using RL = Raylib_cs.Raylib;
 
 namespace Medivex.Controls;
 
@@ -109,32 +108,13 @@ public sealed class JarLoader : Component
         if (ScriptReady) instance!.Hide();
     }
 
-    /// <summary>Display density in dots per inch, from the monitor the window is on.</summary>
+    /// <summary>Display density in dots per inch, from the monitor the window is on (the host's answer).</summary>
     public static int GetDensity()
     {
         EnsureReady();
-        if (TryMonitorDpi(out int dpi)) return dpi;
+        if (GameHost.Current is { } host && host.TryGetDisplayDpi(out int dpi)) return dpi;
         GoogleAnalytics.Instance?.LogError(DensityFailureReport, false);
         return FallbackDpi;
-    }
-
-    private static bool TryMonitorDpi(out int dpi)
-    {
-        dpi = FallbackDpi;
-        try
-        {
-            if (!RL.IsWindowReady()) return false;
-            int monitor = RL.GetCurrentMonitor();
-            int pixels = RL.GetMonitorWidth(monitor);
-            int millimetres = RL.GetMonitorPhysicalWidth(monitor);
-            if (pixels <= 0 || millimetres <= 0) return false;
-            dpi = (int)MathF.Round(pixels * 25.4f / millimetres);
-            return dpi > 0;
-        }
-        catch (DllNotFoundException)
-        {
-            return false;
-        }
     }
 
     /// <summary>The installed packages whose names start with <paramref name="searchString"/>, each followed by a comma.</summary>

@@ -1,5 +1,5 @@
 using Medivex.Engine;
-using static Medivex.Services.SoundSynth;
+using static Medivex.Engine.SoundSynth;
 
 namespace Medivex.Services;
 
@@ -35,9 +35,9 @@ public static class SoundClips
         return sound switch
         {
             SoundList.WaterSplash => Mono(name, Rate, WaterSplash()),
-            // The engine's siren voices (600 to 1400 Hz, band-limited square through a 4 kHz low-pass);
+            // The stock siren voices (600 to 1400 Hz, band-limited square through a 4 kHz low-pass);
             // the loops are filtered as if already playing, so the loop point joins cleanly.
-            SoundList.SirenStinger => ClipSynth.Named(ClipSynth.SirenStinger(), name),
+            SoundList.SirenStinger => ClipSynth.Named(StockSounds.SirenStinger(), name),
             SoundList.SirenWail => Mono(name, Rate, SirenLoop(4f, 1, 600f, 1400f)),
             SoundList.SirenYelp => Mono(name, Rate, SirenLoop(0.32f, 10, 600f, 1400f)),
             SoundList.NotificationBeep => Mono(name, Rate, NotificationBeep()),

@@ -76,4 +76,24 @@ internal static class RaylibWindow
     public static void EndFrame() => EndDrawing();
 
     public static void Close() => CloseWindow();
+
+    /// <summary>Dots per inch of the monitor the window is on, from its pixel and physical widths; false when unknown.</summary>
+    public static bool TryMonitorDpi(out int dpi)
+    {
+        dpi = 0;
+        try
+        {
+            if (!IsWindowReady()) return false;
+            int monitor = GetCurrentMonitor();
+            int pixels = GetMonitorWidth(monitor);
+            int millimetres = GetMonitorPhysicalWidth(monitor);
+            if (pixels <= 0 || millimetres <= 0) return false;
+            dpi = (int)MathF.Round(pixels * 25.4f / millimetres);
+            return dpi > 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Medivex.Content.Vehicles;
 using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Services;
 using Medivex.Traffic;
 using Medivex.World;
 
@@ -93,7 +94,7 @@ public static class TrafficBuilder
             var model = TrafficCarModels.Build(kind, paint);
             if (!horns.TryGetValue(kind, out var horn))
             {
-                horn = options.WithSounds ? ClipSynth.Named(ClipSynth.Horn(model.Template.HornHz, kind == TrafficCarKind.Bus ? 0.8f : 0.5f), kind + " Horn") : null;
+                horn = options.WithSounds ? ClipSynth.Named(StockSounds.Horn(model.Template.HornHz, kind == TrafficCarKind.Bus ? 0.8f : 0.5f), kind + " Horn") : null;
                 horns[kind] = horn;
             }
             var clip = horn;
@@ -110,8 +111,8 @@ public static class TrafficBuilder
         manager.HitSource = hitSource;
         if (options.WithSounds)
         {
-            manager.HitSound = ClipSynth.Named(ClipSynth.Impact(0.55f, 7), "Traffic Hit");
-            manager.SmallHitSound = ClipSynth.Named(ClipSynth.Impact(0.25f, 19), "Traffic Small Hit");
+            manager.HitSound = ClipSynth.Named(StockSounds.Impact(0.55f, 7), "Traffic Hit");
+            manager.SmallHitSound = ClipSynth.Named(StockSounds.Impact(0.25f, 19), "Traffic Small Hit");
         }
         return manager;
     }

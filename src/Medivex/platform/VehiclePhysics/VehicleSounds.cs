@@ -1,4 +1,5 @@
 using Medivex.Engine;
+using Medivex.Services;
 
 namespace Medivex.Platform.VehiclePhysics;
 
@@ -22,7 +23,7 @@ public static class VehicleSounds
 
     private static AudioClip BuildEngine()
     {
-        var hum = ClipSynth.EngineHum(46f, 1f, 0.8f);
+        var hum = StockSounds.EngineHum(46f, 1f, 0.8f);
         var rasp = ClipSynth.MakeLoopable(ClipSynth.LowPass(ClipSynth.Noise(NoiseColor.Brown, 1.1f, 0.25f, seed: 17), 400f), 0.1f);
         // Cut the hum to the noise's looped length would break its whole cycles; mix the shorter noise under it instead.
         var mixed = ClipSynth.Mix(hum, rasp);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Medivex.Engine;
+using Medivex.Services;
 
 namespace Medivex.Tests.Engine.Audio;
 
@@ -25,7 +26,7 @@ public sealed class AudioDeviceTests
             Assert.Equal(ready, AudioSystem.IsDeviceReady);
 
             var s = fx.Create("beeper").AddComponent<AudioSource>();
-            s.Clip = ClipSynth.Beep(880f, 0.25f);
+            s.Clip = StockSounds.Beep(880f, 0.25f);
             var audio = AudioSystem.For(fx.Scene);
             audio.MainMixer.SetFloat("MasterVolume", -80f); // keep the test quiet on a real sound card
             s.Play();

@@ -1,4 +1,5 @@
 using Medivex.Engine;
+using Medivex.Services;
 
 namespace Medivex.Tests.Engine.Audio;
 
@@ -19,7 +20,7 @@ public sealed class ClipSynthTests
     [Fact]
     public void Wail_is_four_seconds_and_its_pitch_rises_from_600_to_1400_hz_and_falls_back()
     {
-        var wail = ClipSynth.SirenWail();
+        var wail = StockSounds.SirenWail();
         Assert.Equal(4f, wail.Length, 3);
         Assert.Equal(1, wail.Channels);
 
@@ -36,7 +37,7 @@ public sealed class ClipSynthTests
     [Fact]
     public void Yelp_repeats_a_fast_rise_and_fall_every_cycle()
     {
-        var yelp = ClipSynth.SirenYelp();
+        var yelp = StockSounds.SirenYelp();
         Assert.Equal(3.2f, yelp.Length, 3);
         for (int k = 0; k < 10; k++)
         {
@@ -50,7 +51,7 @@ public sealed class ClipSynthTests
     [Fact]
     public void Stinger_is_short_and_fades_out()
     {
-        var stinger = ClipSynth.SirenStinger();
+        var stinger = StockSounds.SirenStinger();
         Assert.InRange(stinger.Length, 0.5f, 1f);
         Assert.True(Peak(stinger, stinger.Length - 0.01f, 0.01f) < 0.1f * Peak(stinger, 0.1f, 0.2f));
     }
@@ -63,10 +64,10 @@ public sealed class ClipSynthTests
     {
         var clip = which switch
         {
-            "wail" => ClipSynth.SirenWail(),
-            "yelp" => ClipSynth.SirenYelp(),
-            "engine" => ClipSynth.EngineHum(),
-            _ => ClipSynth.WaterSpray(),
+            "wail" => StockSounds.SirenWail(),
+            "yelp" => StockSounds.SirenYelp(),
+            "engine" => StockSounds.EngineHum(),
+            _ => StockSounds.WaterSpray(),
         };
         // The seam may not step further than the clip's own largest sample-to-sample step.
         float maxStep = 0;
@@ -144,13 +145,13 @@ public sealed class ClipSynthTests
     [Fact]
     public void Stock_sounds_have_sound_in_them_and_stay_in_range()
     {
-        foreach (var clip in new[] { ClipSynth.Horn(), ClipSynth.Beep(), ClipSynth.Impact(), ClipSynth.EngineHum(), ClipSynth.WaterSpray() })
+        foreach (var clip in new[] { StockSounds.Horn(), StockSounds.Beep(), StockSounds.Impact(), StockSounds.EngineHum(), StockSounds.WaterSpray() })
         {
             float peak = Peak(clip, 0, clip.Length);
             Assert.True(peak is > 0.2f and <= 1f, $"{clip}: peak {peak}");
         }
         // The impact is front-loaded: its tail is far quieter than its hit.
-        var impact = ClipSynth.Impact();
+        var impact = StockSounds.Impact();
         Assert.True(Peak(impact, 0.3f, 0.1f) < 0.1f * Peak(impact, 0f, 0.05f));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Demo;
 using Medivex.Engine;
 
 namespace Medivex.Tests.Engine.Rendering;

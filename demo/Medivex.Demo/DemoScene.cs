@@ -1,6 +1,7 @@
 using System.Numerics;
+using Medivex.Engine;
 
-namespace Medivex.Engine;
+namespace Medivex.Demo;
 
 /// <summary>
 /// A small lit city for the window smoke test and the render benchmark: ground, roads with markings,
@@ -188,7 +189,7 @@ public static class DemoScene
         public float Speed { get; set; } = 6f;
         public float Angle { get; set; } = 30f;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Angle = MathUtil.Wrap360(Angle + Speed * Time.DeltaTime);
             Place();

@@ -1,16 +1,14 @@
-using Medivex.Engine;
-
-namespace Medivex.Services;
+namespace Medivex.Engine;
 
 /// <summary>
-/// Building blocks for the game's layered sounds: mono float samples in [-1, 1] at a given rate, mixed
-/// additively into one buffer at chosen times, with moving filters and envelopes. The oscillators are the
-/// engine's (<see cref="ClipSynth.Oscillator"/>, band-limited); this adds what whole-clip operations cannot
+/// Building blocks for layered sounds on a timeline: mono float samples in [-1, 1] at a given rate, mixed
+/// additively into one buffer at chosen times, with moving filters and envelopes. The oscillators are
+/// <see cref="ClipSynth.Oscillator"/>'s (band-limited); this adds what whole-clip operations cannot
 /// express: many short events on one timeline, tails that wrap round a loop, filters that sweep. Time arguments are seconds; functions of time get the seconds since
 /// the sound's own start. Everything is deterministic (seeded noise), so a sound is the same each run.
 /// Runs once when the clips are made, never per frame.
 /// </summary>
-internal static class SoundSynth
+public static class SoundSynth
 {
     public static float[] Buffer(int rate, float seconds) => new float[Math.Max(1, (int)MathF.Round(seconds * rate))];
 
@@ -141,7 +139,7 @@ internal static class SoundSynth
 }
 
 /// <summary>Xorshift white noise in [-1, 1).</summary>
-internal struct Noise(uint seed)
+public struct Noise(uint seed)
 {
     private uint state = seed == 0 ? 0x9E3779B9u : seed;
 
@@ -158,7 +156,7 @@ internal struct Noise(uint seed)
 }
 
 /// <summary>A second-order filter section (the usual audio-cookbook low-, high- and band-pass).</summary>
-internal struct Biquad
+public struct Biquad
 {
     private float b0, b1, b2, a1, a2, z1, z2;
 

@@ -1,0 +1,119 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Medivex.Engine.Rendering.Backend;
+
+// Screenshots: queued capture requests run after the frame is drawn, written as PNG to the full path.
+internal sealed unsafe partial class RaylibRenderer
+{
+    public void QueueCapture(in CaptureRequest request) => captures.Add(request);
+
+    private void RunCaptures(RenderWorld world, int sw, int sh)
+    {
+        if (captures.Count == 0) return;
+        capturesNow.Clear();
+        capturesNow.AddRange(captures);
+        captures.Clear();
+        foreach (var req in capturesNow)
+        {
+            bool ok;
+            try
+            {
+                if (req.Camera != null) ok = CaptureCamera(world, req);
+                else if (req.SuperSize > 1) ok = CaptureSuperSized(world, req, sw, sh);
+                else ok = CaptureScreen(req.Path, sw, sh);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Screenshot failed: " + e.Message);
+                ok = false;
+            }
+            ScreenCapture.Report(req.Path, ok);
+        }
+    }
+
+    private static bool CaptureScreen(string path, int sw, int sh)
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        if (w <= 0 || h <= 0) { w = sw; h = sh; }
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return WritePng(image, path);
+    }
+
+    private bool CaptureSuperSized(RenderWorld world, CaptureRequest req, int sw, int sh)
+    {
+        int w = sw * req.SuperSize, h = sh * req.SuperSize;
+        var rt = LoadRenderTexture(w, h);
+        try
+        {
+            var cams = world.Cameras;
+            for (int i = 0; i < cams.Count; i++)
+                if (cams[i].TargetTexture == null) DrawCamera(world, cams[i], cams[i].LastCull, rt, w, h);
+            BeginTextureMode(rt);
+            DrawOverlays(world, w, h);
+            EndTextureMode();
+            return WriteTexture(rt, req.Path);
+        }
+        finally { UnloadRenderTexture(rt); }
+    }
+
+    private bool CaptureCamera(RenderWorld world, CaptureRequest req)
+    {
+        var cam = req.Camera!;
+        if (cam.IsDestroyed) return false;
+        var saved = cam.TargetTexture;
+        var temp = new RenderTexture(req.Width, req.Height);
+        var rt = LoadRenderTexture(req.Width, req.Height);
+        try
+        {
+            // The camera sees with the shot's aspect, so cull again for it.
+            cam.TargetTexture = temp;
+            world.Cull(cam, captureCull);
+            DrawCamera(world, cam, captureCull, rt, req.Width, req.Height);
+            return WriteTexture(rt, req.Path);
+        }
+        finally
+        {
+            cam.TargetTexture = saved;
+            UnloadRenderTexture(rt);
+        }
+    }
+
+    private static bool WriteTexture(RenderTexture2D rt, string path)
+    {
+        var image = LoadImageFromTexture(rt.Texture);
+        ImageFlipVertical(&image);
+        return WritePng(image, path);
+    }
+
+    /// <summary>Encodes as 24-bit PNG and writes to the full path (raylib's own screenshot keeps only the file name).</summary>
+    private static bool WritePng(Image image, string path)
+    {
+        try
+        {
+            if (image.Data == null) return false;
+            ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+            int size = 0;
+            byte* png;
+            fixed (byte* ext = ".png\0"u8) png = ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (png == null || size <= 0) return false;
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using var fs = new FileStream(full, FileMode.Create, FileAccess.Write);
+                fs.Write(new ReadOnlySpan<byte>(png, size));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warning("Screenshot could not be saved to " + path + ": " + e.Message);
+                return false;
+            }
+            finally { MemFree(png); }
+        }
+        finally { UnloadImage(image); }
+    }
+}
