@@ -10,7 +10,7 @@ namespace Medivex.Vehicles;
 /// The out-of-fuel screen's button: a short refuelling wait (in real time, the game is paused) with animated dots and a
 /// filling meter, then "Continue >" takes the player back to the road through an interstitial advert.
 /// </summary>
-public sealed class RefuelingButton : Component
+public sealed class RefuelingButton : Singleton<RefuelingButton>
 {
     public enum Type
     {
@@ -19,8 +19,6 @@ public sealed class RefuelingButton : Component
     }
 
     public const string ReadyText = "Continue >";
-
-    public static RefuelingButton? Instance { get; private set; }
 
     public Label? FuelingLabel;
     public Sprite? FuelingSprite;
@@ -49,15 +47,12 @@ public sealed class RefuelingButton : Component
     /// <summary>The label text for a number of dots (0..3).</summary>
     public string WaitText(int dots) => waitTexts[SelectedType == Type.Water ? 1 : 0][Math.Clamp(dots, 0, 3)];
 
+    /// <summary>The most recently created one is the registered instance.</summary>
+    protected override SingletonPolicy Policy => SingletonPolicy.TakeNewest;
+
     protected override void Awake()
     {
-        Instance = this;
-        Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
+        base.Awake();
     }
 
     protected override void OnEnable()

@@ -3,25 +3,6 @@ using Medivex.Engine;
 
 namespace Medivex.Vehicles;
 
-/// <summary>
-/// What the vehicles ask of the chase camera. The camera manager implements it next to its game-core interface; the
-/// vehicles find it as <c>GameServices.Camera as IVehicleCamera</c> and skip it when absent.
-/// </summary>
-public interface IVehicleCamera
-{
-    void SetFollowTarget(Rigidbody target);
-    void EnableOverrideVelocity(Vector3 wantedVelocity, bool tireSkid);
-    void DisableOverrideVelocity(bool tireSkid);
-    /// <summary>Moves the camera by a world offset without smoothing across the jump.</summary>
-    void SeamlessTeleport(Vector3 movement);
-}
-
-/// <summary>The traffic manager's monitored transforms (traffic spawns and despawns around them).</summary>
-public interface ITrafficMonitor
-{
-    void AddMonitoredTransform(Transform transform);
-}
-
 /// <summary>What the vehicles read from the ambulance job controller, found as <c>GameServices.Missions as IMissionProgress</c>.</summary>
 public interface IMissionProgress
 {
