@@ -81,7 +81,6 @@ public static partial class GameBuilder
         scene.MakeCurrent();
         scene.OnDispose(GameServices.Clear);
         GameServices.Ads ??= new RecordingAdService();
-        GameServices.Input ??= new KeyboardGameInput();
 
         var save = scene.CreateObject("SaveDataManager").AddComponent<SaveDataManager>();
         var analytics = scene.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics

@@ -1,3 +1,4 @@
+using Medivex.Controls;
 using System.Numerics;
 using Medivex.Engine;
 
@@ -24,10 +25,21 @@ public interface IDrivingInput
 public static class DrivingInput
 {
     /// <summary>
-    /// An explicit source (the test ground's keyboard and pad reader, a test script). When null, the registered input
-    /// manager is used if it implements <see cref="IDrivingInput"/>; otherwise there is no input.
+    /// A driver that takes the wheel from the player for one scene (the test ground's autopilot, a scripted driver in
+    /// a test or a benchmark), set with <see cref="Use"/>. Null: the input manager drives.
     /// </summary>
-    public static IDrivingInput? Source { get; set; }
+    public static IDrivingInput? Source { get; private set; }
 
-    public static IDrivingInput? Current => Source ?? Core.GameServices.Input as IDrivingInput;
+    /// <summary>The input the vehicles read this frame: the scene's driver if one was set, else the input manager.</summary>
+    public static IDrivingInput? Current => Source ?? InputManager.Instance;
+
+    /// <summary>
+    /// Lets <paramref name="driver"/> drive the vehicles of <paramref name="scene"/>; disposing the scene hands
+    /// the wheel back to the input manager.
+    /// </summary>
+    public static void Use(Scene scene, IDrivingInput? driver)
+    {
+        Source = driver;
+        if (driver != null) scene.OnDispose(() => { if (ReferenceEquals(Source, driver)) Source = null; });
+    }
 }

@@ -70,13 +70,13 @@ public sealed class GameUtilsTests : IDisposable
     [Fact]
     public void Shuffle_is_unbiased_and_keeps_the_elements()
     {
-        GameUtils.Random = new Random(1234);
+        var random = new Random(1234);
         var counts = new Dictionary<string, int>();
         const int runs = 60000;
         for (int i = 0; i < runs; i++)
         {
             var list = new List<char> { 'a', 'b', 'c' };
-            GameUtils.Shuffle(list);
+            GameUtils.Shuffle(list, random);
             string key = new(list.ToArray());
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
@@ -88,7 +88,6 @@ public sealed class GameUtilsTests : IDisposable
         GameUtils.Shuffle(one);
         Assert.Equal(new[] { 7 }, one);
         GameUtils.Shuffle(new List<int>());
-        GameUtils.Random = new Random();
     }
 
     private enum Signed { Minus = -2, Zero = 0, Three = 3, MinusOne = -1 }
