@@ -329,7 +329,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
     private bool IsSirenOn()
     {
         if (SirenSource != null) return SirenSource();
-        return GameServices.Vehicles?.IsActiveVehicleSirenOn() ?? false;
+        return VehicleManager.Instance?.IsActiveVehicleSirenOn() ?? false;
     }
 
     private float RandomRange(float min, float max) => min + (float)Random.NextDouble() * (max - min);

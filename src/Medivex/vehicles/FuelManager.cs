@@ -1,3 +1,4 @@
+using Medivex.Controls;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
@@ -86,7 +87,7 @@ public sealed class FuelManager : Singleton<FuelManager>, IFuelServices
         var gm = GameManager.Instance;
         gm?.SetPausedState(true);
         ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.OutOfFuel, false);
-        var input = GameServices.Input;
+        var input = InputManager.Instance;
         if (input != null)
         {
             input.SetAxis("Vertical_TouchInput", 0);

@@ -1,3 +1,4 @@
+using Medivex.Controls;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
@@ -118,7 +119,7 @@ public sealed class RefuelingButton : Singleton<RefuelingButton>
         GameManager.Instance?.SetPausedState(false);
         Time.TimeScale = 1f;
         ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.Ingame, true);
-        var input = GameServices.Input;
+        var input = InputManager.Instance;
         if (input != null)
         {
             input.SetAxis("Vertical_TouchInput", 0);
