@@ -43,7 +43,7 @@ public class VehicleBench
         var built = VehiclesBuilder.Build(scene, null, new VehiclesBuildOptions { WithSounds = false });
         manager = built.Manager;
         manager.SpawnVehicle(null, new Vector3(0, 0.05f, 0), Quaternion.Identity);
-        DrivingInput.Source = new Circle();
+        DrivingInput.Use(scene, new Circle());
         host.RunFrames(600); // up to speed, circling and skidding a little
         var car = manager.GetActiveVehicle()!.CarScript!;
         controller = car.SelfVehicleController!;
@@ -53,7 +53,6 @@ public class VehicleBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        DrivingInput.Source = null;
         host.Dispose();
         scene.Dispose();
         Prefs.Close();

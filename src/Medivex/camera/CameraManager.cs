@@ -16,11 +16,8 @@ namespace Medivex.Cameras;
 /// the physics step; <c>CameraManager.Control.cs</c> manual orbit, velocity override, the start-of-level
 /// placement and the world-wrap teleport.
 /// </summary>
-public sealed partial class CameraManager : Component, ICameraServices, IVehicleCamera
+public sealed partial class CameraManager : Singleton<CameraManager>, ICameraServices
 {
-    /// <summary>The first camera manager created.</summary>
-    public static CameraManager? Instance { get; private set; }
-
     /// <summary>Number of driving angles; <see cref="CameraAngle"/> runs 0..AngleCount−1.</summary>
     public const int AngleCount = 5;
 
@@ -60,12 +57,6 @@ public sealed partial class CameraManager : Component, ICameraServices, IVehicle
     public Camera? MainCamera;
     public SceneObject? UnderwaterUIOverlay;
     public Transform? SkyboxTransform;
-
-    /// <summary>
-    /// Where the selected vehicle's camera points come from when not from the vehicle manager's selected
-    /// roster entry (a stand-in vehicle, a cut-scene rig); found in the scene when not set.
-    /// </summary>
-    public ICameraVehicleSource? VehicleSource;
 
     /// <summary>Where the walking character's eye point comes from; found in the scene when not set.</summary>
     public IWalkingCameraSource? WalkingSource;
@@ -139,14 +130,14 @@ public sealed partial class CameraManager : Component, ICameraServices, IVehicle
     /// <summary>Frame time smoothed over recent frames (scaled seconds), for the chase camera's position easing.</summary>
     public float SmoothDeltaTime { get; private set; } = 1f / 60f;
 
-    private Transform? fallback3rdPerson, fallback1stPerson;
+    private Transform? follow3rdPerson, follow1stPerson;
     private bool sourcesSearched;
 
     protected override void Awake()
     {
-        if (Instance == null)
+        base.Awake();
+        if (IsRegistered)
         {
-            Instance = this;
             GameServices.Camera = this;
             Scene.OnDispose(ClearRegistration);
         }
@@ -155,12 +146,14 @@ public sealed partial class CameraManager : Component, ICameraServices, IVehicle
         SetCameraMode(CameraMode.Menu);
     }
 
-    protected override void OnDestroy() => ClearRegistration();
+    protected override void OnDestroy()
+    {
+        ClearRegistration();
+        base.OnDestroy();
+    }
 
     private void ClearRegistration()
     {
-        if (Instance != this) return;
-        Instance = null;
         if (ReferenceEquals(GameServices.Camera, this)) GameServices.Camera = null;
     }
 
@@ -360,7 +353,6 @@ public sealed partial class CameraManager : Component, ICameraServices, IVehicle
     private void FindSources()
     {
         sourcesSearched = true;
-        VehicleSource ??= Scene.FindObjectOfType<ICameraVehicleSource>(includeInactive: true);
         WalkingSource ??= Scene.FindObjectOfType<IWalkingCameraSource>(includeInactive: true);
     }
 
@@ -370,46 +362,28 @@ public sealed partial class CameraManager : Component, ICameraServices, IVehicle
     /// </summary>
     private bool IsTrailerAttached()
     {
-        if (VehicleSource != null) return VehicleSource.IsTrailerAttached();
         var trailer = VehicleManager.Instance?.GetActiveVehicle()?.TrailerContainer;
         return trailer != null && trailer.ActiveInHierarchy;
     }
 
     /// <summary>
-    /// The selected vehicle's chase reference point: from the vehicle source, else the vehicle manager's selected
-    /// vehicle, else a child named "Camera3rdPersonTransform" of the followed body's root, else the body itself.
+    /// The followed vehicle's chase reference point, as handed over with <see cref="SetFollowTarget"/>; the body
+    /// itself when none was given.
     /// </summary>
-    public Transform? Get3rdPersonTransform()
-        => VehicleSource?.GetCamera3rdPersonTransform()
-           ?? VehicleManager.Instance?.GetActiveVehicle()?.Camera3rdPersonTransform
-           ?? fallback3rdPerson ?? ActiveFollowTarget?.Transform;
+    public Transform? Get3rdPersonTransform() => follow3rdPerson ?? ActiveFollowTarget?.Transform;
 
-    /// <summary>The selected vehicle's driver's-eye point, found as <see cref="Get3rdPersonTransform"/> is (without the body fallback).</summary>
-    public Transform? Get1stPersonTransform()
-        => VehicleSource?.GetCamera1stPersonTransform()
-           ?? VehicleManager.Instance?.GetActiveVehicle()?.Camera1stPersonTransform
-           ?? fallback1stPerson;
+    /// <summary>The followed vehicle's driver's-eye point, as handed over with <see cref="SetFollowTarget"/>.</summary>
+    public Transform? Get1stPersonTransform() => follow1stPerson;
 
-    /// <summary>Makes the driving camera follow <paramref name="Target"/> (called when the vehicle is spawned).</summary>
-    public void SetFollowTarget(Rigidbody Target)
+    /// <summary>
+    /// Makes the driving camera follow <paramref name="Target"/> (called when the vehicle is spawned), with the
+    /// vehicle's chase reference point and driver's-eye point.
+    /// </summary>
+    public void SetFollowTarget(Rigidbody Target, Transform? ThirdPerson = null, Transform? FirstPerson = null)
     {
         ActiveFollowTarget = Target;
-        if (VehicleSource == null) FindSources();
-        fallback3rdPerson = fallback1stPerson = null;
-        if (Target == null) return;
-        var root = Target.Transform.Root;
-        fallback3rdPerson = FindDescendant(root, "Camera3rdPersonTransform");
-        fallback1stPerson = FindDescendant(root, "Camera1stPersonTransform");
+        follow3rdPerson = ThirdPerson;
+        follow1stPerson = FirstPerson;
     }
 
-    private static Transform? FindDescendant(Transform t, string name)
-    {
-        if (t.SceneObject.Name == name) return t;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var found = FindDescendant(t.GetChild(i), name);
-            if (found != null) return found;
-        }
-        return null;
-    }
 }

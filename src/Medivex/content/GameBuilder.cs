@@ -94,7 +94,6 @@ public static partial class GameBuilder
         scene.MakeCurrent();
         scene.OnDispose(GameServices.Clear);
         GameServices.Ads ??= new RecordingAdService();
-        GameServices.Input ??= new KeyboardGameInput();
 
         var save = scene.CreateObject("SaveDataManager").AddComponent<SaveDataManager>();
         var analytics = scene.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics
@@ -169,8 +168,12 @@ public static partial class GameBuilder
         game.AlwaysAskVehicleSelection = false;
         BuildMaps(scene, game, g, options.WithMaps);
         // Traffic needs the cities' lane networks; with empty maps there is nothing to drive on.
-        if (options.WithMaps) Content.Traffic.TrafficBuilder.Build(scene, g.Maps, new Content.Traffic.TrafficBuildOptions { WithSounds = options.WithSounds });
-        Content.Vehicles.VehiclesBuilder.Build(scene, g, new Content.Vehicles.VehiclesBuildOptions { WithSounds = options.WithSounds });
+        var traffic = options.WithMaps
+            ? Content.Traffic.TrafficBuilder.Build(scene, g.Maps, new Content.Traffic.TrafficBuildOptions { WithSounds = options.WithSounds })
+            : null;
+        var vehicles = Content.Vehicles.VehiclesBuilder.Build(scene, g, new Content.Vehicles.VehiclesBuildOptions { WithSounds = options.WithSounds });
+        // Traffic cars the player knocks off the road tell the roster (the angry comment, the speed given back).
+        if (traffic != null) traffic.ContactReceiver = vehicles.Manager;
         game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");
         g.Game = game;
         // After the maps: the render limits read the layer names the city registers.

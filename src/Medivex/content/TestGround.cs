@@ -172,7 +172,8 @@ public static class TestGround
         var game = GameBuilder.Build(scene, new GameBuildOptions());
         Build(scene);
         var vehicles = VehiclesBuilder.Build(scene, game);
-        DrivingInput.Source = autopilot ? new WeaveDriver() : new KeyboardPadDrivingInput();
+        // The input manager drives unless the autopilot takes the wheel.
+        if (autopilot) DrivingInput.Use(scene, new WeaveDriver());
         var camObj = scene.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
         var cam = camObj.AddComponent<Camera>();
@@ -190,9 +191,7 @@ public static class TestGround
             host.ScreenshotPath = screenshotPath;
             host.ScreenshotAfterFrames = screenshotFrames;
         }
-        int code = host.Run();
-        DrivingInput.Source = null;
-        return code;
+        return host.Run();
     }
 
     /// <summary>Once the menu is up: the in-game screen, the chosen vehicle at the spawn, driving mode, siren on.</summary>

@@ -15,7 +15,7 @@ namespace Medivex.Core;
 /// pause, mute and the back screen; <c>GameManager.Level.cs</c> the maps and level flow;
 /// <c>GameManager.Controls.cs</c> control scheme, handedness and sensitivity.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Singleton<GameManager>
 {
     public enum RotationSensitivityModes
     {
@@ -26,9 +26,6 @@ public sealed partial class GameManager : Component
         VeryHigh = 4,
         Extreme = 5,
     }
-
-    /// <summary>The registered instance (the first game manager created).</summary>
-    public static GameManager? Instance { get; private set; }
 
     /// <summary>The store page that lists the studio's games.</summary>
     public const string DefaultMoreGamesURL = "https://play.google.com/store/apps/developer?id=Plenwick+Games";
@@ -82,18 +79,9 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-        }
+        base.Awake();
         // The desktop has no screen-sleep timeout and keeps running unfocused; only the frame rate is ours to set.
         Time.TargetFrameRate = 60;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>

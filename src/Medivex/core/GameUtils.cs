@@ -6,9 +6,6 @@ namespace Medivex.Core;
 /// <summary>Timed waits, smooth value changes, shuffling and a few small helpers shared by the game's parts.</summary>
 public static class GameUtils
 {
-    /// <summary>The generator behind <see cref="Shuffle{T}"/>; tests may replace it with a seeded one.</summary>
-    public static Random Random { get; set; } = new();
-
     /// <summary>A routine that waits <paramref name="time"/> seconds of scaled game time, then runs <paramref name="afterWait"/>.</summary>
     /// <remarks>A wait of 0 still yields once, so the action runs on the routine's next step and never inside the start call.</remarks>
     public static IEnumerator WaitFor(float time, Action? afterWait)
@@ -37,13 +34,17 @@ public static class GameUtils
         handler?.Invoke();
     }
 
-    /// <summary>Shuffles <paramref name="list"/> in place (Fisher–Yates from the front).</summary>
-    public static void Shuffle<T>(IList<T> list)
+    /// <summary>
+    /// Shuffles <paramref name="list"/> in place (Fisher–Yates from the front), drawing from <paramref name="random"/>
+    /// (a caller's own seeded generator) or the shared one.
+    /// </summary>
+    public static void Shuffle<T>(IList<T> list, Random? random = null)
     {
+        random ??= Random.Shared;
         int count = list.Count;
         for (int i = 0; i < count - 1; i++)
         {
-            int j = Random.Next(i, count);
+            int j = random.Next(i, count);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }

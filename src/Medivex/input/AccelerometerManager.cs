@@ -15,11 +15,8 @@ namespace Medivex.Controls;
 /// middle of the window upright and the edges tilted by <see cref="MouseTiltDegrees"/>.
 /// </para>
 /// </summary>
-public sealed class AccelerometerManager : Component
+public sealed class AccelerometerManager : Singleton<AccelerometerManager>
 {
-    /// <summary>The registered instance (the last one created).</summary>
-    public static AccelerometerManager? Instance { get; private set; }
-
     /// <summary>Smoothing rate of the device acceleration, per second.</summary>
     public float LerpSpeed = 20f;
 
@@ -40,10 +37,12 @@ public sealed class AccelerometerManager : Component
 
     private Func<Vector3>? mouseTilt;
 
+    /// <summary>The most recently created one is the registered instance.</summary>
+    protected override SingletonPolicy Policy => SingletonPolicy.TakeNewest;
+
     protected override void Awake()
     {
-        Instance = this;
-        Scene.OnDispose(() => { if (Instance == this) Instance = null; });
+        base.Awake();
         var devices = Input.Devices;
         if (devices != null && (MouseStandsInForTilt ?? devices.Device is RaylibInputDevice))
         {
@@ -54,7 +53,7 @@ public sealed class AccelerometerManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        base.OnDestroy();
         var devices = Input.Devices;
         if (devices != null && mouseTilt != null && devices.TiltProvider == mouseTilt) devices.TiltProvider = null;
     }

@@ -27,7 +27,7 @@ namespace Medivex.Controls;
 /// <c>InputManager.PlatformAxes.cs</c> the named platform axes.
 /// </para>
 /// </summary>
-public sealed partial class InputManager : Component, IInputServices
+public sealed partial class InputManager : Singleton<InputManager>, IInputServices
 {
     public enum InputType
     {
@@ -63,9 +63,6 @@ public sealed partial class InputManager : Component, IInputServices
 
     /// <summary>The name the desktop keyboard is reported under when <see cref="DesktopKeyboardName"/> is not set otherwise.</summary>
     public const string DefaultDesktopKeyboardName = "Keyboard";
-
-    /// <summary>The registered instance (the first input manager created).</summary>
-    public static InputManager? Instance { get; private set; }
 
     /// <summary>The named extra axes, in order of first use.</summary>
     public List<InputData> InputExtra = new();
@@ -115,21 +112,23 @@ public sealed partial class InputManager : Component, IInputServices
 
     protected override void Awake()
     {
-        if (Instance != null) return;
-        Instance = this;
+        base.Awake();
+        if (!IsRegistered) return;
         GameServices.Input = this;
         Scene.OnDispose(Unregister);
         hook = new FrameHook(this);
         Scene.AddSystem(hook);
     }
 
-    protected override void OnDestroy() => Unregister();
+    protected override void OnDestroy()
+    {
+        Unregister();
+        base.OnDestroy();
+    }
 
     private void Unregister()
     {
         if (hook != null) hook.Owner = null;
-        if (Instance != this) return;
-        Instance = null;
         if (ReferenceEquals(GameServices.Input, this)) GameServices.Input = null;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 
@@ -9,12 +10,9 @@ namespace Medivex.Controls;
 /// over <see cref="MoveDistance"/> is written to "Horizontal_TouchInput" (x) and "Vertical_TouchInput" (y).
 /// It sits on the joystick's touch area (a hit-testable widget), which receives the drags.
 /// </summary>
-public sealed class OnScreenJoystick : Component, IUiPointerHandler
+public sealed class OnScreenJoystick : EnabledSingleton<OnScreenJoystick>, IUiPointerHandler
 {
     public const string MissingSpriteError = "OnScreenJoystick: the joystick's sprite was not found!";
-
-    /// <summary>The enabled joystick; null while none is enabled.</summary>
-    public static OnScreenJoystick? Instance { get; private set; }
 
     /// <summary>The knob object (scene-set).</summary>
     public SceneObject? JoystickObject;
@@ -40,23 +38,9 @@ public sealed class OnScreenJoystick : Component, IUiPointerHandler
 
     protected override void Awake()
     {
+        base.Awake();
         JoystickSprite = JoystickObject?.GetComponent<Sprite>();
         if (JoystickSprite == null) Log.Error(MissingSpriteError);
-    }
-
-    protected override void OnEnable()
-    {
-        Instance ??= this;
-    }
-
-    protected override void OnDisable()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>A drag by <paramref name="Movement"/> interface units (y up).</summary>

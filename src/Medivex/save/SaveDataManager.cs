@@ -1,3 +1,4 @@
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.Save;
@@ -8,7 +9,7 @@ namespace Medivex.Save;
 /// only through <see cref="SaveData"/> or <see cref="SaveSingle"/>. Each record is stored as one text
 /// value: NRBF bytes, Base64, a stride scramble with <see cref="EncryptionKey"/>, then URL escaping.
 /// </summary>
-public sealed class SaveDataManager : Component
+public sealed class SaveDataManager : Singleton<SaveDataManager>
 {
     /// <summary>Which stored record; a value's name is its preference key. Nothing is stored under <see cref="SavedData_Levels"/>.</summary>
     public enum SaveDataTypes
@@ -27,9 +28,6 @@ public sealed class SaveDataManager : Component
     /// <summary>The stride basis new managers start with.</summary>
     public const int DefaultIterationLimit = 500;
 
-    /// <summary>The registered instance (the first manager created in the scene).</summary>
-    public static SaveDataManager? Instance { get; private set; }
-
     /// <summary>The statistics record; defaults until <see cref="LoadData"/> replaces it.</summary>
     public AnalyticsStore PlayerAnalytics = new();
 
@@ -42,19 +40,7 @@ public sealed class SaveDataManager : Component
     /// <summary>Stride basis of the scramble: shorter texts are scrambled at every position.</summary>
     public int IterationLimit = DefaultIterationLimit;
 
-    protected override void Awake()
-    {
-        if (Instance != null) return;
-        Instance = this;
-        Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-    }
-
     protected override void Start() => LoadData();
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     /// <summary>Loads both records from the preference store; a record that is absent or unreadable gets its defaults.</summary>
     public void LoadData()

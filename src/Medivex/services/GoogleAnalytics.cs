@@ -1,3 +1,4 @@
+using Medivex.Core;
 using System.Globalization;
 using System.Reflection;
 using Medivex.Engine;
@@ -19,7 +20,7 @@ namespace Medivex.Services;
 /// <see cref="DispatchPeriod"/> seconds.
 /// </para>
 /// </summary>
-public sealed class GoogleAnalytics : Component
+public sealed class GoogleAnalytics : Singleton<GoogleAnalytics>
 {
     /// <summary>Channel names written on the hits of each tracker.</summary>
     public const string GameChannel = "game";
@@ -27,8 +28,6 @@ public sealed class GoogleAnalytics : Component
 
     /// <summary>The cross-promotion property id new components start with (14 characters).</summary>
     public const string DefaultRURPropertyID = "UA-00000000-01";
-
-    public static GoogleAnalytics? Instance { get; private set; }
 
     /// <summary>Application name sent by both trackers.</summary>
     public string AppName = "App Name Here";
@@ -80,11 +79,7 @@ public sealed class GoogleAnalytics : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-        }
+        base.Awake();
 
         Random = new Random(unchecked((int)DateTime.Now.Ticks));
 
@@ -115,7 +110,7 @@ public sealed class GoogleAnalytics : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        base.OnDestroy();
         try { Transport?.Dispose(); }
         catch (Exception e) { Log.Error("Analytics transport could not be closed: " + e.Message); }
     }

@@ -1,3 +1,4 @@
+using Medivex.Core;
 using System.Collections;
 using System.Numerics;
 using Medivex.Engine;
@@ -15,7 +16,7 @@ namespace Medivex.Services;
 /// <para>Build it with <see cref="Create"/>, or attach it with <see cref="SourceList"/> and
 /// <see cref="MainAudioMixer"/> already set (they are read on creation).</para>
 /// </summary>
-public sealed class SoundManager : Component
+public sealed class SoundManager : Singleton<SoundManager>
 {
     /// <summary>Where a sound's volume is heading.</summary>
     public enum Directions
@@ -34,8 +35,6 @@ public sealed class SoundManager : Component
     /// <summary>"MasterVolume" when sound is on, in dB.</summary>
     public const float FullVolume = 0f;
 
-    public static SoundManager? Instance { get; private set; }
-
     /// <summary>The game's mixer with the "MasterVolume" (dB) and "MasterPitch" parameters; may be empty.</summary>
     public AudioMixer? MainAudioMixer;
 
@@ -50,11 +49,7 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-        }
+        base.Awake();
         WantedFadeDirection.Clear();
         WantSoundPlayed.Clear();
         for (int i = 0; i < SourceList.Count; i++)
@@ -67,11 +62,6 @@ public sealed class SoundManager : Component
     protected override void Update()
     {
         MainAudioMixer?.SetFloat(AudioMixer.MasterPitchParameter, Engine.Time.TimeScale);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>

@@ -102,7 +102,7 @@ public sealed class AICarHandler : Component
             DoVehicleImpact();
             if (isPlayer)
             {
-                var receiver = traffic.ResolveContactReceiver();
+                var receiver = traffic.ContactReceiver;
                 if (otherTag == PlayerTag)
                 {
                     receiver?.PlayerCollisionRegistered();

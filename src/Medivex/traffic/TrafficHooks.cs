@@ -4,9 +4,8 @@ namespace Medivex.Traffic;
 
 /// <summary>
 /// What a traffic car's contact handler asks of the vehicle manager when the player's vehicle or trailer knocks
-/// it off the road. The vehicle manager implements it; the handler finds it as
-/// <c>GameServices.Vehicles as ITrafficContactReceiver</c> (or <see cref="TrafficLaneManager.ContactReceiver"/>)
-/// and skips it when absent.
+/// it off the road. The vehicle manager implements it and the scene builder hands it to the traffic manager as
+/// <see cref="TrafficLaneManager.ContactReceiver"/>; the handler skips it when absent.
 /// </summary>
 public interface ITrafficContactReceiver
 {
@@ -18,11 +17,4 @@ public interface ITrafficContactReceiver
 
     /// <summary>Gives the player's trailer back its velocities from before the contact.</summary>
     void RestoreLastPlayerTrailerVelocities();
-}
-
-/// <summary>What the traffic manager asks of the camera on a higher graphics tier; the camera manager implements it.</summary>
-public interface ITrafficCameraSettings
-{
-    void SetCameraFarViewDistance(float WantedDistance);
-    void SetSkyboxScale(Vector3 WantedScale);
 }

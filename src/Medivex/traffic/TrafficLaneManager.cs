@@ -16,7 +16,7 @@ namespace Medivex.Traffic;
 /// distance classes, road alignment and the physics step.</para>
 /// Nothing on the frame or physics path allocates: lane records are pooled, cars are pooled per template.
 /// </summary>
-public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, ITrafficServices, ITrafficMonitor
+public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, ITrafficServices
 {
     /// <summary>What blocks a car: the answer of every test of whether the way ahead is clear.</summary>
     public enum BlockageType : int
@@ -139,7 +139,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
     /// <summary>Siren state of the player's vehicle; null asks the vehicle services.</summary>
     public Func<bool>? SirenSource;
 
-    /// <summary>Who hears about player contacts; null uses <c>GameServices.Vehicles as ITrafficContactReceiver</c>.</summary>
+    /// <summary>Who hears about player contacts: the vehicle manager, handed over by the scene builder.</summary>
     public ITrafficContactReceiver? ContactReceiver;
 
     /// <summary>Number of spawned cars.</summary>
@@ -180,12 +180,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
         {
             Time.FixedDeltaTime = 0.012f;
             Time.MaximumDeltaTime = 0.12f;
-            if (GameServices.Camera is ITrafficCameraSettings settings)
-            {
-                settings.SetCameraFarViewDistance(2000f);
-                settings.SetSkyboxScale(new Vector3(65f, 65f, 65f));
-            }
-            else if (CameraManager.Instance is { } camera)
+            if (CameraManager.Instance is { } camera)
             {
                 camera.SetCameraFarViewDistance(2000f);
                 camera.SetSkyboxScale(new Vector3(65f, 65f, 65f));
@@ -334,24 +329,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
     private bool IsSirenOn()
     {
         if (SirenSource != null) return SirenSource();
-        return GameServices.Vehicles?.IsActiveVehicleSirenOn() ?? false;
-    }
-
-    internal ITrafficContactReceiver? ResolveContactReceiver()
-    {
-        if (ContactReceiver != null) return ContactReceiver;
-        if (GameServices.Vehicles is ITrafficContactReceiver receiver) return receiver;
-        return VehicleManager.Instance != null ? VehicleManagerContacts.Shared : null;
-    }
-
-    /// <summary>The vehicle manager's contact operations, for a manager that does not implement the interface itself.</summary>
-    private sealed class VehicleManagerContacts : ITrafficContactReceiver
-    {
-        public static readonly VehicleManagerContacts Shared = new();
-        public void PlayerCollisionRegistered() => VehicleManager.Instance?.PlayerCollisionRegistered();
-        public void RestoreLastPlayerVelocities() => VehicleManager.Instance?.RestoreLastPlayerVelocities();
-        // The vehicle manager keeps no trailer velocities yet; the trailer keeps what the contact left it.
-        public void RestoreLastPlayerTrailerVelocities() { }
+        return VehicleManager.Instance?.IsActiveVehicleSirenOn() ?? false;
     }
 
     private float RandomRange(float min, float max) => min + (float)Random.NextDouble() * (max - min);

@@ -9,15 +9,13 @@ namespace Medivex.Ui;
 /// The in-game speed and siren labels. The speed label follows the vehicle every frame; the siren label by
 /// default only when the siren changes (the vehicle roster calls <see cref="UpdateLabel"/>).
 /// </summary>
-public sealed class IngameLabelManager : Component
+public sealed class IngameLabelManager : Singleton<IngameLabelManager>
 {
     public enum LabelType
     {
         Speed = 0,
         Siren = 1,
     }
-
-    public static IngameLabelManager? Instance { get; private set; }
 
     public Label? SpeedLabel;
     public Label? SirenLabel;
@@ -33,16 +31,7 @@ public sealed class IngameLabelManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
+        base.Awake();
     }
 
     protected override void Update()

@@ -1,3 +1,4 @@
+using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 
@@ -8,10 +9,8 @@ namespace Medivex.Ui;
 /// showing wait in <see cref="MessageQueue"/> (the same text only once); a forced message replaces the one
 /// on screen at once. The timeline runs on scaled time and only while the in-game screen is topmost.
 /// </summary>
-public sealed class IngameMessageManager : Component
+public sealed class IngameMessageManager : Singleton<IngameMessageManager>
 {
-    public static IngameMessageManager? Instance { get; private set; }
-
     /// <summary>Holds the message; its alpha is the fade.</summary>
     public Widget? MessageContainer;
     public Label? MessageLabel;
@@ -41,11 +40,7 @@ public sealed class IngameMessageManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-        }
+        base.Awake();
         ContainerAlpha = 0f;
         SetText("");
     }
@@ -57,11 +52,6 @@ public sealed class IngameMessageManager : Component
         MessageLabel = label;
         ApplyAlpha();
         ApplyText();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void ShowMessage(string Message, float TimeUntilFade = 5f, float TimeOfFadeInOut = 1f, bool ForceShow = false)

@@ -13,10 +13,8 @@ public delegate void CallbackFunction();
 /// a stored action before the pop-up closes. While open it hides the banner as an overlay and blocks the
 /// interface beneath it.
 /// </summary>
-public sealed class MessagePopupManager : Component
+public sealed class MessagePopupManager : Singleton<MessagePopupManager>
 {
-    public static MessagePopupManager? Instance { get; private set; }
-
     public SceneObject? Container;
     public SceneObject? YesContainer, NoContainer, OkContainer;
     public Label? TitleLabel, BodyLabel, YesLabel, NoLabel, OkLabel;
@@ -35,16 +33,7 @@ public sealed class MessagePopupManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
+        base.Awake();
     }
 
     public void ShowMessage(string Title, string Body) => ShowStandardMessage(Title, Body, null, "Ok");

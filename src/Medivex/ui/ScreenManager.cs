@@ -14,7 +14,7 @@ namespace Medivex.Ui;
 /// other objects but keeps their entries; only <see cref="HideScreen"/> removes one. Every change is
 /// reported to analytics and applies the screen's banner rule.
 /// </summary>
-public sealed class ScreenManager : Component
+public sealed class ScreenManager : Singleton<ScreenManager>
 {
     public enum ScreenType
     {
@@ -32,8 +32,6 @@ public sealed class ScreenManager : Component
         Unknown = 11,
     }
 
-    public static ScreenManager? Instance { get; private set; }
-
     /// <summary>Screen objects by <see cref="ScreenType"/> value (0..10).</summary>
     public List<SceneObject?> ScreenObj = new();
 
@@ -49,17 +47,8 @@ public sealed class ScreenManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-        }
+        base.Awake();
         ReadScreenSizes();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Reads the screen and design sizes once; a later resolution change is not picked up.</summary>

@@ -9,26 +9,12 @@ namespace Medivex.Vehicles;
 /// Fills the vehicle selection screen each time it opens: per card the top speed, water capacity and own miles as
 /// numbers and bars, the lock overlay, and the requirement still to meet; a header with the total miles and jobs.
 /// </summary>
-public sealed class BikeSelectUpdater : Component
+public sealed class BikeSelectUpdater : Singleton<BikeSelectUpdater>
 {
-    public static BikeSelectUpdater? Instance { get; private set; }
-
     public Label? MilesDrivenLabel;
     public readonly List<BikeSelection> BikeOptions = new();
 
     public const string BottomText = "Unlocked! Tap to drive!";
-
-    protected override void Awake()
-    {
-        if (Instance != null) return;
-        Instance = this;
-        Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void OnEnable()
     {

@@ -1,3 +1,4 @@
+using Medivex.Controls;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
@@ -10,10 +11,8 @@ namespace Medivex.Vehicles;
 /// the game pauses, the out-of-fuel screen comes up and the tank is filled again behind it. Never stored: every start
 /// of the program begins full.
 /// </summary>
-public sealed class FuelManager : Component, IFuelServices
+public sealed class FuelManager : Singleton<FuelManager>, IFuelServices
 {
-    public static FuelManager? Instance { get; private set; }
-
     public float MaxFuelFreeplay = 2.5f;
     public float MaxWaterFreeplay = 2.5f;
     public float RemainingFuel { get; set; }
@@ -27,25 +26,26 @@ public sealed class FuelManager : Component, IFuelServices
     float IFuelServices.MaxFuelFreeplay => MaxFuelFreeplay;
     void IFuelServices.RefuelButtonClick() => RefuelingButton.Instance?.RefuelButtonClick();
 
+    /// <summary>A second fuel manager's object is destroyed; the first keeps the tank.</summary>
+    protected override SingletonPolicy Policy => SingletonPolicy.DestroyDuplicate;
+
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
+        base.Awake();
+        if (!IsRegistered) return;
         GameServices.Fuel = this;
         Scene.OnDispose(ClearRegistration);
         SetFuel(MaxFuelFreeplay);
     }
 
-    protected override void OnDestroy() => ClearRegistration();
+    protected override void OnDestroy()
+    {
+        ClearRegistration();
+        base.OnDestroy();
+    }
 
     private void ClearRegistration()
     {
-        if (Instance != this) return;
-        Instance = null;
         if (ReferenceEquals(GameServices.Fuel, this)) GameServices.Fuel = null;
     }
 
@@ -87,7 +87,7 @@ public sealed class FuelManager : Component, IFuelServices
         var gm = GameManager.Instance;
         gm?.SetPausedState(true);
         ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.OutOfFuel, false);
-        var input = GameServices.Input;
+        var input = InputManager.Instance;
         if (input != null)
         {
             input.SetAxis("Vertical_TouchInput", 0);

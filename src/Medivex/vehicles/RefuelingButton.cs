@@ -1,3 +1,4 @@
+using Medivex.Controls;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
@@ -10,7 +11,7 @@ namespace Medivex.Vehicles;
 /// The out-of-fuel screen's button: a short refuelling wait (in real time, the game is paused) with animated dots and a
 /// filling meter, then "Continue >" takes the player back to the road through an interstitial advert.
 /// </summary>
-public sealed class RefuelingButton : Component
+public sealed class RefuelingButton : Singleton<RefuelingButton>
 {
     public enum Type
     {
@@ -19,8 +20,6 @@ public sealed class RefuelingButton : Component
     }
 
     public const string ReadyText = "Continue >";
-
-    public static RefuelingButton? Instance { get; private set; }
 
     public Label? FuelingLabel;
     public Sprite? FuelingSprite;
@@ -49,15 +48,12 @@ public sealed class RefuelingButton : Component
     /// <summary>The label text for a number of dots (0..3).</summary>
     public string WaitText(int dots) => waitTexts[SelectedType == Type.Water ? 1 : 0][Math.Clamp(dots, 0, 3)];
 
+    /// <summary>The most recently created one is the registered instance.</summary>
+    protected override SingletonPolicy Policy => SingletonPolicy.TakeNewest;
+
     protected override void Awake()
     {
-        Instance = this;
-        Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
+        base.Awake();
     }
 
     protected override void OnEnable()
@@ -123,7 +119,7 @@ public sealed class RefuelingButton : Component
         GameManager.Instance?.SetPausedState(false);
         Time.TimeScale = 1f;
         ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.Ingame, true);
-        var input = GameServices.Input;
+        var input = InputManager.Instance;
         if (input != null)
         {
             input.SetAxis("Vertical_TouchInput", 0);

@@ -1,26 +1,8 @@
+using Medivex.Controls;
 using System.Numerics;
 using Medivex.Engine;
 
 namespace Medivex.Vehicles;
-
-/// <summary>
-/// What the vehicles ask of the chase camera. The camera manager implements it next to its game-core interface; the
-/// vehicles find it as <c>GameServices.Camera as IVehicleCamera</c> and skip it when absent.
-/// </summary>
-public interface IVehicleCamera
-{
-    void SetFollowTarget(Rigidbody target);
-    void EnableOverrideVelocity(Vector3 wantedVelocity, bool tireSkid);
-    void DisableOverrideVelocity(bool tireSkid);
-    /// <summary>Moves the camera by a world offset without smoothing across the jump.</summary>
-    void SeamlessTeleport(Vector3 movement);
-}
-
-/// <summary>The traffic manager's monitored transforms (traffic spawns and despawns around them).</summary>
-public interface ITrafficMonitor
-{
-    void AddMonitoredTransform(Transform transform);
-}
 
 /// <summary>What the vehicles read from the ambulance job controller, found as <c>GameServices.Missions as IMissionProgress</c>.</summary>
 public interface IMissionProgress
@@ -43,10 +25,21 @@ public interface IDrivingInput
 public static class DrivingInput
 {
     /// <summary>
-    /// An explicit source (the test ground's keyboard and pad reader, a test script). When null, the registered input
-    /// manager is used if it implements <see cref="IDrivingInput"/>; otherwise there is no input.
+    /// A driver that takes the wheel from the player for one scene (the test ground's autopilot, a scripted driver in
+    /// a test or a benchmark), set with <see cref="Use"/>. Null: the input manager drives.
     /// </summary>
-    public static IDrivingInput? Source { get; set; }
+    public static IDrivingInput? Source { get; private set; }
 
-    public static IDrivingInput? Current => Source ?? Core.GameServices.Input as IDrivingInput;
+    /// <summary>The input the vehicles read this frame: the scene's driver if one was set, else the input manager.</summary>
+    public static IDrivingInput? Current => Source ?? InputManager.Instance;
+
+    /// <summary>
+    /// Lets <paramref name="driver"/> drive the vehicles of <paramref name="scene"/>; disposing the scene hands
+    /// the wheel back to the input manager.
+    /// </summary>
+    public static void Use(Scene scene, IDrivingInput? driver)
+    {
+        Source = driver;
+        if (driver != null) scene.OnDispose(() => { if (ReferenceEquals(Source, driver)) Source = null; });
+    }
 }

@@ -1,3 +1,4 @@
+using Medivex.Cameras;
 using System.Globalization;
 using System.Numerics;
 using Medivex.Core;
@@ -42,7 +43,7 @@ public sealed partial class VehicleManager
         if (car != null)
         {
             DriveDistanceSinceLastFlush += v;
-            var camera = GameServices.Camera as IVehicleCamera;
+            var camera = CameraManager.Instance;
             if (camera != null)
             {
                 var tyres = car.SelfVehicleTireEffects;

@@ -1,3 +1,5 @@
+using Medivex.Traffic;
+using Medivex.Cameras;
 using System.Numerics;
 using Medivex.Core;
 using Medivex.Engine;
@@ -13,13 +15,11 @@ namespace Medivex.Vehicles;
 /// unlock announcements and the stored totals. The one entry point through which buttons, jobs and traffic act on
 /// "the vehicle".
 /// </summary>
-public sealed partial class VehicleManager : Component, IVehicleServices
+public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicleServices, ITrafficContactReceiver
 {
     public const float MphPerMetrePerSecond = 2.23694f;
     public const string MissingVehicleWarning = "Selected player vehicle does not exist in the PlayerVehicles list!";
     public const string UnlockMessage = "New ambulance unlocked!\n";
-
-    public static VehicleManager? Instance { get; private set; }
 
     public readonly List<VehicleData> Vehicles = new();
     public int ActiveVehicleId;
@@ -47,9 +47,9 @@ public sealed partial class VehicleManager : Component, IVehicleServices
 
     protected override void Awake()
     {
-        if (Instance == null)
+        base.Awake();
+        if (IsRegistered)
         {
-            Instance = this;
             GameServices.Vehicles = this;
             Scene.OnDispose(ClearRegistration);
         }
@@ -57,12 +57,14 @@ public sealed partial class VehicleManager : Component, IVehicleServices
         TotalDriveTime = Prefs.GetFloat(PrefKeys.DriveTime, 0f);
     }
 
-    protected override void OnDestroy() => ClearRegistration();
+    protected override void OnDestroy()
+    {
+        ClearRegistration();
+        base.OnDestroy();
+    }
 
     private void ClearRegistration()
     {
-        if (Instance != this) return;
-        Instance = null;
         if (ReferenceEquals(GameServices.Vehicles, this)) GameServices.Vehicles = null;
     }
 
@@ -206,9 +208,10 @@ public sealed partial class VehicleManager : Component, IVehicleServices
             rb.AngularVelocity = Vector3.Zero;
         }
         Vehicle.CarScript?.SelfVehicleController?.ResetWheels();
-        if (Vehicle.Container != null && GameServices.Traffic is ITrafficMonitor traffic)
+        if (Vehicle.Container != null && TrafficLaneManager.Instance is { } traffic)
             traffic.AddMonitoredTransform(Vehicle.Container.Transform);
-        if (rb != null && GameServices.Camera is IVehicleCamera camera) camera.SetFollowTarget(rb);
+        if (rb != null && CameraManager.Instance is { } camera)
+            camera.SetFollowTarget(rb, Vehicle.Camera3rdPersonTransform, Vehicle.Camera1stPersonTransform);
     }
 
     /// <summary>Stops the selected vehicle dead.</summary>
@@ -259,6 +262,12 @@ public sealed partial class VehicleManager : Component, IVehicleServices
         rb.Velocity = LastVelocity;
         rb.AngularVelocity = LastAngularVelocity;
     }
+
+    /// <summary>
+    /// A traffic car was hit by the trailer. The trailer keeps its own last velocities and gives them back itself;
+    /// until the roster tows one there is nothing to restore.
+    /// </summary>
+    public void RestoreLastPlayerTrailerVelocities() { }
 
     /// <summary>A traffic car was hit by the player: the angry comment, at most once per 20 s after the last one went.</summary>
     public void PlayerCollisionRegistered()
@@ -333,7 +342,7 @@ public sealed partial class VehicleManager : Component, IVehicleServices
                 trailerBody.AngularVelocity = tw;
             }
         }
-        if (GameServices.Camera is IVehicleCamera camera) camera.SeamlessTeleport(effective);
+        CameraManager.Instance?.SeamlessTeleport(effective);
         return effective;
     }
 }

@@ -35,7 +35,7 @@ public sealed class ChaseRig : EngineFixture
         Manager = Create("CameraManager").AddComponent(new CameraManager { MainCamera = MainCamera });
         Host.RunFrames(1);
         Manager.SetCameraMode(CameraMode.IngameDriving);
-        Manager.SetFollowTarget(Body);
+        Manager.SetFollowTarget(Body, ThirdPerson, FirstPerson);
     }
 
     public EngineCamera MainCamera { get; }

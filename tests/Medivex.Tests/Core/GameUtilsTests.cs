@@ -70,13 +70,13 @@ public sealed class GameUtilsTests : IDisposable
     [Fact]
     public void Shuffle_is_unbiased_and_keeps_the_elements()
     {
-        GameUtils.Random = new Random(1234);
+        var random = new Random(1234);
         var counts = new Dictionary<string, int>();
         const int runs = 60000;
         for (int i = 0; i < runs; i++)
         {
             var list = new List<char> { 'a', 'b', 'c' };
-            GameUtils.Shuffle(list);
+            GameUtils.Shuffle(list, random);
             string key = new(list.ToArray());
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
@@ -88,7 +88,6 @@ public sealed class GameUtilsTests : IDisposable
         GameUtils.Shuffle(one);
         Assert.Equal(new[] { 7 }, one);
         GameUtils.Shuffle(new List<int>());
-        GameUtils.Random = new Random();
     }
 
     private enum Signed { Minus = -2, Zero = 0, Three = 3, MinusOne = -1 }
@@ -107,6 +106,20 @@ public sealed class GameUtilsTests : IDisposable
 }
 
 public sealed class TestSingleton : Singleton<TestSingleton> { }
+
+public sealed class NewestSingleton : Singleton<NewestSingleton>
+{
+    protected override SingletonPolicy Policy => SingletonPolicy.TakeNewest;
+}
+
+public sealed class LonerSingleton : Singleton<LonerSingleton>
+{
+    public static int DuplicatesSeen;
+    protected override SingletonPolicy Policy => SingletonPolicy.DestroyDuplicate;
+    protected override void OnDuplicate() => DuplicatesSeen++;
+}
+
+public sealed class WhileEnabledSingleton : EnabledSingleton<WhileEnabledSingleton> { }
 
 [Collection("Game")]
 public sealed class SingletonTests : IDisposable
@@ -140,5 +153,49 @@ public sealed class SingletonTests : IDisposable
         Assert.NotNull(TestSingleton.Instance);
         fx.Scene.Dispose();
         Assert.Null(TestSingleton.Instance);
+    }
+
+    [Fact]
+    public void The_newest_takes_over_and_the_older_ones_end_leaves_it_registered()
+    {
+        var first = fx.Create("First").AddComponent<NewestSingleton>();
+        var second = fx.Create("Second").AddComponent<NewestSingleton>();
+        Assert.Same(second, NewestSingleton.Instance);
+        Component.Destroy(first);
+        fx.Host.RunFrames(1);
+        Assert.Same(second, NewestSingleton.Instance);
+        fx.Scene.Dispose();
+        Assert.Null(NewestSingleton.Instance);
+    }
+
+    [Fact]
+    public void A_duplicate_that_destroys_itself_is_gone_and_the_first_stays()
+    {
+        LonerSingleton.DuplicatesSeen = 0;
+        var first = fx.Create("First").AddComponent<LonerSingleton>();
+        var duplicateObj = fx.Create("Second");
+        duplicateObj.AddComponent<LonerSingleton>();
+        fx.Host.RunFrames(1);
+        Assert.Same(first, LonerSingleton.Instance);
+        Assert.Equal(1, LonerSingleton.DuplicatesSeen);
+        Assert.True(duplicateObj.IsDestroyed);
+        Assert.False(first.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_enabled_singleton_is_registered_only_while_enabled()
+    {
+        var obj = fx.Create("First");
+        var first = obj.AddComponent<WhileEnabledSingleton>();
+        var second = fx.Create("Second").AddComponent<WhileEnabledSingleton>();
+        Assert.Same(first, WhileEnabledSingleton.Instance);
+        obj.SetActive(false);
+        Assert.Null(WhileEnabledSingleton.Instance); // the other one registered on its own enable, not now
+        obj.SetActive(true);
+        Assert.Same(first, WhileEnabledSingleton.Instance);
+        second.SceneObject.SetActive(false);
+        Assert.Same(first, WhileEnabledSingleton.Instance);
+        fx.Scene.Dispose();
+        Assert.Null(WhileEnabledSingleton.Instance);
     }
 }

@@ -30,7 +30,7 @@ public sealed class DriveFixture : EngineFixture
         Template = VehicleRoster.Templates[vehicleId];
         Data = VehiclesBuilder.BuildVehicle(Scene, Template, at ?? new Vector3(0, 0.05f, -150f), MathUtil.FromEuler(0, yaw, 0), withSounds: false);
         Driver = new ScriptedDriver();
-        DrivingInput.Source = Driver;
+        DrivingInput.Use(Scene, Driver);
         Host.RunFrames(30); // settle on the springs
     }
 
@@ -53,11 +53,5 @@ public sealed class DriveFixture : EngineFixture
             worstTilt = MathF.Max(worstTilt, MathF.Max(MathF.Abs(Handler.GetRollDegrees()), MathF.Abs(Handler.GetPitchDegrees())));
         }
         return worstTilt;
-    }
-
-    public override void Dispose()
-    {
-        DrivingInput.Source = null;
-        base.Dispose();
     }
 }

@@ -22,7 +22,7 @@ public sealed class VehicleGameFixture : IDisposable
         TestGround.Build(Fx.Scene);
         Vehicles = VehiclesBuilder.Build(Fx.Scene, Game, new VehiclesBuildOptions { WithSounds = false });
         Driver = new ScriptedDriver();
-        DrivingInput.Source = Driver;
+        DrivingInput.Use(Fx.Scene, Driver);
         Host.RunFrames(2);
     }
 
@@ -47,7 +47,6 @@ public sealed class VehicleGameFixture : IDisposable
 
     public void Dispose()
     {
-        DrivingInput.Source = null;
         Time.TimeScale = 1f;
         Fx.Dispose();
         Scene.RethrowComponentExceptions = false;

@@ -39,6 +39,9 @@ public static class VehiclesBuilder
     private static Material? bodyMaterial, wheelMaterial, markMaterial, smokeMaterial;
     private static readonly Dictionary<Color, (Material on, Material off, Material halo)> lampMaterials = new();
 
+    /// <summary>Vehicles are heard only while the in-game screen is topmost (or when there are no screens).</summary>
+    private static readonly Func<bool> HeardIngame = static () => ScreenManager.Instance?.IsIngame() ?? true;
+
     /// <summary>Builds the roster once per game scene; a second call for the same game answers what the first made.</summary>
     public static VehiclesScene Build(Scene scene, GameScene? game = null, VehiclesBuildOptions? options = null)
     {
@@ -46,7 +49,6 @@ public static class VehiclesBuilder
         options ??= new VehiclesBuildOptions();
         scene.MakeCurrent();
         Layers.Register();
-        VehicleAudio.IsAudible ??= static () => ScreenManager.Instance?.IsIngame() ?? true;
 
         var manager = scene.CreateObject("VehicleManager").AddComponent<VehicleManager>();
         var fuel = scene.CreateObject("FuelManager").AddComponent<FuelManager>();
@@ -139,6 +141,7 @@ public static class VehiclesBuilder
         tyres.CreateBatches(markMaterial, smokeMaterial);
 
         var audio = root.AddComponent<VehicleAudio>();
+        audio.IsAudible = HeardIngame;
         if (withSounds)
         {
             audio.EngineSource = Source(scene, root, "EngineSound", VehicleSounds.Engine, true);

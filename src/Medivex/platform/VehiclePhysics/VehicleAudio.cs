@@ -12,9 +12,9 @@ public sealed class VehicleAudio : Component
 {
     /// <summary>
     /// Whether the vehicle may be heard at all (the game answers "the in-game screen is topmost"). Null: always.
-    /// Process-wide, set once by the game.
+    /// Set by the builder that makes the vehicle, so it goes with the vehicle's scene.
     /// </summary>
-    public static Func<bool>? IsAudible { get; set; }
+    public Func<bool>? IsAudible;
 
     public AudioSource? EngineSource;
     public AudioSource? WindSource;
@@ -43,7 +43,8 @@ public sealed class VehicleAudio : Component
     protected override void Update()
     {
         var ctrl = Controller;
-        bool audible = ctrl != null && (IsAudible == null || IsAudible());
+        var isAudible = IsAudible;
+        bool audible = ctrl != null && (isAudible == null || isAudible());
         if (!audible)
         {
             if (SoundsRunning) StopDrivingSounds();

@@ -10,31 +10,20 @@ namespace Medivex.Ui;
 /// halves (10..50 on 0..0.5, 50..100 on 0.5..1); moving it changes the game manager's sensitivity at once,
 /// letting go stores it. A controller moves it by a quarter point per frame at full deflection.
 /// </summary>
-public sealed class SensitivityBarHandler : Component
+public sealed class SensitivityBarHandler : Singleton<SensitivityBarHandler>
 {
-    public static SensitivityBarHandler? Instance { get; private set; }
-
     /// <summary>The bar on the same object, found on creation.</summary>
     public ProgressBar? SelfProgressBar;
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Scene.OnDispose(() => { if (Instance == this) Instance = null; });
-        }
+        base.Awake();
         SelfProgressBar ??= GetComponent<ProgressBar>();
         if (SelfProgressBar != null)
         {
             SelfProgressBar.OnChange += OnProgressBarChange;
             if (SelfProgressBar is Slider slider) slider.OnDragFinished += OnProgressBarFinished;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     protected override void OnEnable() => UpdateProgressBar(0f);
