@@ -3,7 +3,7 @@ using Medivex.Engine;
 
 namespace Medivex.Cameras;
 
-public sealed partial class CameraManager
+public partial class CameraManager
 {
     /// <summary>Target lift of the chase angles 0, 2 and 3 (world units above the body's origin).</summary>
     public static readonly Vector3 ChaseTargetOffset = new(0f, 1.5f, 0f);

@@ -4,7 +4,7 @@ using Medivex.Engine;
 
 namespace Medivex.Cameras;
 
-public sealed partial class CameraManager
+public partial class CameraManager
 {
     public const float ZoomMin = -2f, ZoomMax = 20f;
     public const float HeightMin = -2f, HeightMax = 5f;
@@ -75,7 +75,7 @@ public sealed partial class CameraManager
     }
 
     /// <summary>The level-enter routine's form: starts from the selected vehicle's third-person camera point.</summary>
-    public void SetInitialCamera()
+    public virtual void SetInitialCamera()
     {
         var point = Get3rdPersonTransform();
         if (point != null) SetInitialCamera(point);

@@ -16,7 +16,7 @@ namespace Medivex.Cameras;
 /// the physics step; <c>CameraManager.Control.cs</c> manual orbit, velocity override, the start-of-level
 /// placement and the world-wrap teleport.
 /// </summary>
-public sealed partial class CameraManager : Singleton<CameraManager>, ICameraServices
+public partial class CameraManager : Singleton<CameraManager>
 {
     /// <summary>Number of driving angles; <see cref="CameraAngle"/> runs 0..AngleCount−1.</summary>
     public const int AngleCount = 5;
@@ -136,25 +136,9 @@ public sealed partial class CameraManager : Singleton<CameraManager>, ICameraSer
     protected override void Awake()
     {
         base.Awake();
-        if (IsRegistered)
-        {
-            GameServices.Camera = this;
-            Scene.OnDispose(ClearRegistration);
-        }
         MainCamera ??= Camera.Main;
         MainCameraWaterDetectionHandler = MainCamera?.GetComponent<WaterDetectionHandler>();
         SetCameraMode(CameraMode.Menu);
-    }
-
-    protected override void OnDestroy()
-    {
-        ClearRegistration();
-        base.OnDestroy();
-    }
-
-    private void ClearRegistration()
-    {
-        if (ReferenceEquals(GameServices.Camera, this)) GameServices.Camera = null;
     }
 
     protected override void Start()
@@ -164,7 +148,7 @@ public sealed partial class CameraManager : Singleton<CameraManager>, ICameraSer
         FindSources();
     }
 
-    public void SetCameraMode(CameraMode RequestedMode)
+    public virtual void SetCameraMode(CameraMode RequestedMode)
     {
         CurrentCameraMode = RequestedMode;
         if (MainCamera != null) MainCamera.NearClipPlane = 0.1f;
@@ -185,7 +169,7 @@ public sealed partial class CameraManager : Singleton<CameraManager>, ICameraSer
     }
 
     /// <summary>Applies the current <see cref="CameraAngle"/> (the argument is not used); names it to the player when <paramref name="IsUserSet"/>.</summary>
-    public void SetCameraAngle(int AngleID, bool IsUserSet)
+    public virtual void SetCameraAngle(int AngleID, bool IsUserSet)
     {
         if (CameraAngle < 0 || CameraAngle >= AngleCount) CameraAngle = 0;
         bool trailer = IsTrailerAttached();
@@ -225,10 +209,8 @@ public sealed partial class CameraManager : Singleton<CameraManager>, ICameraSer
         Prefs.SetInt(PrefKeys.CameraAngle, CameraAngle);
     }
 
-    void ICameraServices.SetCameraAngle(int angle, bool withEffects) => SetCameraAngle(angle, withEffects);
-
     /// <summary>The next angle, named to the player (the in-game camera button and the controller's left button).</summary>
-    public void NextCameraAngle()
+    public virtual void NextCameraAngle()
     {
         HasCameraAngleBeenChangedThisSession = true;
         TimeSinceLastCameraAnalyticsLog = 0f;

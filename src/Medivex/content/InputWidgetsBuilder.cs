@@ -32,7 +32,6 @@ public static class InputWidgetsBuilder
 
         var input = scene.CreateObject("InputManager").AddComponent(new InputManager { ButtonMap = DefaultButtonMap.Create() });
         scene.CreateObject("AccelerometerManager").AddComponent<AccelerometerManager>();
-        GameServices.Touch = new TouchControlsBridge();
         if (GameServices.Device is not OnScreenToastDevice) GameServices.Device = new OnScreenToastDevice(GameServices.Device);
 
         var gm = g.Game;

@@ -3,6 +3,10 @@ using Medivex.Engine.Ui;
 using Medivex.Save;
 using Medivex.Ui;
 
+using Medivex.Vehicles;
+using Medivex.Cameras;
+using Medivex.Traffic;
+using Medivex.Controls;
 namespace Medivex.Core;
 
 public sealed partial class GameManager
@@ -30,7 +34,7 @@ public sealed partial class GameManager
     public void SetControlMethod(ControlMethods InMethod)
     {
         SelectedControlMethod = InMethod;
-        if (!(GameServices.Input?.IsControllerActive ?? false))
+        if (!(InputManager.Instance?.IsControllerActive ?? false))
         {
             bool tilt = InMethod == ControlMethods.Tilt;
             ButtonControlsContainer?.SetActive(!tilt);

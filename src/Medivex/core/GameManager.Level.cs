@@ -3,6 +3,10 @@ using Medivex.Engine;
 using Medivex.Save;
 using Medivex.Ui;
 
+using Medivex.Vehicles;
+using Medivex.Cameras;
+using Medivex.Traffic;
+using Medivex.Controls;
 namespace Medivex.Core;
 
 public sealed partial class GameManager
@@ -29,7 +33,7 @@ public sealed partial class GameManager
         ActiveMapID = MapID;
         for (int i = 0; i < MapObjects.Count; i++) MapObjects[i]?.SetActive(false);
         if (MapID >= 0 && MapID < MapObjects.Count) MapObjects[MapID]?.SetActive(true);
-        GameServices.Traffic?.SetActiveMap(MapID);
+        TrafficLaneManager.Instance?.SetActiveMap(MapID);
     }
 
     /// <summary>Starts the level-enter routine. Callers start it only from the level selection and the respawn.</summary>
@@ -45,7 +49,7 @@ public sealed partial class GameManager
         var screens = ScreenManager.Instance;
 
         // 1. Loading screen.
-        GameServices.Vehicles?.HideAllVehicles();
+        VehicleManager.Instance?.HideAllVehicles();
         screens?.SetScreen(ScreenManager.ScreenType.Loading, true);
         RefreshCrossPromotion();
         yield return HalfSecondReal;
@@ -85,19 +89,19 @@ public sealed partial class GameManager
         yield return null;
 
         // 8. The player's vehicle.
-        var vehicles = GameServices.Vehicles;
+        var vehicles = VehicleManager.Instance;
         if (vehicles != null && ActiveMapID >= 0 && ActiveMapID < SpawnPositions.Count && SpawnPositions[ActiveMapID] != null)
         {
             var spawn = SpawnPositions[ActiveMapID];
             vehicles.SpawnActiveVehicle(spawn.Position, spawn.Rotation);
             vehicles.SaveDriveDistance();
         }
-        GameServices.Touch?.SetCalibrationAngle();
+        AccelerometerManager.Instance?.SetCalibrationAngle();
         yield return null;
 
         // 9. Driving mode and camera.
         SetVehicleMode(true);
-        var camera = GameServices.Camera;
+        var camera = CameraManager.Instance;
         if (camera != null)
         {
             camera.SetCameraAngle(camera.CameraAngle, false);
@@ -131,7 +135,7 @@ public sealed partial class GameManager
 
     private bool WantsControlSelection()
     {
-        bool controller = GameServices.Input?.IsControllerActive ?? false;
+        bool controller = InputManager.Instance?.IsControllerActive ?? false;
         if (AlwaysAskControlSelection && !controller) return true;
         if (!AskControlSelectionFirstLaunch) return false;
         var analytics = SaveDataManager.Instance?.PlayerAnalytics;
@@ -140,7 +144,7 @@ public sealed partial class GameManager
 
     private static void TopUpFuel()
     {
-        var fuel = GameServices.Fuel;
+        var fuel = FuelManager.Instance;
         if (fuel == null) return;
         float half = fuel.MaxFuelFreeplay * 0.5f;
         if (fuel.Fuel < half) fuel.Fuel = half;
@@ -148,7 +152,7 @@ public sealed partial class GameManager
 
     private void FillTraffic()
     {
-        var traffic = GameServices.Traffic;
+        var traffic = TrafficLaneManager.Instance;
         if (traffic == null || ActiveMapID < 0 || ActiveMapID >= TrafficTargets.Length) return;
         int target = TrafficTargets[ActiveMapID];
         // Bounded: a lane network without room for the target must not hang the loading screen.
@@ -163,9 +167,9 @@ public sealed partial class GameManager
     public void CleanupLevel()
     {
         SetPausedState(false);
-        GameServices.Camera?.SetCameraMode(CameraMode.Menu);
-        GameServices.Vehicles?.CleanupVehicles();
-        var traffic = GameServices.Traffic;
+        CameraManager.Instance?.SetCameraMode(CameraMode.Menu);
+        VehicleManager.Instance?.CleanupVehicles();
+        var traffic = TrafficLaneManager.Instance;
         if (traffic != null)
         {
             traffic.DespawnAllTraffic();

@@ -6,6 +6,10 @@ using Medivex.Save;
 using Medivex.Services;
 using Medivex.Ui;
 
+using Medivex.Vehicles;
+using Medivex.Cameras;
+using Medivex.Traffic;
+using Medivex.Controls;
 namespace Medivex.Core;
 
 /// <summary>
@@ -105,7 +109,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         TimeSincePaused += Time.DeltaTime;
 
-        var input = GameServices.Input;
+        var input = InputManager.Instance;
         if (!IsBackButtonBusy && input != null && input.GetBackscreenKey())
         {
             GameServices.Device.HapticPulse(1);
@@ -125,9 +129,9 @@ public sealed partial class GameManager : Singleton<GameManager>
             HandleControllerButtons(input);
     }
 
-    private void HandleControllerButtons(IInputServices input)
+    private void HandleControllerButtons(InputManager input)
     {
-        if (input.GetLeftButton()) GameServices.Camera?.NextCameraAngle();
+        if (input.GetLeftButton()) CameraManager.Instance?.NextCameraAngle();
         if (input.GetTopButton()) SetVehicleMode(!IsInVehicleMode);
         if (input.GetRightButton() && IsInVehicleMode) ToggleActiveVehicleSiren();
     }
@@ -138,7 +142,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// </summary>
     public void ToggleActiveVehicleSiren()
     {
-        var vehicles = GameServices.Vehicles;
+        var vehicles = VehicleManager.Instance;
         if (vehicles == null) return;
         if (vehicles.HasActiveVehicleGotSiren())
         {
@@ -176,7 +180,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         if (MutedState == IsMuted) return;
         IsMuted = MutedState;
-        GameServices.Vehicles?.MuteSirens(MutedState);
+        VehicleManager.Instance?.MuteSirens(MutedState);
         var sounds = SoundManager.Instance;
         if (sounds != null)
         {
@@ -216,8 +220,8 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>No touch or tilt input survives a focus change or a level tear-down.</summary>
     private static void ClearTouchInput()
     {
-        GameServices.Touch?.ResetJoystickPosition();
-        var input = GameServices.Input;
+        OnScreenJoystick.Instance?.ResetPosition();
+        var input = InputManager.Instance;
         if (input == null) return;
         for (int i = 0; i < TouchAxes.Length; i++) input.SetAxis(TouchAxes[i], 0f);
     }
@@ -231,8 +235,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         if (analytics == null) return;
         var inv = CultureInfo.InvariantCulture;
         string action = AnalyticsTotalRefuels.ToString(inv) + " Fuels, " + AnalyticsTotalWaterRefills.ToString(inv) + " Refills";
-        float sessionMiles = GameServices.Vehicles?.TotalDriveDistanceSession ?? 0f;
-        float totalMiles = GameServices.Vehicles?.TotalDriveDistance ?? 0f;
+        float sessionMiles = VehicleManager.Instance?.TotalDriveDistanceSession ?? 0f;
+        float totalMiles = VehicleManager.Instance?.TotalDriveDistance ?? 0f;
         const string category = "Session Exit Stats";
         analytics.LogEvent(category, action, AnalyticsTotalInterstitialImpressions.ToString(inv) + " Interstitial Impressions", 0);
         analytics.LogEvent(category, action, AnalyticsTotalBannerImpressions.ToString(inv) + " Banner Impressions", 0);

@@ -15,7 +15,7 @@ namespace Medivex.Controls;
 /// middle of the window upright and the edges tilted by <see cref="MouseTiltDegrees"/>.
 /// </para>
 /// </summary>
-public sealed class AccelerometerManager : Singleton<AccelerometerManager>
+public class AccelerometerManager : Singleton<AccelerometerManager>
 {
     /// <summary>Smoothing rate of the device acceleration, per second.</summary>
     public float LerpSpeed = 20f;
@@ -80,7 +80,7 @@ public sealed class AccelerometerManager : Singleton<AccelerometerManager>
     }
 
     /// <summary>Takes the device's pose now as straight ahead.</summary>
-    public void SetCalibrationAngle()
+    public virtual void SetCalibrationAngle()
     {
         GetAngle(true);
         var q = FromToRotation(new Vector3(0, 0, -1), RawSmoothedAngle);

@@ -3,7 +3,7 @@ using Medivex.Vehicles;
 namespace Medivex.Controls;
 
 /// <summary>The driving input bridge reads the player's throttle and steering through this.</summary>
-public sealed partial class InputManager : IDrivingInput
+public partial class InputManager : IDrivingInput
 {
     float IDrivingInput.GetAcceleration() => GetAcceleration(MovementType.Both);
     float IDrivingInput.GetHorizontalTurn() => GetHorizontalTurn(MovementType.Both);

@@ -5,7 +5,7 @@ namespace Medivex.Controls;
 // The named axes of the platform. Key axes are smoothed for GetAxis the way players expect a key to ramp
 // (3 units per second, snapping through 0 on reversal); controller axes come from the main controller's slot
 // with the device's dead zone, and triggers read 0 at rest to 1 fully pulled.
-public sealed partial class InputManager
+public partial class InputManager
 {
     public const string VerticalExtraAxis = "Vertical_Extra";
     public const string HorizontalExtraAxis = "Horizontal_Extra";

@@ -4,7 +4,7 @@ using Medivex.Engine;
 namespace Medivex.Controls;
 
 // What the game reads: extra axes, logical buttons, driving and walking input, menu navigation and presses.
-public sealed partial class InputManager
+public partial class InputManager
 {
     /// <summary>The keyboard's own confirm key, read even when no mapping names it.</summary>
     public const Engine.Key PlatformConfirmKey = Engine.Key.Enter;
@@ -16,7 +16,7 @@ public sealed partial class InputManager
     // ---- Extra axes ----
 
     /// <summary>Sets the named extra axis, creating it on first use.</summary>
-    public void SetAxis(string AxisName, float Value)
+    public virtual void SetAxis(string AxisName, float Value)
     {
         for (int i = 0; i < InputExtra.Count; i++)
         {
@@ -227,11 +227,11 @@ public sealed partial class InputManager
         return Edge(pressed, fresh, ref LastMenuConfirm, 0);
     }
 
-    public bool GetBackscreenKey() => Press("btn_select", ref LastBackscreenKey, 1);
-    public bool GetTopButton() => Press("btn_top", ref LastTopButton, 2);
-    public bool GetRightButton() => Press("btn_right", ref LastRightButton, 3);
+    public virtual bool GetBackscreenKey() => Press("btn_select", ref LastBackscreenKey, 1);
+    public virtual bool GetTopButton() => Press("btn_top", ref LastTopButton, 2);
+    public virtual bool GetRightButton() => Press("btn_right", ref LastRightButton, 3);
     public bool GetBottomButton() => Press("btn_bottom", ref LastBottomButton, 4);
-    public bool GetLeftButton() => Press("btn_left", ref LastLeftButton, 5);
+    public virtual bool GetLeftButton() => Press("btn_left", ref LastLeftButton, 5);
     public bool GetLeftBumperButton() => Press("left_bumper", ref LastLeftBumperButton, 6);
     public bool GetRightBumperButton() => Press("right_bumper", ref LastRightBumperButton, 7);
 

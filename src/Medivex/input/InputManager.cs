@@ -27,7 +27,7 @@ namespace Medivex.Controls;
 /// <c>InputManager.PlatformAxes.cs</c> the named platform axes.
 /// </para>
 /// </summary>
-public sealed partial class InputManager : Singleton<InputManager>, IInputServices
+public partial class InputManager : Singleton<InputManager>
 {
     public enum InputType
     {
@@ -71,7 +71,7 @@ public sealed partial class InputManager : Singleton<InputManager>, IInputServic
     public bool IsControllerAvailable { get; private set; }
 
     /// <summary>The game is in controller mode (interface and prompts for a controller).</summary>
-    public bool IsControllerActive { get; private set; }
+    public virtual bool IsControllerActive { get; protected set; }
 
     /// <summary>The first connected controller with a non-empty name; null when there is none.</summary>
     public ControllerData? MainController { get; private set; }
@@ -114,7 +114,6 @@ public sealed partial class InputManager : Singleton<InputManager>, IInputServic
     {
         base.Awake();
         if (!IsRegistered) return;
-        GameServices.Input = this;
         Scene.OnDispose(Unregister);
         hook = new FrameHook(this);
         Scene.AddSystem(hook);
@@ -129,7 +128,6 @@ public sealed partial class InputManager : Singleton<InputManager>, IInputServic
     private void Unregister()
     {
         if (hook != null) hook.Owner = null;
-        if (ReferenceEquals(GameServices.Input, this)) GameServices.Input = null;
     }
 
     /// <summary>Runs the manager's frame at frame start, after the input devices were polled.</summary>
@@ -287,8 +285,8 @@ public sealed partial class InputManager : Singleton<InputManager>, IInputServic
 
     private static bool Has(string s, string part) => s.Contains(part, StringComparison.Ordinal);
 
-    // ---- IInputServices (how the game core reaches input) ----
-
-    public string MainControllerName => MainController?.RefName ?? "";
-    public void ShowKeyboardHelp() => ShowKeyboardControlHelpPopup();
+    /// <summary>Name of the main game controller ("" when none).</summary>
+    public virtual string MainControllerName => MainController?.RefName ?? "";
+    /// <summary>The pop-up that explains the keyboard layout.</summary>
+    public virtual void ShowKeyboardHelp() => ShowKeyboardControlHelpPopup();
 }

@@ -10,7 +10,7 @@ namespace Medivex.Controls;
 /// over <see cref="MoveDistance"/> is written to "Horizontal_TouchInput" (x) and "Vertical_TouchInput" (y).
 /// It sits on the joystick's touch area (a hit-testable widget), which receives the drags.
 /// </summary>
-public sealed class OnScreenJoystick : EnabledSingleton<OnScreenJoystick>, IUiPointerHandler
+public class OnScreenJoystick : EnabledSingleton<OnScreenJoystick>, IUiPointerHandler
 {
     public const string MissingSpriteError = "OnScreenJoystick: the joystick's sprite was not found!";
 
@@ -56,7 +56,7 @@ public sealed class OnScreenJoystick : EnabledSingleton<OnScreenJoystick>, IUiPo
         if (isEnabled) ResetPosition();
     }
 
-    public void ResetPosition()
+    public virtual void ResetPosition()
     {
         if (!isEnabled) return;
         SetPosition(Vector2.Zero, false);

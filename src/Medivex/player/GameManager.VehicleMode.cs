@@ -5,6 +5,8 @@ using Medivex.Services;
 using Medivex.Ui;
 using Medivex.Vehicles;
 
+using Medivex.Cameras;
+using Medivex.Traffic;
 namespace Medivex.Core;
 
 // Driving or walking: the one switch between the two modes, and the walking player's hand tools. Everything
@@ -67,7 +69,7 @@ public sealed partial class GameManager
         SetAll(VehicleModeUI, WantVehicleMode);
         SetAll(WalkingModeUI, !WantVehicleMode);
 
-        GameServices.Camera?.SetCameraMode(WantVehicleMode ? CameraMode.IngameDriving : CameraMode.IngameWalking);
+        CameraManager.Instance?.SetCameraMode(WantVehicleMode ? CameraMode.IngameDriving : CameraMode.IngameWalking);
 
         if (player != null)
         {
@@ -111,7 +113,7 @@ public sealed partial class GameManager
 
         var input = InputManager.Instance;
         if (input != null) input.BlockAcceleration = true;
-        var axes = GameServices.Input;
+        var axes = InputManager.Instance;
         if (axes != null)
         {
             axes.SetAxis("Vertical_TouchInput", 0f);

@@ -13,7 +13,7 @@ namespace Medivex.Player;
 /// gathered look input and bobs its head while it walks. Not moved by physics forces. While the carried stretcher
 /// touches something (<see cref="BlockMovement"/>) it holds its place except for moves away from the contact.
 /// </summary>
-public sealed class PlayerHandler : Component, IWalkingCameraSource
+public class PlayerHandler : Component, IWalkingCameraSource
 {
     /// <summary>Eye height above the ground under the character, world units.</summary>
     public const float EyeHeight = 1.5f;
@@ -50,7 +50,13 @@ public sealed class PlayerHandler : Component, IWalkingCameraSource
     public Vector3 HeadbobStretcher;
     public Vector2 WantedRotation;
 
+    /// <summary>Scale of gravity on the walking player; the hose's recoil changes it while it sprays.</summary>
+    public float CurGravityModifier = 1f;
+
     protected override void Awake() => LastYPos = Transform.Position.Y;
+
+    /// <summary>Stops the hose and puts the gravity modifier back to 1 (leaving a level for the menu).</summary>
+    public virtual void ForceDisableHose() => CurGravityModifier = 1f;
 
     protected override void FixedUpdate()
     {

@@ -3,7 +3,7 @@ using Medivex.Engine;
 
 namespace Medivex.Traffic;
 
-public sealed partial class TrafficLaneManager
+public partial class TrafficLaneManager
 {
     /// <summary>
     /// Whether the stretch of <paramref name="SelectedLane"/> from <paramref name="MinProgress"/> to

@@ -3,7 +3,7 @@ using Medivex.Engine;
 
 namespace Medivex.Traffic;
 
-public sealed partial class TrafficLaneManager
+public partial class TrafficLaneManager
 {
     /// <summary>
     /// Whether a car may move into <paramref name="NewLane"/>. At a lane end (<paramref name="IsRoadChange"/>): never

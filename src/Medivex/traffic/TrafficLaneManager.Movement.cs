@@ -3,7 +3,7 @@ using Medivex.Engine;
 
 namespace Medivex.Traffic;
 
-public sealed partial class TrafficLaneManager
+public partial class TrafficLaneManager
 {
     protected override void Update() => FrameStep(Time.DeltaTime);
 

@@ -3,7 +3,7 @@ using Medivex.Engine;
 
 namespace Medivex.Traffic;
 
-public sealed partial class TrafficLaneManager
+public partial class TrafficLaneManager
 {
     /// <summary>Height at or below which a lane's start point counts as lowered out of the street (a job site's road piece).</summary>
     public const float LoweredRoadHeight = -1000f;

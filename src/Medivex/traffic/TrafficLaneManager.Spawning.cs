@@ -4,7 +4,7 @@ using Medivex.Engine;
 
 namespace Medivex.Traffic;
 
-public sealed partial class TrafficLaneManager
+public partial class TrafficLaneManager
 {
     /// <summary>Name of the despawn routine.</summary>
     public const string DespawnRoutineName = "DoDespawnAllTraffic";
@@ -204,7 +204,7 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>Removes every car over several frames (the first at once, then twenty a frame).</summary>
-    public void DespawnAllTraffic()
+    public virtual void DespawnAllTraffic()
     {
         if (TotalAIVehicles < 1 || CachedActiveMap < 0) return;
         if (IsDespawning) FinishDespawnNow();

@@ -16,7 +16,7 @@ namespace Medivex.Traffic;
 /// distance classes, road alignment and the physics step.</para>
 /// Nothing on the frame or physics path allocates: lane records are pooled, cars are pooled per template.
 /// </summary>
-public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, ITrafficServices
+public partial class TrafficLaneManager : Singleton<TrafficLaneManager>
 {
     /// <summary>What blocks a car: the answer of every test of whether the way ahead is clear.</summary>
     public enum BlockageType : int
@@ -143,7 +143,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
     public ITrafficContactReceiver? ContactReceiver;
 
     /// <summary>Number of spawned cars.</summary>
-    public int TotalAIVehicles { get; private set; }
+    public int TotalAIVehicles { get; protected set; }
 
     /// <summary>The physics step length the tier asks for, seconds.</summary>
     public float TierPhysicsStep => CachedGraphicsTier == 0 ? 0.025f : 0.012f;
@@ -154,12 +154,6 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
     // ---- creation ----
 
     private bool created;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (Instance == this) GameServices.Traffic = this;
-    }
 
     /// <summary>
     /// The creation steps that read scene values: the graphics tier, the physics step it asks for, the camera's
@@ -192,11 +186,6 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
 
     protected override void Start() => EnsureCreated();
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(GameServices.Traffic, this)) GameServices.Traffic = null;
-        base.OnDestroy();
-    }
 
     /// <summary>Five copies of <see cref="HitParticle"/> at the origin, used in rotation.</summary>
     public void CreateSparkPool()
@@ -230,7 +219,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
     // ---- maps and closures ----
 
     /// <summary>Selects a map's network and reopens all its roads.</summary>
-    public void SetActiveMap(int MapID)
+    public virtual void SetActiveMap(int MapID)
     {
         EnsureCreated();
         CachedActiveMap = MapID;
@@ -306,7 +295,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
         CachedTrafficMonitoredTransformCount = TrafficMonitoredTransforms.Count;
     }
 
-    public void ClearMonitoredTransforms()
+    public virtual void ClearMonitoredTransforms()
     {
         TrafficMonitoredTransforms.Clear();
         CachedTrafficMonitoredTransformCount = 0;
@@ -336,7 +325,6 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>, 
 
     private bool StepsShouldRun => TotalAIVehicles > 0 && CachedTrafficMonitoredTransformCount >= 1 && CachedActiveMap >= 0 && ActiveMapTrafficData != null;
 
-    // ---- the game core's view ----
-
-    bool ITrafficServices.SpawnRandomTrafficVehicle() => SpawnRandomTrafficVehicle(-1, -1);
+    /// <summary>Tries to spawn one car on a random road and lane; false when no free spot was found.</summary>
+    public virtual bool SpawnRandomTrafficVehicle() => SpawnRandomTrafficVehicle(-1, -1);
 }

@@ -3,6 +3,10 @@ using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Save;
 
+using Medivex.Vehicles;
+using Medivex.Cameras;
+using Medivex.Traffic;
+using Medivex.Controls;
 namespace Medivex.Ui;
 
 /// <summary>
@@ -148,15 +152,15 @@ public sealed class ButtonHandler : Component
             case ButtonType.GoMainMenu:
                 GameManager.RefreshCrossPromotion();
                 gm?.CleanupLevel();
-                GameServices.Camera?.SetCameraMode(CameraMode.Menu);
+                CameraManager.Instance?.SetCameraMode(CameraMode.Menu);
                 screens?.SetScreen(ScreenManager.ScreenType.Menu, true);
-                GameServices.Player?.ForceDisableHose();
+                GameManager.Instance?.Player?.ForceDisableHose();
                 return true;
             case ButtonType.MoreGames:
                 gm?.OpenMoreGamesLink();
                 return true;
             case ButtonType.NextCameraAngle:
-                var camera = GameServices.Camera;
+                var camera = CameraManager.Instance;
                 if (camera != null)
                 {
                     camera.HasCameraAngleBeenChangedThisSession = true;
@@ -171,7 +175,7 @@ public sealed class ButtonHandler : Component
                 return true;
             case ButtonType.UnPauseGame:
                 screens?.SetScreen(ScreenManager.ScreenType.Ingame, true);
-                GameServices.Touch?.SetCalibrationAngle();
+                AccelerometerManager.Instance?.SetCalibrationAngle();
                 StoreSensitivity(gm);
                 gm?.SetPausedState(false);
                 GameManager.RefreshCrossPromotion();
@@ -183,8 +187,8 @@ public sealed class ButtonHandler : Component
                 MessagePopupManager.Instance?.OnNoClick();
                 return true;
             case ButtonType.FlipVehicle:
-                GameServices.Vehicles?.FlipVehicle();
-                GameServices.Vehicles?.RepairVehicle();
+                VehicleManager.Instance?.FlipVehicle();
+                VehicleManager.Instance?.RepairVehicle();
                 return true;
             case ButtonType.BackscreenQuit:
                 gm?.QuitGame();
@@ -202,7 +206,7 @@ public sealed class ButtonHandler : Component
                 SelectControls(gm, screens, ControlMethods.Tilt);
                 return true;
             case ButtonType.ChangeControls:
-                var input = GameServices.Input;
+                var input = InputManager.Instance;
                 if (input != null && input.IsControllerActive)
                 {
                     GameServices.Device.ShowToast(ControllerChangeControlsToast);
@@ -243,7 +247,7 @@ public sealed class ButtonHandler : Component
                 gm?.SetPausedState(true);
                 return true;
             case ButtonType.DoRefuel:
-                GameServices.Fuel?.RefuelButtonClick();
+                FuelManager.Instance?.RefuelButtonClick();
                 return true;
             case ButtonType.ShowAboutDialog:
                 MessagePopupManager.Instance?.ShowMessage("About", AboutBody());
@@ -260,7 +264,7 @@ public sealed class ButtonHandler : Component
             case ButtonType.ToggleSiren:
                 gm?.ToggleActiveVehicleSiren();
                 var widget = GetComponent<Widget>();
-                if (widget != null) widget.Alpha = (GameServices.Vehicles?.IsActiveVehicleSirenOn() ?? false) ? 1f : 0.75f;
+                if (widget != null) widget.Alpha = (VehicleManager.Instance?.IsActiveVehicleSirenOn() ?? false) ? 1f : 0.75f;
                 return true;
             case ButtonType.ToggleHose:
                 return true;
@@ -304,14 +308,14 @@ public sealed class ButtonHandler : Component
         if (gm == null) return;
         gm.InterstitialWanted = true;
         gm.SetMap(map);
-        GameServices.Vehicles?.LoadSavedVehicleSelection();
+        VehicleManager.Instance?.LoadSavedVehicleSelection();
         gm.EnterGame();
         GameServices.Missions?.StartMissionController();
     }
 
     private static void SelectVehicle(GameManager? gm, ScreenManager? screens, int vehicle, bool mustBeUsable)
     {
-        var vehicles = GameServices.Vehicles;
+        var vehicles = VehicleManager.Instance;
         if (mustBeUsable && (vehicles == null || !vehicles.CanUseVehicle(vehicle))) return;
         vehicles?.OnVehicleChanged(vehicle, true);
         screens?.SetScreen(ScreenManager.ScreenType.Ingame, true);
@@ -329,7 +333,7 @@ public sealed class ButtonHandler : Component
             save.SaveData();
         }
         screens?.SetScreen(ScreenManager.ScreenType.Ingame, true);
-        GameServices.Touch?.SetCalibrationAngle();
+        AccelerometerManager.Instance?.SetCalibrationAngle();
         gm?.SetPausedState(false);
     }
 

@@ -3,6 +3,10 @@ using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 
+using Medivex.Vehicles;
+using Medivex.Cameras;
+using Medivex.Traffic;
+using Medivex.Controls;
 namespace Medivex.Ui;
 
 /// <summary>
@@ -53,7 +57,7 @@ public sealed class IngameLabelManager : Singleton<IngameLabelManager>
                     SetSiren(ForceLabel);
                     break;
                 }
-                var siren = GameServices.Vehicles?.ActiveSirenType ?? SirenTypes.None;
+                var siren = VehicleManager.Instance?.ActiveSirenType ?? SirenTypes.None;
                 if (siren == shownSiren) break;
                 shownSiren = siren;
                 SetSiren(SirenName(siren));
@@ -65,7 +69,7 @@ public sealed class IngameLabelManager : Singleton<IngameLabelManager>
                     SetSpeed(ForceLabel);
                     break;
                 }
-                int mph = RoundSpeed(GameServices.Vehicles?.GetSpeed() ?? 0f);
+                int mph = RoundSpeed(VehicleManager.Instance?.GetSpeed() ?? 0f);
                 if (mph == shownSpeed) break;
                 shownSpeed = mph;
                 SetSpeed(SpeedLabelText(mph));

@@ -11,7 +11,7 @@ namespace Medivex.Vehicles;
 /// the game pauses, the out-of-fuel screen comes up and the tank is filled again behind it. Never stored: every start
 /// of the program begins full.
 /// </summary>
-public sealed class FuelManager : Singleton<FuelManager>, IFuelServices
+public class FuelManager : Singleton<FuelManager>
 {
     public float MaxFuelFreeplay = 2.5f;
     public float MaxWaterFreeplay = 2.5f;
@@ -22,9 +22,11 @@ public sealed class FuelManager : Singleton<FuelManager>, IFuelServices
 
     private static readonly string[] percentTexts = BuildPercents();
 
-    float IFuelServices.Fuel { get => RemainingFuel; set => SetFuel(value); }
-    float IFuelServices.MaxFuelFreeplay => MaxFuelFreeplay;
-    void IFuelServices.RefuelButtonClick() => RefuelingButton.Instance?.RefuelButtonClick();
+    /// <summary>Fuel in the tank, miles; setting it updates the gauge.</summary>
+    public virtual float Fuel { get => RemainingFuel; set => SetFuel(value); }
+
+    /// <summary>The refuel button's action (the in-game refuel offer).</summary>
+    public virtual void RefuelButtonClick() => RefuelingButton.Instance?.RefuelButtonClick();
 
     /// <summary>A second fuel manager's object is destroyed; the first keeps the tank.</summary>
     protected override SingletonPolicy Policy => SingletonPolicy.DestroyDuplicate;
@@ -33,20 +35,7 @@ public sealed class FuelManager : Singleton<FuelManager>, IFuelServices
     {
         base.Awake();
         if (!IsRegistered) return;
-        GameServices.Fuel = this;
-        Scene.OnDispose(ClearRegistration);
         SetFuel(MaxFuelFreeplay);
-    }
-
-    protected override void OnDestroy()
-    {
-        ClearRegistration();
-        base.OnDestroy();
-    }
-
-    private void ClearRegistration()
-    {
-        if (ReferenceEquals(GameServices.Fuel, this)) GameServices.Fuel = null;
     }
 
     protected override void Start()

@@ -10,7 +10,7 @@ namespace Medivex.Vehicles;
 
 // Per-frame and per-step accounting: speed read-outs every second frame; distance, fuel, unlocks and the angry
 // comment's timers every tenth; the preference store only on pause, resume, quit, vehicle change and level entry.
-public sealed partial class VehicleManager
+public partial class VehicleManager
 {
     // Read-out strings are made once per value, so the frame allocates nothing once a value has been seen.
     private static readonly string[] speedTexts = new string[400];
@@ -192,7 +192,7 @@ public sealed partial class VehicleManager
     // ----- storage -----
 
     /// <summary>Writes the distances (nothing before the first fraction of a mile), then commits the store.</summary>
-    public void SaveDriveDistance()
+    public virtual void SaveDriveDistance()
     {
         if (TotalDriveDistance <= 0) return;
         Prefs.SetFloat(PrefKeys.DriveDistance, TotalDriveDistance);

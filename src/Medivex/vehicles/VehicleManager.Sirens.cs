@@ -7,17 +7,17 @@ namespace Medivex.Vehicles;
 
 // Siren sounds live on each vehicle's audio set-up (stinger, wail, yelp); a vehicle has a siren when it has the
 // stinger. The lights follow the sound: on with any siren sound, off with none.
-public sealed partial class VehicleManager
+public partial class VehicleManager
 {
-    public SirenTypes ActiveSirenType => GetActiveVehicle()?.ActiveSirenType ?? SirenTypes.None;
+    public virtual SirenTypes ActiveSirenType => GetActiveVehicle()?.ActiveSirenType ?? SirenTypes.None;
 
     private static VehicleAudio? AudioOf(VehicleData? v) => v?.CarScript?.SelfVehicleAudio;
 
-    public bool HasActiveVehicleGotSiren() => AudioOf(GetActiveVehicle())?.SirenStinger != null;
+    public virtual bool HasActiveVehicleGotSiren() => AudioOf(GetActiveVehicle())?.SirenStinger != null;
 
-    public bool IsActiveVehicleSirenOn() => (GetActiveVehicle()?.ActiveSirenType ?? SirenTypes.None) != SirenTypes.None;
+    public virtual bool IsActiveVehicleSirenOn() => (GetActiveVehicle()?.ActiveSirenType ?? SirenTypes.None) != SirenTypes.None;
 
-    public void ChangeSirenType(SirenTypes Type)
+    public virtual void ChangeSirenType(SirenTypes Type)
     {
         var vehicle = GetActiveVehicle();
         if (vehicle == null) return;
@@ -63,7 +63,7 @@ public sealed partial class VehicleManager
     }
 
     /// <summary>Pauses or resumes the selected vehicle's siren sounds without changing the siren type.</summary>
-    public void MuteSirens(bool mute)
+    public virtual void MuteSirens(bool mute)
     {
         var a = AudioOf(GetActiveVehicle());
         if (a == null) return;

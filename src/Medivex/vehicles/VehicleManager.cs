@@ -15,7 +15,7 @@ namespace Medivex.Vehicles;
 /// unlock announcements and the stored totals. The one entry point through which buttons, jobs and traffic act on
 /// "the vehicle".
 /// </summary>
-public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicleServices, ITrafficContactReceiver
+public partial class VehicleManager : Singleton<VehicleManager>, ITrafficContactReceiver
 {
     public const float MphPerMetrePerSecond = 2.23694f;
     public const string MissingVehicleWarning = "Selected player vehicle does not exist in the PlayerVehicles list!";
@@ -42,30 +42,12 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
     public float AngryOnScreenTime;
     public bool IsAngryOnScreen;
 
-    float IVehicleServices.TotalDriveDistanceSession => TotalDriveDistanceSession;
-    float IVehicleServices.TotalDriveDistance => TotalDriveDistance;
 
     protected override void Awake()
     {
         base.Awake();
-        if (IsRegistered)
-        {
-            GameServices.Vehicles = this;
-            Scene.OnDispose(ClearRegistration);
-        }
         TotalDriveDistance = Prefs.GetFloat(PrefKeys.DriveDistance, 0f);
         TotalDriveTime = Prefs.GetFloat(PrefKeys.DriveTime, 0f);
-    }
-
-    protected override void OnDestroy()
-    {
-        ClearRegistration();
-        base.OnDestroy();
-    }
-
-    private void ClearRegistration()
-    {
-        if (ReferenceEquals(GameServices.Vehicles, this)) GameServices.Vehicles = null;
     }
 
     protected override void Start()
@@ -87,7 +69,7 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
         ActiveVehicleId >= 0 && ActiveVehicleId < Vehicles.Count ? Vehicles[ActiveVehicleId] : null;
 
     /// <summary>Signed speed of the selected vehicle, mph; 0 without a handler.</summary>
-    public float GetSpeed()
+    public virtual float GetSpeed()
     {
         var car = GetActiveVehicle()?.CarScript;
         return car == null ? 0f : car.GetSpeed() * MphPerMetrePerSecond;
@@ -102,7 +84,7 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
     /// <summary>
     /// Id 0 always; otherwise the first requirement that is set, in the order miles, jobs, hours, decides alone.
     /// </summary>
-    public bool CanUseVehicle(int VehicleId)
+    public virtual bool CanUseVehicle(int VehicleId)
     {
         if (VehicleId == 0) return true;
         if (VehicleId < 0 || VehicleId >= Vehicles.Count) return false;
@@ -129,15 +111,13 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
 
     // ----- selection and placing -----
 
-    public void LoadSavedVehicleSelection()
+    public virtual void LoadSavedVehicleSelection()
     {
         int stored = SaveDataManager.Instance?.PlayerAnalytics.LastSelectedVehicleID ?? 0;
         OnVehicleChanged(stored, false);
     }
 
-    void IVehicleServices.OnVehicleChanged(int vehicleId, bool changePos) => OnVehicleChanged(vehicleId, changePos);
-
-    public void OnVehicleChanged(int NewVehicleId, bool ChangePos)
+    public virtual void OnVehicleChanged(int NewVehicleId, bool ChangePos)
     {
         SaveDriveDistance();
         Prefs.SetFloat(PrefKeys.DriveTime, TotalDriveTime);
@@ -169,7 +149,7 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
         if (SirenWidget != null) SirenWidget.Alpha = IsActiveVehicleSirenOn() ? 1f : 0.75f;
     }
 
-    public void HideAllVehicles()
+    public virtual void HideAllVehicles()
     {
         for (int i = 0; i < Vehicles.Count; i++)
         {
@@ -178,7 +158,8 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
         }
     }
 
-    void IVehicleServices.SpawnActiveVehicle(Vector3 position, Quaternion rotation) => SpawnVehicle(null, position, rotation);
+    /// <summary>Places and shows the selected vehicle at a world pose, at rest.</summary>
+    public virtual void SpawnActiveVehicle(Vector3 position, Quaternion rotation) => SpawnVehicle(null, position, rotation);
 
     /// <summary>Places and shows a vehicle (null: the selected one) at a world pose, at rest.</summary>
     public void SpawnVehicle(VehicleData? Vehicle, Vector3 Position, Quaternion Rotation)
@@ -224,7 +205,7 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
     }
 
     /// <summary>Respawns the selected vehicle by restarting the level.</summary>
-    public void FlipVehicle()
+    public virtual void FlipVehicle()
     {
         if (GetActiveVehicle()?.CarScript == null) return;
         var gm = GameManager.Instance;
@@ -233,10 +214,10 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
         gm.EnterGame();
     }
 
-    public void RepairVehicle() => GetActiveVehicle()?.CarScript?.RepairVehicle();
+    public virtual void RepairVehicle() => GetActiveVehicle()?.CarScript?.RepairVehicle();
 
     /// <summary>Level tear-down of every roster entry: stopped, drag 0, reset to its built pose, hidden.</summary>
-    public void CleanupVehicles()
+    public virtual void CleanupVehicles()
     {
         for (int i = 0; i < Vehicles.Count; i++)
         {

@@ -222,7 +222,7 @@ public sealed class GameManagerTests : IDisposable
         fx.Boot();
         fx.Screens.SetScreen(Ingame, true);
         Game.SetVehicleMode(true);
-        fx.Input!.IsControllerActive = true;
+        fx.Input!.SetControllerActive(true);
         fx.Vehicles!.HasSiren = false;
         fx.Vehicles.Siren = SirenTypes.Wail;
         fx.Input.RightPressed = true;
@@ -247,7 +247,7 @@ public sealed class GameManagerTests : IDisposable
     public void Controller_buttons_do_nothing_outside_the_game()
     {
         fx.Boot();
-        fx.Input!.IsControllerActive = true;
+        fx.Input!.SetControllerActive(true);
         fx.Input.LeftPressed = true;
         fx.Host.RunFrames(1);
         Assert.Equal(0, fx.Calls.Count("NextCameraAngle"));

@@ -189,7 +189,7 @@ public sealed class LevelFlowTests : IDisposable
     public void Always_ask_control_selection_is_skipped_with_a_controller()
     {
         Game.AlwaysAskControlSelection = true;
-        fx.Input!.IsControllerActive = true;
+        fx.Input!.SetControllerActive(true);
         fx.EnterLevel(0);
         Assert.False(Game.ControlSelectionAsked);
         Assert.Equal(Ingame, fx.Top);

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Medivex.Cameras;
+using Medivex.Controls;
 using Medivex.Core;
+using Medivex.Player;
+using Medivex.Traffic;
+using Medivex.Vehicles;
 
 namespace Medivex.Tests.Core;
 
@@ -13,69 +18,92 @@ public sealed class CallLog
     public void Clear() => Calls.Clear();
 }
 
-public sealed class FakeVehicles(CallLog log) : IVehicleServices
+// The stand-ins below are the real managers with the calls the game core makes turned into log lines, so
+// the game core reaches them the one way it reaches the real ones: through each manager's Instance. Their
+// own frame work is switched off; they exist to record what the core asks of them.
+
+public sealed class FakeVehicles(CallLog log) : VehicleManager
 {
     public SirenTypes Siren = SirenTypes.None;
     public bool HasSiren = true;
     public float Speed;
     public HashSet<int> Usable = new() { 0 };
     public Vector3 SpawnedAt;
-    public void HideAllVehicles() => log.Add("HideAllVehicles");
-    public void SpawnActiveVehicle(Vector3 position, Quaternion rotation) { SpawnedAt = position; log.Add("SpawnActiveVehicle"); }
-    public void SaveDriveDistance() => log.Add("SaveDriveDistance");
-    public void MuteSirens(bool mute) => log.Add("MuteSirens(" + mute + ")");
-    public bool HasActiveVehicleGotSiren() => HasSiren;
-    public bool IsActiveVehicleSirenOn() => Siren != SirenTypes.None;
-    public void ChangeSirenType(SirenTypes type) { Siren = type; log.Add("ChangeSirenType(" + type + ")"); }
-    public SirenTypes ActiveSirenType => Siren;
-    public float GetSpeed() => Speed;
-    public void CleanupVehicles() => log.Add("CleanupVehicles");
-    public void LoadSavedVehicleSelection() => log.Add("LoadSavedVehicleSelection");
-    public void OnVehicleChanged(int vehicleId, bool changePos) => log.Add($"OnVehicleChanged({vehicleId}, {changePos})");
-    public bool CanUseVehicle(int vehicleId) => Usable.Contains(vehicleId);
-    public void FlipVehicle() => log.Add("FlipVehicle");
-    public void RepairVehicle() => log.Add("RepairVehicle");
-    public float TotalDriveDistanceSession { get; set; }
-    public float TotalDriveDistance { get; set; }
+    protected override void Start() { }
+    protected override void Update() { }
+    protected override void FixedUpdate() { }
+    protected override void OnApplicationPause(bool paused) { }
+    protected override void OnApplicationQuit() { }
+    public override void HideAllVehicles() => log.Add("HideAllVehicles");
+    public override void SpawnActiveVehicle(Vector3 position, Quaternion rotation) { SpawnedAt = position; log.Add("SpawnActiveVehicle"); }
+    public override void SaveDriveDistance() => log.Add("SaveDriveDistance");
+    public override void MuteSirens(bool mute) => log.Add("MuteSirens(" + mute + ")");
+    public override bool HasActiveVehicleGotSiren() => HasSiren;
+    public override bool IsActiveVehicleSirenOn() => Siren != SirenTypes.None;
+    public override void ChangeSirenType(SirenTypes type) { Siren = type; log.Add("ChangeSirenType(" + type + ")"); }
+    public override SirenTypes ActiveSirenType => Siren;
+    public override float GetSpeed() => Speed;
+    public override void CleanupVehicles() => log.Add("CleanupVehicles");
+    public override void LoadSavedVehicleSelection() => log.Add("LoadSavedVehicleSelection");
+    public override void OnVehicleChanged(int vehicleId, bool changePos) => log.Add($"OnVehicleChanged({vehicleId}, {changePos})");
+    public override bool CanUseVehicle(int vehicleId) => Usable.Contains(vehicleId);
+    public override void FlipVehicle() => log.Add("FlipVehicle");
+    public override void RepairVehicle() => log.Add("RepairVehicle");
 }
 
-public sealed class FakeTraffic(CallLog log) : ITrafficServices
+public sealed class FakeTraffic(CallLog log) : TrafficLaneManager
 {
-    public int Cars;
     public int Spawns;
     /// <summary>When set, spawning never succeeds (a full lane network).</summary>
     public bool Full;
-    public void SetActiveMap(int mapId) => log.Add("Traffic.SetActiveMap(" + mapId + ")");
-    public int TotalAIVehicles => Cars;
-    public bool SpawnRandomTrafficVehicle()
+    public int Cars { get => TotalAIVehicles; set => TotalAIVehicles = value; }
+    protected override void Start() { }
+    protected override void Update() { }
+    protected override void FixedUpdate() { }
+    public override void SetActiveMap(int mapId) => log.Add("Traffic.SetActiveMap(" + mapId + ")");
+    public override bool SpawnRandomTrafficVehicle()
     {
         Spawns++;
         if (Full) return false;
         Cars++;
         return true;
     }
-    public void DespawnAllTraffic() { Cars = 0; log.Add("DespawnAllTraffic"); }
-    public void ClearMonitoredTransforms() => log.Add("ClearMonitoredTransforms");
+    public override void DespawnAllTraffic() { Cars = 0; log.Add("DespawnAllTraffic"); }
+    public override void ClearMonitoredTransforms() => log.Add("ClearMonitoredTransforms");
 }
 
-public sealed class FakeCamera(CallLog log) : ICameraServices
+public sealed class FakeCamera(CallLog log) : CameraManager
 {
-    public int CameraAngle { get; set; }
-    public bool HasCameraAngleBeenChangedThisSession { get; set; }
-    public float TimeSinceLastCameraAnalyticsLog { get; set; } = 7f;
-    public void SetCameraMode(CameraMode mode) => log.Add("SetCameraMode(" + mode + ")");
-    public void SetCameraAngle(int angle, bool withEffects) => log.Add($"SetCameraAngle({angle}, {withEffects})");
-    public void SetInitialCamera() => log.Add("SetInitialCamera");
-    public void NextCameraAngle() => log.Add("NextCameraAngle");
+    // The real manager sets its starting mode while waking; only what the game core asks afterwards is logged.
+    private bool awake;
+    protected override void Awake()
+    {
+        base.Awake();
+        TimeSinceLastCameraAnalyticsLog = 7f;
+        awake = true;
+    }
+    protected override void Start() { }
+    protected override void Update() { }
+    protected override void FixedUpdate() { }
+    protected override void LateUpdate() { }
+    public override void SetCameraMode(CameraMode mode) { if (awake) log.Add("SetCameraMode(" + mode + ")"); }
+    public override void SetCameraAngle(int angle, bool withEffects) => log.Add($"SetCameraAngle({angle}, {withEffects})");
+    public override void SetInitialCamera() => log.Add("SetInitialCamera");
+    public override void NextCameraAngle() => log.Add("NextCameraAngle");
 }
 
-public sealed class FakeFuel(CallLog log) : IFuelServices
+public sealed class FakeFuel(CallLog log) : FuelManager
 {
     private float fuel;
     public int Writes;
-    public float Fuel { get => fuel; set { fuel = value; Writes++; } }
-    public float MaxFuelFreeplay { get; set; } = 40f;
-    public void RefuelButtonClick() => log.Add("RefuelButtonClick");
+    protected override void Awake()
+    {
+        base.Awake();
+        MaxFuelFreeplay = 40f;
+    }
+    protected override void Start() { }
+    public override float Fuel { get => fuel; set { fuel = value; Writes++; } }
+    public override void RefuelButtonClick() => log.Add("RefuelButtonClick");
     public void Preset(float value) => fuel = value;
 }
 
@@ -88,25 +116,34 @@ public sealed class FakeMissions(CallLog log) : IMissionServices
 }
 
 /// <summary>Scripted input: the back key and buttons are "pressed this frame" for one read each.</summary>
-public sealed class FakeInput(CallLog log) : IInputServices
+public sealed class FakeInput(CallLog log) : InputManager
 {
     public bool BackPressed, LeftPressed, TopPressed, RightPressed;
-    public bool IsControllerActive { get; set; }
-    public string MainControllerName { get; set; } = "";
+    private bool controllerActive;
+    private string controllerName = "";
+    public override bool IsControllerActive => controllerActive;
+    public void SetControllerActive(bool active) => controllerActive = active;
+    public override string MainControllerName => controllerName;
+    public void SetMainControllerName(string name) => controllerName = name;
     public Dictionary<string, float> Axes { get; } = new();
-    public bool GetBackscreenKey() => Take(ref BackPressed);
-    public bool GetLeftButton() => Take(ref LeftPressed);
-    public bool GetTopButton() => Take(ref TopPressed);
-    public bool GetRightButton() => Take(ref RightPressed);
-    public void SetAxis(string name, float value) { Axes[name] = value; log.Add($"SetAxis({name}, {value})"); }
-    public void ShowKeyboardHelp() => log.Add("ShowKeyboardHelp");
+    public override bool GetBackscreenKey() => Take(ref BackPressed);
+    public override bool GetLeftButton() => Take(ref LeftPressed);
+    public override bool GetTopButton() => Take(ref TopPressed);
+    public override bool GetRightButton() => Take(ref RightPressed);
+    public override void SetAxis(string name, float value) { Axes[name] = value; log.Add($"SetAxis({name}, {value})"); }
+    public override void ShowKeyboardHelp() => log.Add("ShowKeyboardHelp");
     private static bool Take(ref bool flag) { bool v = flag; flag = false; return v; }
 }
 
-public sealed class FakeTouch(CallLog log) : ITouchControls
+public sealed class FakeJoystick(CallLog log) : OnScreenJoystick
 {
-    public void ResetJoystickPosition() => log.Add("ResetJoystickPosition");
-    public void SetCalibrationAngle() => log.Add("SetCalibrationAngle");
+    public override void ResetPosition() => log.Add("ResetJoystickPosition");
+}
+
+public sealed class FakeTilt(CallLog log) : AccelerometerManager
+{
+    protected override void Update() { }
+    public override void SetCalibrationAngle() => log.Add("SetCalibrationAngle");
 }
 
 public sealed class FakeCrossPromotion(CallLog log) : ICrossPromotion
@@ -114,7 +151,8 @@ public sealed class FakeCrossPromotion(CallLog log) : ICrossPromotion
     public void RefreshBanners(int fileId, int slot, bool forceChange) => log.Add($"RefreshBanners({fileId}, {slot}, {forceChange})");
 }
 
-public sealed class FakePlayer(CallLog log) : IWalkingPlayer
+public sealed class FakePlayer(CallLog log) : PlayerHandler
 {
-    public void ForceDisableHose() => log.Add("ForceDisableHose");
+    protected override void FixedUpdate() { }
+    public override void ForceDisableHose() => log.Add("ForceDisableHose");
 }

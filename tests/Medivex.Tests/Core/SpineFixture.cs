@@ -48,22 +48,17 @@ public sealed class SpineFixture : EngineFixture
         GameServices.Device = Device;
         if (withCollaborators)
         {
-            Vehicles = new FakeVehicles(Calls);
-            Traffic = new FakeTraffic(Calls);
-            Camera = new FakeCamera(Calls);
-            Fuel = new FakeFuel(Calls);
+            Vehicles = Create("VehicleManager").AddComponent(new FakeVehicles(Calls));
+            Traffic = Create("TrafficLaneManager").AddComponent(new FakeTraffic(Calls));
+            Camera = Create("CameraManager").AddComponent(new FakeCamera(Calls));
+            Fuel = Create("FuelManager").AddComponent(new FakeFuel(Calls));
             Missions = new FakeMissions(Calls);
-            Input = new FakeInput(Calls);
-            Touch = new FakeTouch(Calls);
-            GameServices.Vehicles = Vehicles;
-            GameServices.Traffic = Traffic;
-            GameServices.Camera = Camera;
-            GameServices.Fuel = Fuel;
+            Input = Create("InputManager").AddComponent(new FakeInput(Calls));
+            Joystick = Create("Joystick").AddComponent(new FakeJoystick(Calls));
+            Tilt = Create("Accelerometer").AddComponent(new FakeTilt(Calls));
+            Player = Create("Player").AddComponent(new FakePlayer(Calls));
             GameServices.Missions = Missions;
-            GameServices.Input = Input;
-            GameServices.Touch = Touch;
             GameServices.CrossPromotion = new FakeCrossPromotion(Calls);
-            GameServices.Player = new FakePlayer(Calls);
         }
 
         var gmObj = Create("GameManager");
@@ -74,6 +69,7 @@ public sealed class SpineFixture : EngineFixture
             Game.SpawnPositions.Add(Create("Spawn" + map).Transform);
         }
         Game.DoctorMenuModel = Create("DoctorMenuModel");
+        if (Player != null) Game.Player = Player;
     }
 
     public CallLog Calls { get; } = new();
@@ -94,7 +90,9 @@ public sealed class SpineFixture : EngineFixture
     public FakeFuel? Fuel { get; }
     public FakeMissions? Missions { get; }
     public FakeInput? Input { get; }
-    public FakeTouch? Touch { get; }
+    public FakeJoystick? Joystick { get; }
+    public FakeTilt? Tilt { get; }
+    public FakePlayer? Player { get; }
 
     /// <summary>Runs the first frame: records load, start-up shows the main menu.</summary>
     public SpineFixture Boot()

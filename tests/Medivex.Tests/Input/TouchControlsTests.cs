@@ -104,8 +104,7 @@ public sealed class TouchControlsTests : IDisposable
             j.SetPosition(new Vector2(-1, 0), isPercentage: true);
             Assert.Equal(-1f, Axis("Horizontal_TouchInput"));
             Assert.Same(j, OnScreenJoystick.Instance);
-            GameServices.Touch = new TouchControlsBridge();
-            GameServices.Touch.ResetJoystickPosition();
+            OnScreenJoystick.Instance!.ResetPosition();
             Assert.Equal(0f, Axis("Horizontal_TouchInput"));
         }
         finally { Log.Written -= OnLog; }

@@ -1,6 +1,7 @@
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Tests.Core;
+using Medivex.Traffic;
 using static Medivex.Ui.ScreenManager.ScreenType;
 
 namespace Medivex.Tests.PlayThrough;
@@ -11,8 +12,10 @@ public sealed class MenuToGamePlayThroughTests : GameTestBase
     public void Menu_back_screen_level_entry_pause_and_back_to_the_menu()
     {
         var calls = new CallLog();
-        var traffic = new FakeTraffic(calls);
-        GameServices.Traffic = traffic;
+        // A recording traffic manager in place of the real one (this game is built without maps).
+        if (TrafficLaneManager.Instance is { } real) Fx.Scene.DestroyImmediate(real.SceneObject);
+        var traffic = Fx.Scene.CreateObject("RecordingTraffic").AddComponent(new FakeTraffic(calls));
+        Assert.Same(traffic, TrafficLaneManager.Instance);
         GameServices.Missions = new FakeMissions(calls);
 
         StartGame();

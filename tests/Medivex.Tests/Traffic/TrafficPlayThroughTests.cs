@@ -30,7 +30,7 @@ public sealed class TrafficPlayThroughTests : GameTestBase
     public void Entering_a_city_fills_it_with_traffic_around_the_players_vehicle_and_leaving_takes_it_away()
     {
         StartGame();
-        Assert.Same(traffic, GameServices.Traffic);
+        Assert.Same(traffic, TrafficLaneManager.Instance);
         EnterMap(0);
         Assert.Equal(0, Manager.ActiveMapID);
         Assert.Equal(150, traffic.TotalAIVehicles);

@@ -135,8 +135,8 @@ public sealed class ButtonHandlerTests : IDisposable
     [InlineData("Xbox Wireless Controller", false)]
     public void Change_controls_with_a_controller_only_explains(string controller, bool keyboardHelp)
     {
-        fx.Input!.IsControllerActive = true;
-        fx.Input.MainControllerName = controller;
+        fx.Input!.SetControllerActive(true);
+        fx.Input.SetMainControllerName(controller);
         fx.Screens.SetScreen(Pause, true);
         Button(ChangeControls).OnClick();
         Assert.Equal(new[] { "You can only change controls while playing in touch mode!" }, fx.Device.Toasts);
