@@ -1,13 +1,16 @@
 using Medivex.Content;
 using Medivex.Core;
+using System.Globalization;
 using Medivex.Engine;
+using Medivex.Ui;
 
 namespace Medivex;
 
 /// <summary>
 /// Opens the game window with the one scene of the run. Saves live in <see cref="DataFolder"/>.
-/// For screenshots in automation, MEDIVEX_SCREENSHOT (a PNG path) and MEDIVEX_SCREENSHOT_FRAMES
-/// make the window write a screenshot after that many frames and quit.
+/// For screenshots in automation, MEDIVEX_SCREENSHOT (a PNG path) with MEDIVEX_SCREENSHOT_FRAMES or
+/// MEDIVEX_SCREENSHOT_SECONDS (real seconds after the window opened) make the window write a screenshot
+/// and quit; the game then prints one "window check:" line on standard output saying what was on screen.
 /// </summary>
 public static class Program
 {
@@ -25,11 +28,29 @@ public static class Program
         if (!string.IsNullOrEmpty(shot))
         {
             host.ScreenshotPath = Path.GetFullPath(shot);
-            host.ScreenshotAfterFrames = int.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SCREENSHOT_FRAMES"), out int n) && n > 0 ? n : 120;
+            bool bySeconds = double.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SCREENSHOT_SECONDS"),
+                NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0;
+            if (bySeconds) host.ScreenshotAfterSeconds = seconds;
+            else host.ScreenshotAfterFrames = int.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SCREENSHOT_FRAMES"), out int n) && n > 0 ? n : 120;
         }
         int code = host.Run();
+        if (!string.IsNullOrEmpty(shot)) Console.WriteLine(WindowCheckLine());
         scene.Dispose();
         AudioSystem.CloseDevice();
         return code;
+    }
+
+    /// <summary>What the player saw when the automation screenshot was taken: the top screen, whether a level
+    /// was running with its driving read-outs shown, and the speed read-out's text.</summary>
+    private static string WindowCheckLine()
+    {
+        var screens = ScreenManager.Instance;
+        var game = GameManager.Instance;
+        var labels = IngameLabelManager.Instance;
+        string top = screens != null ? screens.GetTopmostScreen().ToString() : "none";
+        bool inLevel = game != null && game.ActiveMapID >= 0 && !game.IsEnteringLevel && screens != null && screens.IsIngame();
+        bool hud = labels?.SpeedLabel is { IsVisible: true };
+        string speed = labels?.SpeedLabel?.Text ?? "";
+        return $"window check: screen {top}, in level {(inLevel ? "yes" : "no")}, HUD {(hud ? "shown" : "missing")}, speed \"{speed}\"";
     }
 }

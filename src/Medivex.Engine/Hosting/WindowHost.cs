@@ -21,6 +21,7 @@ public sealed class WindowHost : GameHost
     private int appliedFrameRate = int.MinValue;
     private int framesRun;
     private bool? screenshotOk;
+    private bool shotTaken;
     private bool hadFocus = true;
     private bool wasMinimized;
     private readonly Action<string, bool> onCaptured;
@@ -45,6 +46,9 @@ public sealed class WindowHost : GameHost
 
     /// <summary>When above 0: after this many frames a screenshot is written to <see cref="ScreenshotPath"/>.</summary>
     public int ScreenshotAfterFrames { get; set; }
+    /// <summary>When above 0: once this many real seconds have passed since the window opened, a screenshot is
+    /// written to <see cref="ScreenshotPath"/> (whichever of this and <see cref="ScreenshotAfterFrames"/> comes first).</summary>
+    public double ScreenshotAfterSeconds { get; set; }
     /// <summary>Full path of the smoke-test screenshot (PNG).</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>Quit once the smoke-test screenshot is written (default true).</summary>
@@ -108,8 +112,10 @@ public sealed class WindowHost : GameHost
                 world.ScreenWidth = Math.Max(1, RaylibWindow.RenderWidth);
                 world.ScreenHeight = Math.Max(1, RaylibWindow.RenderHeight);
 
-                bool shotFrame = ScreenshotAfterFrames > 0 && framesRun + 1 == ScreenshotAfterFrames && !string.IsNullOrEmpty(ScreenshotPath);
-                if (shotFrame) { screenshotOk = null; ScreenCapture.Capture(ScreenshotPath!); }
+                bool shotFrame = !shotTaken && !string.IsNullOrEmpty(ScreenshotPath)
+                    && ((ScreenshotAfterFrames > 0 && framesRun + 1 == ScreenshotAfterFrames)
+                        || (ScreenshotAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= ScreenshotAfterSeconds));
+                if (shotFrame) { shotTaken = true; screenshotOk = null; ScreenCapture.Capture(ScreenshotPath!); }
 
                 RunFrame(dt);
                 framesRun++;
