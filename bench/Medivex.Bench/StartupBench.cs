@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Medivex.Bench;
+
+/// <summary>
+/// Whole-process start-up of the real game in its window: each run starts the program (the built dll under
+/// dotnet, or a published executable), lets it draw its first menu frame and quit, and records the wall time
+/// from process start to exit, the CPU time and the peak resident memory (sampled from /proc).
+///   startup [runs] [path to Medivex.dll or a published Medivex executable]
+/// Needs a display (xvfb-run -a).
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 1 && int.TryParse(args[1], out int r) && r > 0 ? r : 5;
+        string target = args.Length > 2 ? Path.GetFullPath(args[2]) : FindBuiltGame();
+        if (!File.Exists(target))
+        {
+            Console.Error.WriteLine("startup: no game at " + target + " (build it with dotnet build -c Release src/Medivex)");
+            return 1;
+        }
+        var wall = new List<double>();
+        var cpu = new List<double>();
+        var peak = new List<double>();
+        string data = Path.Combine(Path.GetTempPath(), "medivex-startup-" + Environment.ProcessId);
+        for (int i = 0; i < runs; i++)
+        {
+            var psi = target.EndsWith(".dll", StringComparison.Ordinal)
+                ? new ProcessStartInfo("dotnet", new[] { target })
+                : new ProcessStartInfo(target);
+            psi.RedirectStandardError = true;
+            psi.RedirectStandardOutput = true;
+            psi.Environment["MEDIVEX_DATA_DIR"] = data;
+            psi.Environment["MEDIVEX_SCREENSHOT"] = Path.Combine(data, "first-frame.png");
+            psi.Environment["MEDIVEX_SCREENSHOT_FRAMES"] = "1";
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            double lastCpu = 0, lastPeak = 0;
+            while (!p.WaitForExit(5))
+            {
+                if (TrySample(p.Id, out double c, out double m)) { lastCpu = c; lastPeak = Math.Max(lastPeak, m); }
+            }
+            clock.Stop();
+            if (p.ExitCode != 0)
+            {
+                Console.Error.WriteLine($"startup: run {i + 1} exited with {p.ExitCode}");
+                return 1;
+            }
+            wall.Add(clock.Elapsed.TotalSeconds);
+            cpu.Add(lastCpu);
+            peak.Add(lastPeak);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  run {i + 1}: {clock.Elapsed.TotalSeconds:0.00} s wall, {lastCpu:0.00} s CPU (last sample), peak {lastPeak:0} MiB"));
+        }
+        Console.WriteLine($"Start-up to the first menu frame and exit, {runs} runs of {target}:");
+        Console.WriteLine("  wall s  " + Summary(wall, "0.00"));
+        Console.WriteLine("  CPU s   " + Summary(cpu, "0.00"));
+        Console.WriteLine("  peak MiB " + Summary(peak, "0"));
+        return 0;
+    }
+
+    private static string FindBuiltGame()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Medivex", "bin", "Release", "net10.0", "Medivex.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return "src/Medivex/bin/Release/net10.0/Medivex.dll";
+    }
+
+    /// <summary>CPU seconds (user + system) and resident peak (MiB) of a running process, from /proc.</summary>
+    private static bool TrySample(int pid, out double cpuSeconds, out double peakMiB)
+    {
+        cpuSeconds = 0; peakMiB = 0;
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 and 15 of the line (utime, stime) sit at 11 and 12 after the command name.
+            cpuSeconds = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                peakMiB = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (FormatException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    private static string Summary(List<double> values, string format)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        double median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"min {sorted[0].ToString(format, CultureInfo.InvariantCulture)}  median {median.ToString(format, CultureInfo.InvariantCulture)}  max {sorted[^1].ToString(format, CultureInfo.InvariantCulture)}");
+    }
+}
