@@ -1,3 +1,4 @@
+using Medivex.Ads;
 using System.Globalization;
 using System.Numerics;
 using Medivex.Engine;
@@ -98,7 +99,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         float stored = settings?.RotationSensitivity ?? 50f;
         RotationSensitivity = stored >= 10f && stored <= 100f ? stored : 50f;
 
-        GameServices.Push?.Initialise(PushAppID, HandleNotificationOpened, HandleNotificationReceived, false);
+        PushNotificationManager.Instance?.Service.Initialise(PushAppID, HandleNotificationOpened, HandleNotificationReceived, false);
     }
 
     protected override void Update()
@@ -209,7 +210,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     public void ToggleBackscreen() => SetBackscreenState(!IsBackscreenOpen);
 
     /// <summary>The cross-promotion refresh used by menus and level entry: file 0, slot 1, no forced change.</summary>
-    public static void RefreshCrossPromotion() => GameServices.CrossPromotion?.RefreshBanners(0, 1, false);
+    public static void RefreshCrossPromotion() => RUR_Manager.Instance?.RefreshBanners(0, 1, false);
 
     protected override void OnApplicationFocus(bool hasFocus) => ClearTouchInput();
 

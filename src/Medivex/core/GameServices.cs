@@ -1,5 +1,4 @@
 using System.Numerics;
-using Medivex.Platform;
 
 namespace Medivex.Core;
 
@@ -136,19 +135,6 @@ public interface IWalkingPlayer
     void ForceDisableHose();
 }
 
-/// <summary>The in-house cross-promotion banners.</summary>
-public interface ICrossPromotion
-{
-    void RefreshBanners(int fileId, int slot, bool forceChange);
-}
-
-/// <summary>The push-notification service.</summary>
-public interface IPushServices
-{
-    /// <summary>Starts the service; <paramref name="opened"/> and <paramref name="received"/> get the notification's title.</summary>
-    void Initialise(string appId, Action<string> opened, Action<string> received, bool displayInFocus);
-}
-
 /// <summary>
 /// Where the game core finds the subsystems it talks to. Every entry may be absent (null): absent
 /// collaborators are skipped by their callers. Each subsystem registers itself here when it is created
@@ -164,9 +150,6 @@ public static class GameServices
     public static IInputServices? Input { get; set; }
     public static ITouchControls? Touch { get; set; }
     public static IWalkingPlayer? Player { get; set; }
-    public static ICrossPromotion? CrossPromotion { get; set; }
-    public static IPushServices? Push { get; set; }
-    public static IAdService? Ads { get; set; }
     public static IDeviceServices Device { get; set; } = new DesktopDeviceServices();
 
     public static void Clear()
@@ -179,9 +162,6 @@ public static class GameServices
         Input = null;
         Touch = null;
         Player = null;
-        CrossPromotion = null;
-        Push = null;
-        Ads = null;
         Device = new DesktopDeviceServices();
     }
 }

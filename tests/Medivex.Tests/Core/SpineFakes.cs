@@ -109,11 +109,6 @@ public sealed class FakeTouch(CallLog log) : ITouchControls
     public void SetCalibrationAngle() => log.Add("SetCalibrationAngle");
 }
 
-public sealed class FakeCrossPromotion(CallLog log) : ICrossPromotion
-{
-    public void RefreshBanners(int fileId, int slot, bool forceChange) => log.Add($"RefreshBanners({fileId}, {slot}, {forceChange})");
-}
-
 public sealed class FakePlayer(CallLog log) : IWalkingPlayer
 {
     public void ForceDisableHose() => log.Add("ForceDisableHose");
