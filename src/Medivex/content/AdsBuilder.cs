@@ -121,7 +121,7 @@ internal static class AdsBuilder
 
         // The main menu's advert (offset 0, the main one), in the free corner under the title.
         var menu = g.Screen(Ui.ScreenManager.ScreenType.Menu);
-        var card = Card(menu, "MenuAdvertCard", new Vector2(-420, -225), new Vector2(300, 180), InkSoft, 2);
+        var card = Card(menu, "MenuAdvertCard", new Vector2(-150, -205), new Vector2(300, 180), InkSoft, 2);
         var label = Text(card, "Caption", "More games", 16, new Vector2(0, 74), new Vector2(280, 22), color: TextMuted, depth: 4);
         g.MenuAdvert = Advert(card, "MenuAdvert", new Vector2(0, -10), new Vector2(280, 148), 0, null);
 

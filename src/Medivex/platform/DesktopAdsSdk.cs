@@ -212,7 +212,8 @@ public sealed class DesktopAdsSdk : Component, IMobileAdsSdk
     {
         private readonly AdPosition position;
         private readonly Vector2? pixelPositionDp;
-        private UiTexture? widget;
+        private Sprite? widget;
+        private UiTexture? picture;
 
         internal BannerView(DesktopAdsSdk sdk, AdSize size, AdPosition position, Vector2? positionDp) : base(sdk)
         {
@@ -233,8 +234,9 @@ public sealed class DesktopAdsSdk : Component, IMobileAdsSdk
             sdk.BannersShown++;
             if (sdk.Overlay != null)
             {
-                Widget().Image = advert.Image;
-                Widget().SceneObject.SetActive(true);
+                Widget();
+                picture!.Image = advert.Image;
+                widget!.SceneObject.SetActive(true);
                 Layout();
             }
             RaiseOpening();
@@ -251,17 +253,21 @@ public sealed class DesktopAdsSdk : Component, IMobileAdsSdk
             base.Destroy();
             if (widget != null) Component.Destroy(widget.SceneObject);
             widget = null;
+            picture = null;
         }
 
-        private UiTexture Widget()
+        /// <summary>A dark strip the size of the banner with the advert's picture in it at its own aspect.</summary>
+        private void Widget()
         {
-            if (widget != null) return widget;
-            widget = sdk.Overlay!.AddChild<UiTexture>("AdBanner");
+            if (widget != null) return;
+            widget = sdk.Overlay!.AddChild<Sprite>("AdBanner");
+            widget.SpriteName = "White";
+            widget.Color = new UiColor(0.05f, 0.06f, 0.09f, 1);
             widget.RaycastTarget = true;
             widget.Depth = 1;
-            var button = widget.SceneObject.AddComponent<Button>();
-            button.OnClick += Click;
-            return widget;
+            widget.SceneObject.AddComponent<Button>().OnClick += Click;
+            picture = widget.AddChild<UiTexture>("AdBannerImage");
+            picture.Depth = 2;
         }
 
         internal override void Layout()
@@ -303,6 +309,12 @@ public sealed class DesktopAdsSdk : Component, IMobileAdsSdk
             var centre = root.ScreenToRoot(new Vector2(x + w * 0.5f, y + h * 0.5f));
             widget.LocalPosition = centre - sdk.Overlay.LocalPosition;
             widget.Size = new Vector2(w, h) / root.ScreenScale;
+            if (picture?.Image is { } image)
+            {
+                float aspect = image.Width / (float)image.Height;
+                float pw = MathF.Min(w, h * aspect), ph = MathF.Min(h, w / aspect);
+                picture.Size = new Vector2(pw, ph) / root.ScreenScale;
+            }
         }
     }
 
