@@ -40,7 +40,7 @@ public sealed class DesktopAdsSdk : Component, IMobileAdsSdk
     public bool InternetReachable = true;
     public bool IsInternetReachable => InternetReachable;
 
-    /// <summary>Display density used to turn dp into pixels; 0: ask the host (160 when it cannot say).</summary>
+    /// <summary>Display density used to turn dp into pixels; 0: ask the platform bridge once (as the banner placement widgets do).</summary>
     public float DensityDpi;
 
     /// <summary>Every request given to a load, in order (the tester console and tests read them).</summary>
@@ -78,7 +78,8 @@ public sealed class DesktopAdsSdk : Component, IMobileAdsSdk
         get
         {
             if (DensityDpi > 0) return DensityDpi;
-            DensityDpi = GameHost.Current is { } host && host.TryGetDisplayDpi(out int dpi) && dpi > 0 ? dpi : 160f;
+            int dpi = Medivex.Controls.JarLoader.GetDensity();
+            DensityDpi = dpi > 0 ? dpi : 160f;
             return DensityDpi;
         }
     }

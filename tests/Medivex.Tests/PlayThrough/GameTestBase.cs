@@ -16,14 +16,14 @@ namespace Medivex.Tests.PlayThrough;
 [Collection("Game")]
 public abstract class GameTestBase : IDisposable
 {
-    protected GameTestBase(bool withSounds = false, bool withMaps = false)
+    protected GameTestBase(bool withSounds = false, bool withMaps = false, AdsBuildOptions? ads = null)
     {
         Fx = new EngineFixture();
         Scene.RethrowComponentExceptions = true;
         Keys = ScriptedInputDevice.InstallIn(Fx.Scene);
         GameServices.Device = Device;
         Log.Written += OnLog;
-        Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { AnalyticsTransport = Hits, WithSounds = withSounds, WithMaps = withMaps });
+        Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { AnalyticsTransport = Hits, WithSounds = withSounds, WithMaps = withMaps, Ads = ads ?? new AdsBuildOptions() });
         Ui = new UiTestDriver(Game.UiRoot);
     }
 
