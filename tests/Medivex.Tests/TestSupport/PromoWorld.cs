@@ -123,6 +123,7 @@ public sealed class PromoWorld : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
+        Scene.RethrowComponentExceptions = false;
         End();
         Sandbox.Dispose();
     }
