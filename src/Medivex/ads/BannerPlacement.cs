@@ -132,6 +132,7 @@ public sealed class DisplaySquareGoogleBannerSelfPos : BannerPlacementBase
         yield return WaitForEndOfFrame.Instance;
         var root = SelfWidget?.Root;
         if (SelfWidget == null || root == null) yield break;
+        root.Layout(); // bounds as of now, drawn or not
         var rect = SelfWidget.ScreenRect;
         var dp = ToDp(rect.X, ScrHeight - (rect.Y), ScrHeight, ScrDPI);
         RequestedDp = dp;
