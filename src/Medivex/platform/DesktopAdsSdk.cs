@@ -394,6 +394,7 @@ public sealed class DesktopAdsSdk : Component, IMobileAdsSdk
             var x = close.AddChild<Label>("Caption");
             x.Text = "[b]X[/b]";
             x.FontSize = 30;
+            x.Alignment = TextAlignment.Center;
             x.Color = new UiColor(0.1f, 0.13f, 0.2f, 1);
             x.Size = new Vector2(56, 56);
             x.Depth = 4;
