@@ -80,16 +80,31 @@ public sealed class DisplayGoogleSmartBannerSelfPos : BannerPlacementBase
             BannerHeightDp = 0;
             return;
         }
-        // The window may have been resized since creation: measure again.
+        FitToScreen();
+        AdMob_Manager.Instance?.LoadBanner(AdSize.SmartBanner, AdPosition.Top, true);
+    }
+
+    private Vector2 measuredFor;
+
+    /// <summary>Sizes the strip for the window as it is now (a desktop window can be resized or made full screen).</summary>
+    private void FitToScreen()
+    {
         var px = ScreenPixels();
+        measuredFor = px;
         ScrSize = new Vector2(px.X * 160 / ScrDPI, px.Y * 160 / ScrDPI);
         float h = ScrSize.Y;
         int b = AdSize.SmartBannerHeightDp(h);
         BannerHeightDp = b;
+        var bottom = SelfWidget!.GetAnchor(UiSide.Bottom);
         bottom.Relative = 1 - b / h;
         bottom.Absolute = 0;
         SelfWidget.UpdateAnchors();
-        AdMob_Manager.Instance?.LoadBanner(AdSize.SmartBanner, AdPosition.Top, true);
+    }
+
+    protected override void Update()
+    {
+        if (SelfWidget == null || BannerHeightDp == 0) return;
+        if (ScreenPixels() != measuredFor) FitToScreen();
     }
 }
 

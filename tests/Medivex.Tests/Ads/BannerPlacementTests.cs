@@ -59,6 +59,20 @@ public sealed class BannerPlacementTests : IDisposable
     }
 
     [Fact]
+    public void The_strip_follows_the_window_when_it_is_resized()
+    {
+        root.SetScreenSize(1280, 720);
+        var strip = Strip(160);
+        var placement = strip.GetComponent<DisplayGoogleSmartBannerSelfPos>()!;
+        Assert.Equal(50, placement.BannerHeightDp);
+        root.SetScreenSize(1920, 1080); // full screen: 1080 dp high
+        fx.Host.RunFrames(1);
+        Assert.Equal(90, placement.BannerHeightDp);
+        Assert.Equal(1 - 90 / 1080f, strip.BottomAnchor.Relative, 5);
+        Assert.Single(ads.Requests); // the banner itself lays out by the window every frame
+    }
+
+    [Fact]
     public void A_density_of_zero_is_reported_once_and_160_is_used_from_then_on()
     {
         root.SetScreenSize(1280, 720);

@@ -157,6 +157,34 @@ public sealed class CrossPromotionServerTests : IClassFixture<AdServerFixture>, 
         Assert.False(Prefs.HasKey(RUR_Manager.AdvertDataKey));
     }
 
+    [Fact]
+    public void The_television_build_reads_its_own_list_and_the_installed_games_are_counted_once()
+    {
+        Medivex.Controls.JarLoader.InstalledPackages = "com.brackenly.harbourtug,com.brackenly.snowplough,com.velloway.nightbus";
+        try
+        {
+            world = new PromoWorld(() => { var r = Make(); r.platform = RUR_Manager.Platform.TV; return r; });
+            var w = world;
+            w.RunUntilSettled();
+            Assert.Equal(1, server.Server.HitsOf("/ad/6.json"));
+            Assert.Equal(0, server.Server.HitsOf("/ad/1.json"));
+            Assert.Equal(2, w.Rur.GetAdSlotData(0, 1)!.advert.Count);
+            Assert.True(w.Rur.GetAdDataByChar(0, 1, 'a')!.isInstalled); // night bus
+            Assert.Contains("com.brackenly.harbourtug", w.Rur.installedApps);
+
+            var counts = w.Hits.OfChannel(Medivex.Services.GoogleAnalytics.RURChannel)
+                .FindAll(h => h.Category.StartsWith("Total ", StringComparison.Ordinal)).ConvertAll(h => (h.Category, h.Action));
+            Assert.Equal(new[] { ("Total Brackenly games installed", "2"), ("Total Velloway games installed", "1") }, counts);
+            w.Restart();
+            w.RunUntilSettled();
+            Assert.DoesNotContain(w.Hits.Hits, h => h.Category.StartsWith("Total ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Medivex.Controls.JarLoader.InstalledPackages = "";
+        }
+    }
+
     private int ImageHits()
     {
         int n = 0;
