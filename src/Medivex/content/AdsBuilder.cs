@@ -140,6 +140,23 @@ internal static class AdsBuilder
         }
     }
 
+    /// <summary>
+    /// After the menu highlights exist: the advert pictures become entries of their screens' controller and
+    /// keyboard navigation (after the buttons), so a confirm on them opens the store page too.
+    /// </summary>
+    public static void AddToMenuNavigation(GameScene g)
+    {
+        Add(g.Screen(Ui.ScreenManager.ScreenType.Backscreen), g.BackscreenAdvert);
+        Add(g.Screen(Ui.ScreenManager.ScreenType.Menu), g.MenuAdvert);
+
+        static void Add(Panel screen, RUR_Handler? advert)
+        {
+            var highlight = screen.GetComponent<Ui.ScreenOptionHighlightHandler>();
+            if (highlight == null || advert?.selfTexture == null) return;
+            highlight.Buttons.Add(new Ui.ScreenButtons { RURTexture = advert.selfTexture, RURHandler = advert, DefaultColor = advert.selfTexture.Color });
+        }
+    }
+
     private static RUR_Handler Advert(Widget parent, string name, Vector2 at, Vector2 size, int offset, SceneObject? placeholder)
     {
         var picture = parent.AddChild<UiTexture>(name);

@@ -199,6 +199,7 @@ public static partial class GameBuilder
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);
+        AdsBuilder.AddToMenuNavigation(g);
         foreach (var panel in built) panel.SetActive(false);
         popupScreen.SetActive(false);
         return g;

@@ -72,6 +72,24 @@ public sealed class AdvertPlayThroughTests : GameTestBase, IClassFixture<AdServe
     }
 
     [Fact]
+    public void The_back_screen_advert_is_reached_with_the_arrow_keys_and_opened_with_enter()
+    {
+        StartWithAdverts();
+        PressKey(Key.Escape);
+        var advert = Game.BackscreenAdvert!;
+        RunUntil(() => advert.isTextureAssigned, 60, "the back screen's advert");
+        // Down through quit, resume and rate to the advert, the last entry of the screen's navigation.
+        var highlight = Game.Screen(Backscreen).GetComponent<Medivex.Ui.ScreenOptionHighlightHandler>()!;
+        int advertEntry = highlight.Buttons.FindIndex(b => ReferenceEquals(b.RURHandler, advert));
+        Assert.Equal(highlight.Buttons.Count - 1, advertEntry);
+        for (int i = 0; i < 8 && highlight.SelectedID != advertEntry; i++) PressKey(Key.DownArrow);
+        Assert.Equal(advertEntry, highlight.SelectedID);
+        PressKey(Key.Enter);
+        Assert.Equal(Backscreen, Top);
+        Assert.Equal(advert.activeUrl, Assert.Single(Device.OpenedUrls));
+    }
+
+    [Fact]
     public void The_menu_banner_fills_from_the_house_adverts_at_the_bottom_of_the_window()
     {
         StartWithAdverts();
