@@ -141,13 +141,13 @@ internal static class AdsBuilder
     }
 
     /// <summary>
-    /// After the menu highlights exist: the advert pictures become entries of their screens' controller and
-    /// keyboard navigation (after the buttons), so a confirm on them opens the store page too.
+    /// After the menu highlights exist: the back screen's advert becomes the last entry of that screen's
+    /// controller and keyboard navigation, so a confirm on it opens the store page too. (The main menu's
+    /// advert is for the pointer only; its navigation stays the four buttons.)
     /// </summary>
     public static void AddToMenuNavigation(GameScene g)
     {
         Add(g.Screen(Ui.ScreenManager.ScreenType.Backscreen), g.BackscreenAdvert);
-        Add(g.Screen(Ui.ScreenManager.ScreenType.Menu), g.MenuAdvert);
 
         static void Add(Panel screen, RUR_Handler? advert)
         {
