@@ -246,6 +246,24 @@ public sealed class AdMobManagerTests : IDisposable
         Assert.Equal(1, sdk.InterstitialsShown);
     }
 
+    [Theory]
+    [InlineData(false, false, new[] { AdRequestData.EmulatorDevice })]
+    [InlineData(true, true, new[] { AdRequestData.EmulatorDevice, "tester-1", "tester-2" })]
+    public void Every_request_names_the_test_devices_and_the_child_directed_tag(bool testMode, bool childDirected, string[] devices)
+    {
+        ads.EnableTestMode = testMode;
+        ads.TestDeviceIds.AddRange(new[] { "tester-1", "tester-2" });
+        ads.TagForChildDirectedTreatment = childDirected;
+        ads.LoadInterstitial(false, false);
+        ads.LoadBanner(AdSize.SmartBanner, AdPosition.Top, false);
+        Assert.Equal(2, sdk.Requests.Count);
+        Assert.All(sdk.Requests, r =>
+        {
+            Assert.Equal(devices, r.TestDevices);
+            Assert.Equal(childDirected, r.TagForChildDirectedTreatment);
+        });
+    }
+
     [Fact]
     public void Caller_requests_are_recorded_without_the_managers_own_follow_ups()
     {
