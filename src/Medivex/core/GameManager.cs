@@ -107,7 +107,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         TimeSincePaused += Time.DeltaTime;
 
         var input = GameServices.Input;
-        if (!IsBackButtonBusy && input != null && input.GetBackscreenKey())
+        // While an interstitial covers the game the back key is the advert's (it closes it), not ours.
+        if (!IsBackButtonBusy && input != null && input.GetBackscreenKey() && AdMob_Manager.Instance?.IntIsVisible != true)
         {
             GameServices.Device.HapticPulse(1);
             var screens = ScreenManager.Instance;

@@ -133,6 +133,15 @@ public sealed class DesktopAdsSdk : Component, IMobileAdsSdk
         foreach (var ad in live) ad.Layout();
     }
 
+    /// <summary>
+    /// Esc or Backspace closes the interstitial on screen, as the back button does on a phone. After every
+    /// Update, so the game (which leaves the back key alone while an interstitial is up) never sees it too.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace)) CloseInterstitial();
+    }
+
     private void Arrive(AdBase ad)
     {
         string? failure = null;

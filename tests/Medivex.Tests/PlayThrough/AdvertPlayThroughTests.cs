@@ -43,6 +43,7 @@ public sealed class AdvertPlayThroughTests : GameTestBase, IClassFixture<AdServe
     {
         StartGame();
         RunUntilNetwork(() => Game.MenuAdvert!.isTextureAssigned, "the main menu's advert did not appear");
+        RunUntilNetwork(() => Game.CrossPromotion!.IsAdReady(0, 2, 0), "the banner slot's picture did not arrive");
     }
 
     private List<Medivex.Platform.AnalyticsHit> RurEvents(string category) =>
@@ -57,7 +58,7 @@ public sealed class AdvertPlayThroughTests : GameTestBase, IClassFixture<AdServe
         Assert.Equal(Backscreen, Top);
 
         var advert = Game.BackscreenAdvert!;
-        RunUntil(() => advert.isTextureAssigned, 60, "the back screen's advert");
+        RunUntilNetwork(() => advert.isTextureAssigned, "the back screen's advert did not appear");
         Assert.NotNull(advert.selfTexture!.Image);
         Assert.False(advert.Placeholder!.ActiveSelf);
         // The back screen shows the game after the main one, never the same game and never this one.
@@ -77,7 +78,7 @@ public sealed class AdvertPlayThroughTests : GameTestBase, IClassFixture<AdServe
         StartWithAdverts();
         PressKey(Key.Escape);
         var advert = Game.BackscreenAdvert!;
-        RunUntil(() => advert.isTextureAssigned, 60, "the back screen's advert");
+        RunUntilNetwork(() => advert.isTextureAssigned, "the back screen's advert did not appear");
         // Down through quit, resume and rate to the advert, the last entry of the screen's navigation.
         var highlight = Game.Screen(Backscreen).GetComponent<Medivex.Ui.ScreenOptionHighlightHandler>()!;
         int advertEntry = highlight.Buttons.FindIndex(b => ReferenceEquals(b.RURHandler, advert));
@@ -134,6 +135,23 @@ public sealed class AdvertPlayThroughTests : GameTestBase, IClassFixture<AdServe
         var pause = FindWidget("PauseButton")!;
         Assert.True(pause.ScreenRect.Y >= banner.Bottom, $"pause button at {pause.ScreenRect} under the banner {banner}");
         Assert.True(Ui.IsReachable(pause));
+    }
+
+    [Fact]
+    public void Escape_closes_the_interstitial_without_pausing_or_leaving_the_game()
+    {
+        StartWithAdverts();
+        Click("PlayButton");
+        Click("Map1Card/PlayButton");
+        RunUntil(() => AdsSdk.VisibleInterstitial != null, 120, "the interstitial");
+        WaitUntilInLevel();
+        PressKey(Key.Escape);
+        Assert.False(Ads.IntIsVisible);
+        Assert.Equal(Ingame, Top);
+        Assert.False(Manager.IsPaused);
+        // With the advert gone the key is the game's again.
+        PressKey(Key.Escape);
+        Assert.Equal(Pause, Top);
     }
 
     [Fact]
