@@ -26,12 +26,12 @@ public sealed class CrossPromotionRulesTests : IDisposable
     /// adverts with the same letter promote the same game), its upper-case form that game installed, '*'
     /// this game and '-' an inactive advert.
     /// </summary>
-    private AdSlotData Slot(string spec, int last = 0)
+    private AdSlotData Slot(string layout, int last = 0)
     {
         var ads = new List<AdData>();
-        for (int i = 0; i < spec.Length; i++)
+        for (int i = 0; i < layout.Length; i++)
         {
-            char c = spec[i];
+            char c = layout[i];
             ads.Add(new AdData((char)('a' + i))
             {
                 packageName = c == '*' ? "com.plenwick.medivex" : "com.brackenly." + (c == '-' ? "off" + i : char.ToLowerInvariant(c).ToString()),
@@ -60,9 +60,9 @@ public sealed class CrossPromotionRulesTests : IDisposable
     [InlineData("ppqr", 3, "acd")]      // a and b are one game: b is never shown beside a
     [InlineData("pQrs", 0, "cda")]      // the installed game waits for the second pass
     [InlineData("PQ", 0, "abb")]        // all installed: shown anyway in the second pass
-    public void A_slot_shows_the_next_games_worth_showing(string spec, int last, string expected)
+    public void A_slot_shows_the_next_games_worth_showing(string layout, int last, string expected)
     {
-        Slot(spec, last);
+        Slot(layout, last);
         Assert.Equal(expected, Shown(0) + Shown(1) + Shown(2));
     }
 
