@@ -29,10 +29,7 @@ public static class Program
         Console.WriteLine("  export MEDIVEX_PROMO_SERVER=" + server.BaseAddress);
         Console.WriteLine("  export MEDIVEX_PROMO_CERT_SHA256=" + server.CertificateSha256);
         Console.WriteLine("Ctrl+C stops the server.");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task;
+        await server.WaitForShutdownAsync();
         return 0;
     }
 
