@@ -14,11 +14,22 @@ namespace Medivex;
 /// </summary>
 public static class Program
 {
+    /// <summary>
+    /// The cross-promotion server and its pinned certificate: MEDIVEX_PROMO_SERVER (default the local
+    /// server's address) and MEDIVEX_PROMO_CERT_SHA256 (what tools/Medivex.AdServer prints at start).
+    /// </summary>
+    private static AdsBuildOptions AdsSettings() => new()
+    {
+        PromoServer = Environment.GetEnvironmentVariable("MEDIVEX_PROMO_SERVER") ?? Ads.RUR_Manager.DefaultServerAddress,
+        PromoPinnedCertificateSha256 = Environment.GetEnvironmentVariable("MEDIVEX_PROMO_CERT_SHA256") ?? "",
+        InstalledPackages = Environment.GetEnvironmentVariable("MEDIVEX_INSTALLED_PACKAGES") ?? "",
+    };
+
     public static int Main(string[] args)
     {
         using var scene = new Scene();
         InputDevices.Install(scene, new RaylibInputDevice());
-        GameBuilder.Build(scene);
+        GameBuilder.Build(scene, new GameBuildOptions { Ads = AdsSettings() });
         // Store and web links open in the player's browser; tests never launch one.
         if (GameServices.Device is DesktopDeviceServices device) device.LaunchBrowser = true;
 

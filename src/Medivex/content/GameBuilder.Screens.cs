@@ -104,8 +104,11 @@ public static partial class GameBuilder
         Text(hud, "DistanceCaption", "Total distance", 20, new Vector2(-40, -40), new Vector2(170, 30), TextAlignment.Left, TextMuted);
         g.DistanceLabel = Text(hud, "IngameTotalDriveDistanceLabel", "0.00mi", 22, new Vector2(62, -40), new Vector2(126, 30), TextAlignment.Right);
 
-        Button(s, "PauseButton", "II", BT.PauseGame, new Vector2(580, 300), new Vector2(72, 72), Slate, 30);
-        Button(s, "CameraButton", "CAM", BT.NextCameraAngle, new Vector2(490, 300), new Vector2(84, 72), Slate, 22);
+        var pause = Button(s, "PauseButton", "II", BT.PauseGame, new Vector2(580, 300), new Vector2(72, 72), Slate, 30);
+        var cam = Button(s, "CameraButton", "CAM", BT.NextCameraAngle, new Vector2(490, 300), new Vector2(84, 72), Slate, 22);
+        g.TopHudWidgets.Add(hud);
+        g.TopHudWidgets.Add(pause.GetComponent<Widget>()!);
+        g.TopHudWidgets.Add(cam.GetComponent<Widget>()!);
 
         var siren = Button(s, "SirenButton", "SIREN", BT.ToggleSiren, new Vector2(540, -140), new Vector2(150, 64), Red, 24);
         siren.GetComponent<Widget>()!.Alpha = 0.75f;

@@ -25,6 +25,9 @@ public sealed class GameBuildOptions
     /// with its spawn pose, which is all the menu and screen tests need.
     /// </summary>
     public bool WithMaps { get; init; } = true;
+
+    /// <summary>The cross-promotion server, the ads SDK and their settings.</summary>
+    public AdsBuildOptions Ads { get; init; } = new();
 }
 
 /// <summary>The widgets of one vehicle selection card, for the builders that dress it.</summary>
@@ -66,6 +69,18 @@ public sealed class GameScene
     /// <summary>The vehicle selection cards in the order of the vehicle ids.</summary>
     public List<VehicleCardWidgets> VehicleCards { get; } = new();
     public Sprite? CrossPromoSlot { get; internal set; }
+    /// <summary>The widgets at the top of the in-game screen, kept below the top banner.</summary>
+    public List<Widget> TopHudWidgets { get; } = new();
+
+    public Ads.RUR_Manager? CrossPromotion { get; internal set; }
+    public Ads.AdMob_Manager? Ads { get; internal set; }
+    /// <summary>The desktop stand-in ads SDK, when the build uses it.</summary>
+    public Platform.DesktopAdsSdk? DesktopAds { get; internal set; }
+    public Services.PushNotificationManager? Push { get; internal set; }
+    public Services.DebugLogger? Console { get; internal set; }
+    public Ads.RUR_Handler? BackscreenAdvert { get; internal set; }
+    public Ads.RUR_Handler? MenuAdvert { get; internal set; }
+    public Widget? BannerStrip { get; internal set; }
 
     /// <summary>The roster, vehicle manager and fuel tank.</summary>
     public Content.Vehicles.VehiclesScene? Vehicles { get; internal set; }
@@ -93,7 +108,6 @@ public static partial class GameBuilder
     {
         scene.MakeCurrent();
         scene.OnDispose(GameServices.Clear);
-        GameServices.Ads ??= new RecordingAdService();
 
         var save = scene.CreateObject("SaveDataManager").AddComponent<SaveDataManager>();
         var analytics = scene.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics
@@ -155,6 +169,7 @@ public static partial class GameBuilder
         labels.SpeedLabel = g.SpeedLabel;
         labels.SirenLabel = g.SirenLabel;
 
+        AdsBuilder.BuildServices(g, options.Ads);
         var game = scene.CreateObject("GameManager").AddComponent<GameManager>();
         game.MainAudioMixer = mixer;
         game.HandedModeLabel = g.HandedModeLabel;
@@ -176,6 +191,7 @@ public static partial class GameBuilder
         if (traffic != null) traffic.ContactReceiver = vehicles.Manager;
         game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");
         g.Game = game;
+        AdsBuilder.BuildAdverts(g, options.Ads);
         // After the maps: the render limits read the layer names the city registers.
         CameraBuilder.Build(g);
         // The walking player, its hand tools and the walking side of the in-game screen.
@@ -183,6 +199,7 @@ public static partial class GameBuilder
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);
+        AdsBuilder.AddToMenuNavigation(g);
         foreach (var panel in built) panel.SetActive(false);
         popupScreen.SetActive(false);
         return g;

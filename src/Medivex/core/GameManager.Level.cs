@@ -1,3 +1,4 @@
+using Medivex.Ads;
 using System.Collections;
 using Medivex.Engine;
 using Medivex.Save;
@@ -56,7 +57,7 @@ public sealed partial class GameManager
 
         // 2–5. Interstitial, and the fuel top-up that goes with it.
         bool topUpFuel = false;
-        var ads = GameServices.Ads;
+        var ads = AdMob_Manager.Instance;
         if (InterstitialWanted && !IsAndroidTVBuild)
         {
             ads?.LoadInterstitial(true, false);

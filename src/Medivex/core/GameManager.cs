@@ -1,3 +1,4 @@
+using Medivex.Ads;
 using System.Globalization;
 using System.Numerics;
 using Medivex.Engine;
@@ -102,7 +103,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         float stored = settings?.RotationSensitivity ?? 50f;
         RotationSensitivity = stored >= 10f && stored <= 100f ? stored : 50f;
 
-        GameServices.Push?.Initialise(PushAppID, HandleNotificationOpened, HandleNotificationReceived, false);
+        PushNotificationManager.Instance?.Service.Initialise(PushAppID, HandleNotificationOpened, HandleNotificationReceived, false);
     }
 
     protected override void Update()
@@ -110,7 +111,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         TimeSincePaused += Time.DeltaTime;
 
         var input = InputManager.Instance;
-        if (!IsBackButtonBusy && input != null && input.GetBackscreenKey())
+        // While an interstitial covers the game the back key is the advert's (it closes it), not ours.
+        if (!IsBackButtonBusy && input != null && input.GetBackscreenKey() && AdMob_Manager.Instance?.IntIsVisible != true)
         {
             GameServices.Device.HapticPulse(1);
             var screens = ScreenManager.Instance;
@@ -213,7 +215,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     public void ToggleBackscreen() => SetBackscreenState(!IsBackscreenOpen);
 
     /// <summary>The cross-promotion refresh used by menus and level entry: file 0, slot 1, no forced change.</summary>
-    public static void RefreshCrossPromotion() => GameServices.CrossPromotion?.RefreshBanners(0, 1, false);
+    public static void RefreshCrossPromotion() => RUR_Manager.Instance?.RefreshBanners(0, 1, false);
 
     protected override void OnApplicationFocus(bool hasFocus) => ClearTouchInput();
 

@@ -1,3 +1,4 @@
+using Medivex.Ads;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
@@ -52,7 +53,7 @@ public sealed class MessagePopupManager : Singleton<MessagePopupManager>
         OkCaption = ConfirmString ?? "";
         ApplyCaptions();
         StoredYesFunction = Y;
-        GameServices.Ads?.HideBanner(true);
+        AdMob_Manager.Instance?.HideBanner(true);
     }
 
     public void ShowQuestionMessage(string Title, string Body, CallbackFunction? Y, CallbackFunction? N, string YesString, string NoString)
@@ -66,7 +67,7 @@ public sealed class MessagePopupManager : Singleton<MessagePopupManager>
         ApplyCaptions();
         StoredYesFunction = Y;
         StoredNoFunction = N;
-        GameServices.Ads?.HideBanner(true);
+        AdMob_Manager.Instance?.HideBanner(true);
     }
 
     /// <summary>The yes button and the confirm button.</summary>
@@ -91,7 +92,7 @@ public sealed class MessagePopupManager : Singleton<MessagePopupManager>
         StoredNoFunction = null;
         isOpen = false;
         Container?.SetActive(false);
-        GameServices.Ads?.ShowBanner(false);
+        AdMob_Manager.Instance?.ShowBanner(false);
     }
 
     /// <summary>The notification beep of messages and pop-ups, through the sound manager when there is one.</summary>

@@ -1,3 +1,4 @@
+using Medivex.Ads;
 using System.Numerics;
 using Medivex.Core;
 using Medivex.Engine;
@@ -137,7 +138,7 @@ public sealed class ScreenManager : Singleton<ScreenManager>
                 SetShowSmartBanner(true, true, false);
                 break;
             case ScreenType.Ingame:
-                GameServices.Ads?.LoadBanner(BannerSize.SmartBanner, BannerPosition.Top, true);
+                AdMob_Manager.Instance?.LoadBanner(AdSize.SmartBanner, AdPosition.Top, true);
                 break;
             case ScreenType.Backscreen:
                 SetShowSmartBanner(false, true, true);
@@ -158,9 +159,9 @@ public sealed class ScreenManager : Singleton<ScreenManager>
 
     public void SetShowSmartBanner(bool DoShow, bool IsOverlay, bool Destroy)
     {
-        var ads = GameServices.Ads;
+        var ads = AdMob_Manager.Instance;
         if (ads == null) return;
-        if (DoShow) ads.LoadBanner(BannerSize.SmartBanner, BannerPosition.Bottom, true);
+        if (DoShow) ads.LoadBanner(AdSize.SmartBanner, AdPosition.Bottom, true);
         else if (Destroy) ads.DestroyBanner();
         else ads.HideBanner(IsOverlay);
     }

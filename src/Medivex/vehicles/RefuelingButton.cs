@@ -1,3 +1,4 @@
+using Medivex.Ads;
 using Medivex.Controls;
 using Medivex.Core;
 using Medivex.Engine;
@@ -113,7 +114,7 @@ public sealed class RefuelingButton : Singleton<RefuelingButton>
     public void RefuelButtonClick()
     {
         if (RemainingReadyTime > 0) return;
-        var ads = GameServices.Ads;
+        var ads = AdMob_Manager.Instance;
         ads?.HideBanner(false);
         ads?.LoadInterstitial(true, true);
         GameManager.Instance?.SetPausedState(false);
@@ -126,6 +127,6 @@ public sealed class RefuelingButton : Singleton<RefuelingButton>
             input.SetAxis("Horizontal_TouchInput", 0);
             input.SetAxis("Acceleration", 0);
         }
-        ads?.LoadBanner(BannerSize.SmartBanner, BannerPosition.Top, true);
+        ads?.LoadBanner(AdSize.SmartBanner, AdPosition.Top, true);
     }
 }

@@ -6,15 +6,6 @@ using static Medivex.Ui.ScreenManager.ScreenType;
 
 namespace Medivex.Tests.Core;
 
-/// <summary>Steps the scripted interstitial of the recording advert service with the frame clock.</summary>
-internal sealed class AdClock : Component
-{
-    protected override void Update()
-    {
-        if (GameServices.Ads is Medivex.Platform.RecordingAdService ads) ads.Advance(Time.DeltaTime);
-    }
-}
-
 [Collection("Game")]
 public sealed class LevelFlowTests : IDisposable
 {
@@ -22,7 +13,6 @@ public sealed class LevelFlowTests : IDisposable
 
     public LevelFlowTests()
     {
-        fx.Create("AdClock").AddComponent<AdClock>();
         fx.Game.SpawnPositions[1].Position = new Vector3(12, 0, -40);
         fx.Boot();
     }
@@ -84,19 +74,19 @@ public sealed class LevelFlowTests : IDisposable
     [Fact]
     public void An_interstitial_that_loads_in_time_tops_the_fuel_up_to_half()
     {
-        fx.Ads.InterstitialLoadSeconds = 1f;
+        fx.ScriptInterstitial(1f);
         fx.Fuel!.Preset(5f);
         fx.EnterLevel(0);
         Assert.Equal(20f, fx.Fuel.Fuel);
-        Assert.Equal(1, fx.Ads.InterstitialsShown);
-        Assert.Equal(new Medivex.Platform.AdRequest("LoadInterstitial", Flag: true, Flag2: false), fx.Ads.Requests.Find(r => r.Operation == "LoadInterstitial"));
+        Assert.Equal(1, fx.AdsSdk.InterstitialsShown);
+        Assert.Equal(new Medivex.Ads.AdRequest("LoadInterstitial", Flag: true, Flag2: false), fx.Ads.Requests.Find(r => r.Operation == "LoadInterstitial"));
         Assert.Equal(Ingame, fx.Top);
     }
 
     [Fact]
     public void Fuel_above_half_is_left_alone()
     {
-        fx.Ads.InterstitialLoadSeconds = 0.2f;
+        fx.ScriptInterstitial(0.2f);
         fx.Fuel!.Preset(30f);
         fx.EnterLevel(0);
         Assert.Equal(30f, fx.Fuel.Fuel);
@@ -106,7 +96,7 @@ public sealed class LevelFlowTests : IDisposable
     [Fact]
     public void An_interstitial_still_loading_after_the_wait_is_cancelled_and_the_level_starts_without_it()
     {
-        fx.Ads.InterstitialLoadSeconds = 10f;
+        fx.ScriptInterstitial(10f);
         fx.Fuel!.Preset(5f);
         int frames = 0;
         Game.InterstitialWanted = true;
@@ -115,18 +105,23 @@ public sealed class LevelFlowTests : IDisposable
         while (Game.IsEnteringLevel && frames < 900) { fx.Host.RunFrames(1); frames++; }
 
         Assert.Equal(Ingame, fx.Top);
-        Assert.Equal(0, fx.Ads.InterstitialsShown);
-        Assert.False(fx.Ads.IntIsLoading);
+        Assert.Equal(0, fx.AdsSdk.InterstitialsShown);
+        Assert.False(fx.Ads.IntWantedVisible);
         Assert.Equal(5f, fx.Fuel.Fuel); // the top-up belongs to the shown interstitial
         // 0.5 s loading + a little over 3 s of waiting, then the settle frames: well under 10 s.
         Assert.InRange(frames, 3.5f * 60, 4.2f * 60);
+
+        // The cancelled load still arrives; it becomes ready and is not put over the game.
+        fx.Host.RunSeconds(7f);
+        Assert.True(fx.Ads.IntIsReady);
+        Assert.Equal(0, fx.AdsSdk.InterstitialsShown);
     }
 
     [Fact]
     public void The_television_build_never_asks_for_an_interstitial()
     {
         Game.IsAndroidTVBuild = true;
-        fx.Ads.InterstitialLoadSeconds = 0.1f;
+        fx.ScriptInterstitial(0.1f);
         fx.EnterLevel(0);
         Assert.Equal(0, fx.Ads.Count("LoadInterstitial"));
     }
@@ -223,7 +218,8 @@ public sealed class LevelFlowWithoutCollaboratorsTests : IDisposable
     public void Entry_and_cleanup_skip_absent_parts()
     {
         fx.Boot();
-        GameServices.Ads = null;
+        Assert.Null(Medivex.Ads.AdMob_Manager.Instance);
+        Assert.Null(Medivex.Ads.RUR_Manager.Instance);
         fx.EnterLevel(1);
         Assert.Equal(Ingame, fx.Top);
         fx.Game.CleanupLevel();

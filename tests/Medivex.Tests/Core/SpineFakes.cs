@@ -146,11 +146,6 @@ public sealed class FakeTilt(CallLog log) : AccelerometerManager
     public override void SetCalibrationAngle() => log.Add("SetCalibrationAngle");
 }
 
-public sealed class FakeCrossPromotion(CallLog log) : ICrossPromotion
-{
-    public void RefreshBanners(int fileId, int slot, bool forceChange) => log.Add($"RefreshBanners({fileId}, {slot}, {forceChange})");
-}
-
 public sealed class FakePlayer(CallLog log) : PlayerHandler
 {
     protected override void FixedUpdate() { }

@@ -1,3 +1,4 @@
+using Medivex.Ads;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Platform;
@@ -44,7 +45,6 @@ public sealed class SpineFixture : EngineFixture
         Popup.OkContainer = Create("Ok", popupObj.Transform);
         popupObj.SetActive(false);
 
-        GameServices.Ads = Ads;
         GameServices.Device = Device;
         if (withCollaborators)
         {
@@ -58,7 +58,6 @@ public sealed class SpineFixture : EngineFixture
             Tilt = Create("Accelerometer").AddComponent(new FakeTilt(Calls));
             Player = Create("Player").AddComponent(new FakePlayer(Calls));
             GameServices.Missions = Missions;
-            GameServices.CrossPromotion = new FakeCrossPromotion(Calls);
         }
 
         var gmObj = Create("GameManager");
@@ -70,12 +69,40 @@ public sealed class SpineFixture : EngineFixture
         }
         Game.DoctorMenuModel = Create("DoctorMenuModel");
         if (Player != null) Game.Player = Player;
+
+        // With collaborators: the ad manager over the stand-in SDK with no advert network: every load fails at once and is not
+        // retried, until a test scripts one with ScriptInterstitial.
+        var adsObj = Create("Ads");
+        AdsSdk = adsObj.AddComponent(new DesktopAdsSdk
+        {
+            FailEveryLoad = true,
+            InternetReachable = false,
+            LoadSeconds = 0f,
+            Fill = _ => new HouseAdvert(new Medivex.Engine.Ui.UiImage(4, 4), "https://store.example/details?id=com.brackenly.test"),
+        });
+        if (withCollaborators)
+        {
+            Ads = adsObj.AddComponent(new AdMob_Manager { Sdk = AdsSdk });
+            // The cross-promotion with no server: refreshes are noted in the call log.
+            var rur = Create("RUR").AddComponent(new RUR_Manager { ServerAddress = "" });
+            rur.Refreshed += (file, slot, force) => Calls.Add($"RefreshBanners({file}, {slot}, {force})");
+        }
+    }
+
+    /// <summary>From now on an interstitial load arrives after <paramref name="seconds"/> and is filled.</summary>
+    public void ScriptInterstitial(float seconds)
+    {
+        AdsSdk.FailEveryLoad = false;
+        AdsSdk.InternetReachable = true;
+        AdsSdk.LoadSeconds = seconds;
     }
 
     public CallLog Calls { get; } = new();
     public List<string> LogLines { get; } = new();
     public RecordingAnalyticsTransport Hits { get; } = new();
-    public RecordingAdService Ads { get; } = new();
+    /// <summary>The ad manager (absent without collaborators).</summary>
+    public AdMob_Manager Ads { get; } = null!;
+    public DesktopAdsSdk AdsSdk { get; }
     public DesktopDeviceServices Device { get; } = new();
     public SaveDataManager Save { get; }
     public GoogleAnalytics Analytics { get; }

@@ -16,15 +16,14 @@ namespace Medivex.Tests.PlayThrough;
 [Collection("Game")]
 public abstract class GameTestBase : IDisposable
 {
-    protected GameTestBase(bool withSounds = false, bool withMaps = false)
+    protected GameTestBase(bool withSounds = false, bool withMaps = false, AdsBuildOptions? ads = null)
     {
         Fx = new EngineFixture();
         Scene.RethrowComponentExceptions = true;
         Keys = ScriptedInputDevice.InstallIn(Fx.Scene);
-        GameServices.Ads = Ads;
         GameServices.Device = Device;
         Log.Written += OnLog;
-        Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { AnalyticsTransport = Hits, WithSounds = withSounds, WithMaps = withMaps });
+        Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { AnalyticsTransport = Hits, WithSounds = withSounds, WithMaps = withMaps, Ads = ads ?? new AdsBuildOptions() });
         Ui = new UiTestDriver(Game.UiRoot);
     }
 
@@ -33,7 +32,9 @@ public abstract class GameTestBase : IDisposable
     protected ScriptedInputDevice Keys { get; }
     protected UiTestDriver Ui { get; }
     protected RecordingAnalyticsTransport Hits { get; } = new();
-    protected RecordingAdService Ads { get; } = new();
+    /// <summary>The game's ad manager and the stand-in SDK it draws with.</summary>
+    protected Medivex.Ads.AdMob_Manager Ads => Game.Ads!;
+    protected DesktopAdsSdk AdsSdk => Game.DesktopAds!;
     protected DesktopDeviceServices Device { get; } = new();
     protected List<string> LogLines { get; } = new();
     protected HeadlessHost Host => Fx.Host;

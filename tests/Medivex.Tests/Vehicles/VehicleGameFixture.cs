@@ -16,7 +16,6 @@ public sealed class VehicleGameFixture : IDisposable
     {
         Fx = new EngineFixture();
         Scene.RethrowComponentExceptions = true;
-        GameServices.Ads = Ads;
         // The plain test ground stands in for the city here.
         Game = GameBuilder.Build(Fx.Scene, new GameBuildOptions { WithSounds = false, WithMaps = false });
         TestGround.Build(Fx.Scene);
@@ -30,7 +29,7 @@ public sealed class VehicleGameFixture : IDisposable
     public GameScene Game { get; }
     public VehiclesScene Vehicles { get; }
     public ScriptedDriver Driver { get; }
-    public RecordingAdService Ads { get; } = new();
+    public Medivex.Ads.AdMob_Manager Ads => Game.Ads!;
     public HeadlessHost Host => Fx.Host;
     public VehicleManager Manager => Vehicles.Manager;
     public ScreenManager.ScreenType Top => Game.Screens.GetTopmostScreen();

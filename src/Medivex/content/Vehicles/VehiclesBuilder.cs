@@ -263,6 +263,7 @@ public static class VehiclesBuilder
         var fuelFill = Card(fuelTrack, "FuelbarForeground", Vector2.Zero, new Vector2(140, 12), Amber, 2);
         fuelFill.SpriteName = "RoundedSmall";
         var fuelValue = Text(gauge, "FuelbarValueLabel", "100%", 18, new Vector2(108, 0), new Vector2(56, 30), TextAlignment.Right);
+        g.TopHudWidgets.Add(gauge);
         v.Fuel.FuelContainer = gauge.SceneObject;
         v.Fuel.FuelbarForeground = fuelFill;
         v.Fuel.FuelbarValueLabel = fuelValue;
