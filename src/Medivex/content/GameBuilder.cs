@@ -166,6 +166,8 @@ public static partial class GameBuilder
         game.AskControlSelectionFirstLaunch = false;
         game.AlwaysAskControlSelection = false;
         game.AlwaysAskVehicleSelection = false;
+        // Desktop players expect the back key to go back one screen (and Quit to be a button).
+        game.BackKeyGoesBack = true;
         BuildMaps(scene, game, g, options.WithMaps);
         // Traffic needs the cities' lane networks; with empty maps there is nothing to drive on.
         var traffic = options.WithMaps

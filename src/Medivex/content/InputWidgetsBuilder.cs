@@ -31,6 +31,10 @@ public static class InputWidgetsBuilder
         var scene = g.Scene;
 
         var input = scene.CreateObject("InputManager").AddComponent(new InputManager { ButtonMap = DefaultButtonMap.Create() });
+        // Only pressing an on-screen control is a touch; dragging the look area or clicking a backdrop is not.
+        input.TouchRoot = g.UiRoot;
+        input.OnScreenControlsRoot = g.UiRoot;
+        input.Bindings.Load(Prefs.Store);
         scene.CreateObject("AccelerometerManager").AddComponent<AccelerometerManager>();
         GameServices.Touch = new TouchControlsBridge();
         if (GameServices.Device is not OnScreenToastDevice) GameServices.Device = new OnScreenToastDevice(GameServices.Device);
@@ -52,7 +56,9 @@ public static class InputWidgetsBuilder
             var panel = g.Screens.ScreenObj[(int)type]?.GetComponent<Panel>();
             if (panel == null) continue;
             var extra = type == ST.Pause && bar != null ? new ScreenButtons { ButtonSprite = bar.Background as Sprite, IsTurnSensitivity = true } : null;
-            AddHighlight(panel, type, popup: false, extra);
+            var handler = AddHighlight(panel, type, popup: false, extra);
+            // The safe choice first: on "Leaving already?" that is RESUME, not QUIT.
+            if (type == ST.Backscreen) handler.StartingSelection = IndexOf(handler, "ResumeButton");
         }
         if (g.Popup.Container != null)
         {
@@ -82,6 +88,13 @@ public static class InputWidgetsBuilder
         return handler;
     }
 
+    private static int IndexOf(ScreenOptionHighlightHandler handler, string buttonName)
+    {
+        for (int i = 0; i < handler.Buttons.Count; i++)
+            if (handler.Buttons[i].ButtonSprite?.Name == buttonName) return i;
+        return 0;
+    }
+
     // ---- Touch controls ----
 
     private static readonly Vector2 PedalSize = new(120, 150);
@@ -96,7 +109,8 @@ public static class InputWidgetsBuilder
         Steering(right, -570, -440);
         var left = Group(driving, "LeftHanded");
         Pedals(left, -400, -270);
-        Steering(left, 300, 430);
+        // Left of the right-hand column of in-game buttons (siren, vehicle, respawn at x 465..615).
+        Steering(left, 170, 300);
 
         var walking = Group(container, "WalkingJoystick");
         var rightWalk = Group(walking, "RightHanded");

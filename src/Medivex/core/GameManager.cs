@@ -109,16 +109,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         if (!IsBackButtonBusy && input != null && input.GetBackscreenKey())
         {
             GameServices.Device.HapticPulse(1);
-            var screens = ScreenManager.Instance;
-            if (screens != null && screens.IsIngame() && !IsPaused)
-            {
-                screens.SetScreen(ScreenManager.ScreenType.Pause, true);
-                SetPausedState(true);
-            }
-            else
-            {
-                SetBackscreenState(!IsBackscreenOpen);
-            }
+            OnBackKey();
         }
 
         if (input != null && input.IsControllerActive && ScreenManager.Instance != null && ScreenManager.Instance.IsIngame())
@@ -127,7 +118,9 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     private void HandleControllerButtons(IInputServices input)
     {
-        if (input.GetLeftButton()) GameServices.Camera?.NextCameraAngle();
+        // The pad's left button and the keyboard's own camera key.
+        bool camera = input.GetLeftButton() | (Controls.InputManager.Instance?.GetCameraButton() ?? false);
+        if (camera) GameServices.Camera?.NextCameraAngle();
         if (input.GetTopButton()) SetVehicleMode(!IsInVehicleMode);
         if (input.GetRightButton() && IsInVehicleMode) ToggleActiveVehicleSiren();
     }
@@ -250,8 +243,10 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     public void OpenMoreGamesLink() => GameServices.Device.OpenURL(MoreGamesURL);
 
-    public void OpenRateLink() =>
-        GameServices.Device.OpenURL(StorePageURL + "?id=" + Uri.EscapeDataString(GameServices.Device.PackageIdentifier));
+    public void OpenRateLink() => GameServices.Device.OpenURL(RateLinkURL);
+
+    /// <summary>The store page that <see cref="OpenRateLink"/> opens.</summary>
+    public string RateLinkURL => StorePageURL + "?id=" + Uri.EscapeDataString(GameServices.Device.PackageIdentifier);
 
     public void HandleNotificationOpened(string title) => LogNotification("Opened Notification", title);
 

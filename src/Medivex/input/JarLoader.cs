@@ -21,6 +21,9 @@ public sealed class JarLoader : Component
     public const string HapticFailureReport = "Java Haptic Feedback failure!";
     public const string DensityFailureReport = "Could not read the display density from the device; using the platform's value.";
 
+    /// <summary>Drawing depth of the toast among the screens (the pause screen is 20, pop-ups 100).</summary>
+    public const int ToastDepth = 15;
+
     /// <summary>Seconds a toast stays up (real time).</summary>
     public const float ToastSeconds = 5f;
 
@@ -178,7 +181,9 @@ public sealed class JarLoader : Component
         var root = ScreenManager.Instance?.mainUIRoot ?? Scene.FindObjectOfType<UiRoot>();
         if (root == null) return;
         var panel = root.AddChild<Panel>("ToastPanel");
-        panel.Depth = 500;
+        // Above the in-game screen and the menus, beneath the pause card, the selection screens and pop-ups:
+        // a toast never covers a dialog the player has to read.
+        panel.Depth = ToastDepth;
         panel.Size = new Vector2(760, 56);
         // Bottom centre, clear of the in-game buttons' row.
         panel.BottomAnchor.Set(root, 0, 96);

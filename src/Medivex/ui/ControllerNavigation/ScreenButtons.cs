@@ -26,6 +26,9 @@ public sealed class ScreenButtons
     /// <summary>Pressed on confirm when there is no <see cref="ButtonEvent"/>.</summary>
     public IControllerSelectable? RURHandler;
 
+    /// <summary>The button's caption labels and their own colours, captured when it is first focused.</summary>
+    public List<(Label Label, UiColor Color)>? CaptionColors;
+
     /// <summary>The tint when not highlighted, captured on creation.</summary>
     public UiColor DefaultColor = UiColor.White;
 
