@@ -148,6 +148,11 @@ public static partial class GameBuilder
             BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue, out _),
         };
         foreach (var panel in built) screens.ScreenObj.Add(panel.SceneObject);
+        // The desktop's own screens follow the unused Unknown slot.
+        var (settingsScreen, keysScreen) = SettingsBuilder.Build(root, g);
+        screens.ScreenObj.Add(null);
+        screens.ScreenObj.Add(settingsScreen.SceneObject);
+        screens.ScreenObj.Add(keysScreen.SceneObject);
         g.RefuelButton = refuel;
         var popupScreen = BuildPopup(root, g);
 
@@ -186,6 +191,8 @@ public static partial class GameBuilder
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);
         foreach (var panel in built) panel.SetActive(false);
+        settingsScreen.SetActive(false);
+        keysScreen.SetActive(false);
         popupScreen.SetActive(false);
         return g;
     }

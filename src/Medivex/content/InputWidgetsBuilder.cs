@@ -63,7 +63,8 @@ public static class InputWidgetsBuilder
         if (g.Popup.Container != null)
         {
             var popupPanel = g.Popup.Container.GetComponent<Panel>();
-            if (popupPanel != null) AddHighlight(popupPanel, ST.Unknown, popup: true, first: g.Popup.OkContainer?.GetComponent<ButtonHandler>());
+            if (popupPanel != null)
+                AddHighlight(popupPanel, ST.Unknown, popup: true, first: g.Popup.OkContainer?.GetComponent<ButtonHandler>()).FrameColor = TextDark;
         }
         return input;
     }
@@ -129,6 +130,7 @@ public static class InputWidgetsBuilder
         Pedals(right, 400, 270);
         var left = Group(driving, "LeftHanded");
         Pedals(left, -400, -270);
+        TiltGauge(driving);
 
         var walking = Group(container, "WalkingButtons");
         var rightWalk = Group(walking, "RightHanded");
@@ -137,6 +139,19 @@ public static class InputWidgetsBuilder
         WalkPad(leftWalk, new Vector2(340, -190));
 
         RegisterScheme(gm, driving, walking, right, rightWalk, left, leftWalk);
+    }
+
+    /// <summary>The tilt read-out at the bottom centre: hold a pedal with the mouse and slide sideways to steer.</summary>
+    private static void TiltGauge(Widget parent)
+    {
+        var track = Card(parent, "TiltIndicator", new Vector2(0, -320), new Vector2(300, 12), new UiColor(0.06f, 0.09f, 0.14f, 0.7f), 4);
+        track.SpriteName = "RoundedSmall";
+        var centre = Card(track, "Centre", Vector2.Zero, new Vector2(3, 20), new UiColor(1, 1, 1, 0.5f), 5);
+        centre.SpriteName = "White";
+        var marker = Card(track, "Marker", Vector2.Zero, new Vector2(22, 22), Amber, 6);
+        marker.SpriteName = "Circle";
+        Text(track, "Caption", "TILT: hold a pedal and slide", 16, new Vector2(0, 22), new Vector2(300, 22), color: TextMuted, depth: 5);
+        track.SceneObject.AddComponent(new TiltIndicator { Marker = marker });
     }
 
     /// <summary>Hands a scheme's driving and walking sets and its two handed layouts to the game manager.</summary>

@@ -8,6 +8,13 @@ public interface IControllerSelectable
     void OnControllerSelect();
 }
 
+/// <summary>Something left and right change while it is highlighted (a volume slider).</summary>
+public interface IControllerAdjustable
+{
+    /// <summary>Moves the value by <paramref name="turn"/> (−1..1, the held direction) for one frame.</summary>
+    void Adjust(float turn);
+}
+
 /// <summary>One entry the menu highlight moves through.</summary>
 public sealed class ScreenButtons
 {
@@ -19,6 +26,9 @@ public sealed class ScreenButtons
 
     /// <summary>The entry is the look-sensitivity bar: left and right adjust it.</summary>
     public bool IsTurnSensitivity;
+
+    /// <summary>Changed by left and right while highlighted, instead of moving the highlight.</summary>
+    public IControllerAdjustable? Adjuster;
 
     /// <summary>A cross-promotion picture used instead of a sprite.</summary>
     public UiTexture? RURTexture;

@@ -22,8 +22,11 @@ public sealed class ScreenOptionHighlightHandler : Component
     /// <summary>The caption colour of the focused button.</summary>
     public static readonly UiColor HighlightTextColor = new(0.07f, 0.09f, 0.13f, 1f);
 
-    /// <summary>The outline drawn around the focused button.</summary>
+    /// <summary>The outline drawn around the focused button (white on the dark screens).</summary>
     public static readonly UiColor FocusFrameColor = UiColor.White;
+
+    /// <summary>This handler's outline colour (scene-set: dark on the pop-up's light card).</summary>
+    public UiColor FrameColor = FocusFrameColor;
 
     /// <summary>Name of the outline sprite put on the focused button.</summary>
     public const string FocusFrameName = "FocusFrame";
@@ -83,9 +86,12 @@ public sealed class ScreenOptionHighlightHandler : Component
         return !popupOpen && screens != null && screens.IsScreenTopmost(ScreenType);
     }
 
+    /// <summary>While set the handler reads no input (a key-binding capture owns the keys).</summary>
+    public bool Suspended;
+
     protected override void Update()
     {
-        if (!IsInFront()) return;
+        if (Suspended || !IsInFront()) return;
         var input = InputManager.Instance;
         if (input == null) return;
 
@@ -113,6 +119,15 @@ public sealed class ScreenOptionHighlightHandler : Component
         }
 
         var selected = SelectedID >= 0 && SelectedID < Buttons.Count ? Buttons[SelectedID] : null;
+        if (selected != null && selected.Adjuster != null)
+        {
+            float turn = input.GetHorizontalTurn(InputManager.MovementType.Both);
+            if (MathF.Abs(turn) > 1e-5f)
+            {
+                selected.Adjuster.Adjust(turn);
+                return;
+            }
+        }
         if (selected != null && selected.IsTurnSensitivity)
         {
             float turn = input.GetHorizontalTurn(InputManager.MovementType.Both);
@@ -212,12 +227,12 @@ public sealed class ScreenOptionHighlightHandler : Component
             {
                 b.ButtonSprite.Color = selected ? HighlightColor : b.DefaultColor;
                 PaintCaptions(b, selected);
-                SetFrame(b.ButtonSprite, selected);
+                SetFrame(b.ButtonSprite, selected, FrameColor);
             }
             else if (b.RURTexture != null)
             {
                 b.RURTexture.Color = selected ? PictureHighlightColor : b.DefaultColor;
-                SetFrame(b.RURTexture, selected);
+                SetFrame(b.RURTexture, selected, FrameColor);
             }
         }
     }
@@ -237,7 +252,7 @@ public sealed class ScreenOptionHighlightHandler : Component
     }
 
     /// <summary>Shows or hides the outline around a button, made the first time the button is focused.</summary>
-    private static void SetFrame(Widget target, bool selected)
+    private static void SetFrame(Widget target, bool selected, UiColor color)
     {
         Widget? frame = null;
         foreach (var child in target.Transform.Children)
@@ -247,7 +262,7 @@ public sealed class ScreenOptionHighlightHandler : Component
             if (!selected) return;
             var sprite = target.AddChild<Sprite>(FocusFrameName);
             sprite.SpriteName = "RoundedOutline";
-            sprite.Color = FocusFrameColor;
+            sprite.Color = color;
             sprite.SetAnchor(target, -6, -6, -6, -6);
             // Over everything on its card (a lock overlay included), so the focus is never hidden.
             sprite.Depth = target.Depth + 40;
