@@ -116,6 +116,14 @@ public static partial class GameBuilder
         Text(hud, "DistanceCaption", "Total distance", 20, new Vector2(-40, -36), new Vector2(170, 30), TextAlignment.Left, TextMuted);
         g.DistanceLabel = Text(hud, "IngameTotalDriveDistanceLabel", "0.00mi", 22, new Vector2(62, -36), new Vector2(126, 30), TextAlignment.Right);
         g.DrivingOnlyWidgets.Add(readouts);
+        // On foot the top of the dashboard says so instead of showing a speed and a siren.
+        var onFoot = hud.AddChild<Panel>("WalkingReadouts");
+        onFoot.LocalPosition = new Vector2(0, 4);
+        onFoot.Size = new Vector2(280, 120);
+        Text(onFoot, "OnFootLabel", "[b]On foot[/b]", 28, new Vector2(0, 30), new Vector2(250, 36), TextAlignment.Left);
+        Text(onFoot, "OnFootHint", "GET IN to drive again", 20, new Vector2(0, -8), new Vector2(250, 30), TextAlignment.Left, TextMuted);
+        onFoot.SetActive(false);
+        g.WalkingOnlyWidgets.Add(onFoot);
 
         Button(s, "PauseButton", "II", BT.PauseGame, new Vector2(580, 300), new Vector2(72, 72), Slate, 30);
         Button(s, "CameraButton", "CAM", BT.NextCameraAngle, new Vector2(490, 300), new Vector2(84, 72), Slate, 22);

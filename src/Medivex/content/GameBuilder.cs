@@ -59,6 +59,8 @@ public sealed class GameScene
     public ButtonHandler? SirenButton { get; internal set; }
     /// <summary>The in-game buttons that only make sense at the wheel (get out, siren, vehicle, respawn).</summary>
     public List<Widget> DrivingOnlyWidgets { get; } = new();
+    /// <summary>In-game widgets shown only on foot (the dashboard's on-foot line).</summary>
+    public List<Widget> WalkingOnlyWidgets { get; } = new();
     /// <summary>The out-of-fuel screen's refuel button.</summary>
     public ButtonHandler? RefuelButton { get; internal set; }
     /// <summary>The main menu's full-screen backdrop.</summary>
@@ -187,6 +189,7 @@ public static partial class GameBuilder
         CameraBuilder.Build(g);
         // The walking player, its hand tools and the walking side of the in-game screen.
         PlayerBuilder.Build(g);
+        foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);

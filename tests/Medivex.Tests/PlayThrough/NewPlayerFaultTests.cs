@@ -282,8 +282,10 @@ public sealed class NewPlayerFaultTests : InputGameTestBase
         Assert.False(Game.SpeedLabel!.SceneObject.ActiveInHierarchy);
         Assert.False(Game.SirenLabel!.SceneObject.ActiveInHierarchy);
         Assert.True(Game.DistanceLabel!.SceneObject.ActiveInHierarchy);
+        Assert.True(FindWidget("OnFootLabel") != null);
         GetIn();
         Assert.True(Game.SpeedLabel.SceneObject.ActiveInHierarchy);
+        Assert.Null(FindWidget("OnFootLabel"));
 
         // Left-handed: the steering buttons are clear of the siren, vehicle and respawn buttons.
         Manager.SetHandedMode(false, false);
