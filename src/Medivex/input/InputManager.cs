@@ -111,6 +111,9 @@ public sealed partial class InputManager : Singleton<InputManager>, IInputServic
     private int mainIndex = -1;
     private FrameHook? hook;
 
+    /// <summary>The key-bindings screen waits for a key: the help key is then just a key to bind.</summary>
+    public bool IsCapturingKey { get; set; }
+
     /// <summary>The player's keyboard layout; a change is written into <see cref="ButtonMap"/> at once.</summary>
     public KeyBindings Bindings { get; } = new();
 
@@ -161,7 +164,7 @@ public sealed partial class InputManager : Singleton<InputManager>, IInputServic
     public void FrameUpdate()
     {
         ControllerInputCache.Clear();
-        if (GetHelpButton()) ShowKeyboardControlHelpPopup();
+        if (GetHelpButton() && !IsCapturingKey) ShowKeyboardControlHelpPopup();
 
         ControllerInputCache.Clear();
         UpdatePlatformAxes();

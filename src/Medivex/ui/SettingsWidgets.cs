@@ -135,6 +135,7 @@ public sealed class KeyBindingsScreen : Component
         if (button.Caption != null) button.Caption.Text = PressAKeyText;
         if (Highlight != null) Highlight.Suspended = true;
         if (GameManager.Instance != null) GameManager.Instance.IsBackButtonBusy = true;
+        if (InputManager.Instance != null) InputManager.Instance.IsCapturingKey = true;
     }
 
     private void EndCapture()
@@ -148,6 +149,7 @@ public sealed class KeyBindingsScreen : Component
         input?.GetMenuNavigation();
         if (Highlight != null) Highlight.Suspended = false;
         if (GameManager.Instance != null) GameManager.Instance.IsBackButtonBusy = false;
+        if (input != null) input.IsCapturingKey = false;
         RefreshAll();
     }
 

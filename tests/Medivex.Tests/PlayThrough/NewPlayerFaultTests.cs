@@ -28,7 +28,7 @@ public sealed class NewPlayerFaultTests : InputGameTestBase
         StartGame();
         ClickPlayThenMap(0);
         PressKey(Key.Escape);
-        PressKey(Key.Escape);
+        Assert.False(Manager.IsBackscreenOpen);
         WaitUntilInLevel();
         Assert.False(Manager.IsPaused);
         Assert.False(Manager.IsBackscreenOpen);
