@@ -69,7 +69,7 @@ public static partial class GameBuilder
         Button(s, "MenuQuitButton", "QUIT", BT.OpenQuitDialog, new Vector2(380, -226), menuButton, Slate);
 
         Text(s, "Footer", "Arrows and Enter, or the mouse     ·     Esc  back     ·     H  keys     ·     © Plenwick", 18,
-            new Vector2(0, -330), new Vector2(1200, 30), color: TextMuted);
+            new Vector2(0, -342), new Vector2(1200, 26), color: TextMuted);
         return s;
     }
 

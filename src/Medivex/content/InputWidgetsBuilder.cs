@@ -144,7 +144,7 @@ public static class InputWidgetsBuilder
     /// <summary>The tilt read-out at the bottom centre: hold a pedal with the mouse and slide sideways to steer.</summary>
     private static void TiltGauge(Widget parent)
     {
-        var track = Card(parent, "TiltIndicator", new Vector2(0, -320), new Vector2(300, 12), new UiColor(0.06f, 0.09f, 0.14f, 0.7f), 4);
+        var track = Card(parent, "TiltIndicator", new Vector2(0, -200), new Vector2(300, 12), new UiColor(0.06f, 0.09f, 0.14f, 0.7f), 4);
         track.SpriteName = "RoundedSmall";
         var centre = Card(track, "Centre", Vector2.Zero, new Vector2(3, 20), new UiColor(1, 1, 1, 0.5f), 5);
         centre.SpriteName = "White";
