@@ -1,6 +1,7 @@
 using System.Numerics;
 using Medivex.Controls;
 using Medivex.Core;
+using Medivex.Tests.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Save;
@@ -272,6 +273,41 @@ public sealed class DesktopConventionsTests : InputGameTestBase
     {
         var w = FindWidget(button)!;
         return w.Transform.Children[0].SceneObject.GetComponent<Label>()!.Text;
+    }
+
+    [Fact]
+    public void On_the_keyboard_left_shift_accepts_an_offer_space_does_not_and_escape_declines_without_pausing()
+    {
+        var calls = new CallLog();
+        GameServices.Missions = new FakeMissions(calls);
+        StartGame();
+        EnterMap(0);
+        PressKey(Key.W); // the keyboard is the main controller
+        ControllerPrompt Prompt(string name, ButtonHandler.ButtonType action, ControllerPrompt.ButtonAction kind)
+        {
+            var button = Game.UiRoot.AddChild<Sprite>(name);
+            button.SceneObject.SetActive(false);
+            button.SceneObject.AddComponent(new ButtonHandler { ButtonActionType = action });
+            var prompt = button.AddChild<Label>("Prompt").SceneObject.AddComponent(new ControllerPrompt { Action = kind });
+            button.SceneObject.SetActive(true);
+            return prompt;
+        }
+        var accept = Prompt("AcceptOffer", ButtonHandler.ButtonType.AcceptMission, ControllerPrompt.ButtonAction.AcceptMission);
+        var decline = Prompt("DeclineOffer", ButtonHandler.ButtonType.DeclineMission, ControllerPrompt.ButtonAction.DeclineMission);
+        Assert.Equal("Accept [[c]LSHIFT[/c]]", accept.SelfLabel!.Text);
+        Assert.Equal("Decline [[c]ESC[/c]]", decline.SelfLabel!.Text);
+
+        PressKey(Key.Space);
+        Assert.Equal(0, calls.Count("OnMissionAccept"));
+        PressKey(Key.LeftShift);
+        Assert.Equal(1, calls.Count("OnMissionAccept"));
+
+        decline.SceneObject.SetActive(false);
+        decline.SceneObject.SetActive(true);
+        PressKey(Key.Escape);
+        Assert.Equal(1, calls.Count("OnMissionDecline"));
+        Assert.Equal(Ingame, Top);
+        Assert.False(Manager.IsPaused);
     }
 
     [Fact]
