@@ -81,16 +81,20 @@ public sealed class GameSettings : Singleton<GameSettings>
     public void SetSoundVolume(float v) { SoundVolume = Math.Clamp(v, 0f, 1f); Prefs.SetFloat(SoundVolumeKey, SoundVolume); Apply(); }
     public void SetMusicVolume(float v) { MusicVolume = Math.Clamp(v, 0f, 1f); Prefs.SetFloat(MusicVolumeKey, MusicVolume); Apply(); }
 
+    /// <summary>Writes the preference file now (a slider drag ends, a switch flips), not only when the game quits.</summary>
+    public static void Store() => Prefs.Save();
+
     public void SetFullscreen(bool on)
     {
         Fullscreen = on;
         Prefs.SetInt(FullscreenKey, on ? 1 : 0);
         if (GameHost.Current is { } host) host.Fullscreen = on;
         Apply();
+        Store();
     }
 
-    public void SetVSync(bool on) { VSync = on; Prefs.SetInt(VSyncKey, on ? 1 : 0); Apply(); }
-    public void SetShowFps(bool on) { ShowFps = on; Prefs.SetInt(ShowFpsKey, on ? 1 : 0); Apply(); }
+    public void SetVSync(bool on) { VSync = on; Prefs.SetInt(VSyncKey, on ? 1 : 0); Apply(); Store(); }
+    public void SetShowFps(bool on) { ShowFps = on; Prefs.SetInt(ShowFpsKey, on ? 1 : 0); Apply(); Store(); }
 
     /// <summary>Sets the look sensitivity (10..100) and stores it in the settings record, as the pause bar does.</summary>
     public void SetLookSensitivity(float s)

@@ -49,7 +49,9 @@ public sealed class SettingSlider : Component, IControllerAdjustable
     protected override void Awake()
     {
         Bar ??= GetComponent<Slider>();
-        if (Bar != null) Bar.OnChange += () => { if (!refreshing) Set(Bar.Value); };
+        if (Bar == null) return;
+        Bar.OnChange += () => { if (!refreshing) Set(Bar.Value); };
+        Bar.OnDragFinished += GameSettings.Store;
     }
 
     protected override void OnEnable() => Refresh();
