@@ -25,6 +25,23 @@ public sealed class AudioMixer(string name = "Master")
     /// <summary>"MasterPitch", never below 0.</summary>
     public float MasterPitch => masterPitch;
 
+    /// <summary>A mixer this one plays into: its volume and pitch apply on top of this one's.</summary>
+    public AudioMixer? Parent { get; set; }
+
+    /// <summary>The player's volume for this bus, a linear gain 0..1 (default 1), beside "MasterVolume".</summary>
+    public float Gain
+    {
+        get => gain;
+        set => gain = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+    private float gain = 1f;
+
+    /// <summary>The linear gain a source on this bus gets: "MasterVolume", <see cref="Gain"/> and every parent's.</summary>
+    public float EffectiveVolume => MasterVolumeLinear * gain * (Parent?.EffectiveVolume ?? 1f);
+
+    /// <summary>The playback-rate multiplier of this bus and its parents.</summary>
+    public float EffectivePitch => masterPitch * (Parent?.EffectivePitch ?? 1f);
+
     /// <summary>Makes <paramref name="parameter"/> settable with <see cref="SetFloat"/>.</summary>
     public void ExposeParameter(string parameter, float value)
     {

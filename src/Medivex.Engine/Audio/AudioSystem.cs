@@ -188,8 +188,8 @@ public sealed class AudioSystem : ISceneSystem
             if (listenerPaused && !s.IgnoreListenerPause) continue;
 
             var mixer = s.OutputMixer ?? MainMixer;
-            float rateScale = s.Pitch * mixer.MasterPitch;
-            float gain = s.Mute ? 0f : s.Volume * mixer.MasterVolumeLinear * globalGain;
+            float rateScale = s.Pitch * mixer.EffectivePitch;
+            float gain = s.Mute ? 0f : s.Volume * mixer.EffectiveVolume * globalGain;
             Spatialise(s, listener != null, lPos, lRight, out float attenuation, out float pan);
             gain *= attenuation;
             PanGains(pan, out float panL, out float panR);

@@ -39,6 +39,12 @@ public abstract class GameHost : IDisposable
     /// <summary>Asks the host to stop; OnApplicationQuit is delivered once, then the preference store is saved.</summary>
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>Full screen as the player's settings ask (a headless host only remembers it).</summary>
+    public virtual bool Fullscreen { get; set; }
+
+    /// <summary>Waiting for the display's refresh (a headless host only remembers it).</summary>
+    public virtual bool VSyncEnabled { get; set; } = true;
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real seconds.</summary>
     public void RunFrame(float realSeconds)
     {

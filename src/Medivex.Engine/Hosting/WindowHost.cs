@@ -83,6 +83,21 @@ public sealed class WindowHost : GameHost
         if (IsOpen) RaylibWindow.ToggleFullscreen();
     }
 
+    // A full-screen wish from the game, applied between frames (and once the window is open).
+    private bool? fullscreenWanted;
+
+    public override bool Fullscreen
+    {
+        get => IsOpen ? RaylibWindow.IsFullscreen : fullscreenWanted ?? false;
+        set => fullscreenWanted = value;
+    }
+
+    public override bool VSyncEnabled
+    {
+        get => vsync;
+        set => vsync = value;
+    }
+
     /// <summary>Opens the window and runs frames until quit. Returns an exit code (see the Exit constants).</summary>
     public int Run()
     {
@@ -106,6 +121,11 @@ public sealed class WindowHost : GameHost
             {
                 if (RaylibWindow.CloseRequested) { RequestQuit(); break; }
                 if (RaylibWindow.FullscreenKeyPressed) RaylibWindow.ToggleFullscreen();
+                if (fullscreenWanted is bool wanted)
+                {
+                    if (wanted != RaylibWindow.IsFullscreen) RaylibWindow.ToggleFullscreen();
+                    fullscreenWanted = null;
+                }
                 ApplySettings();
                 TrackFocus();
                 var world = RenderWorld.Of(Scene);

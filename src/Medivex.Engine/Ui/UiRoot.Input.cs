@@ -40,6 +40,9 @@ public sealed partial class UiRoot
     /// <summary>The widget under pointer 0, if any.</summary>
     public Widget? HoveredWidget => pointers[0].Hovered;
 
+    /// <summary>The widget pointer <paramref name="pointerId"/> is pressing, if any (null for an id out of range).</summary>
+    public Widget? GetPressedWidget(int pointerId) => (uint)pointerId < MaxPointers ? pointers[pointerId].Pressed : null;
+
     /// <summary>Pointer 0 (the mouse).</summary>
     public void ProcessPointer(Vector2 screenPosition, bool isDown, float wheel = 0) => ProcessPointer(0, screenPosition, isDown, wheel);
 

@@ -55,13 +55,21 @@ public static partial class GameBuilder
         title.Effect = LabelEffect.Shadow;
         title.SceneObject.AddComponent<SetTitleText>();
         Text(s, "Tagline", "Emergency response in the city", 26, new Vector2(-60, -40), new Vector2(560, 40), TextAlignment.Left, TextMuted);
+        // Total and this run's miles, refreshed whenever the menu opens.
+        var miles = Text(s, "MilesDrivenLabel", "", 22, new Vector2(-60, -110), new Vector2(560, 60), TextAlignment.Left);
+        miles.MaxLines = 2;
+        miles.SceneObject.AddComponent<Medivex.Vehicles.DisplayMilesDriven>();
 
-        Button(s, "PlayButton", "PLAY", BT.GoLevelSelect, new Vector2(380, 90), new Vector2(360, 84), Red, 34);
-        Button(s, "MoreGamesButton", "MORE GAMES", BT.MoreGames, new Vector2(380, -10), Wide, Blue);
-        Button(s, "RateButton", "RATE", BT.BackscreenRate, new Vector2(380, -90), Wide, Slate);
-        Button(s, "AboutButton", "ABOUT", BT.ShowAboutDialog, new Vector2(380, -170), Wide, Slate);
+        var menuButton = new Vector2(360, 60);
+        Button(s, "PlayButton", "PLAY", BT.GoLevelSelect, new Vector2(380, 150), new Vector2(360, 84), Red, 34);
+        Button(s, "SettingsButton", "SETTINGS", BT.ShowSettings, new Vector2(380, 62), menuButton, Blue);
+        Button(s, "MoreGamesButton", "MORE GAMES", BT.MoreGames, new Vector2(380, -10), menuButton, Slate);
+        Button(s, "RateButton", "RATE", BT.BackscreenRate, new Vector2(380, -82), menuButton, Slate);
+        Button(s, "AboutButton", "ABOUT", BT.ShowAboutDialog, new Vector2(380, -154), menuButton, Slate);
+        Button(s, "MenuQuitButton", "QUIT", BT.OpenQuitDialog, new Vector2(380, -226), menuButton, Slate);
 
-        Text(s, "Footer", "Esc  back     ·     © Plenwick", 18, new Vector2(0, -330), new Vector2(1200, 30), color: TextMuted);
+        Text(s, "Footer", "Arrows and Enter, or the mouse     ·     Esc  back     ·     H  keys     ·     © Plenwick", 18,
+            new Vector2(0, -342), new Vector2(1200, 26), color: TextMuted);
         return s;
     }
 
@@ -97,12 +105,25 @@ public static partial class GameBuilder
     {
         var s = Screen(root, "IngameScreen", 5);
 
-        var hud = Card(s, "Dashboard", new Vector2(-490, 290), new Vector2(280, 120), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
-        g.SpeedLabel = Text(hud, "SpeedLabel", IngameLabelManager.SpeedLabelText(0), 28, new Vector2(0, 30), new Vector2(250, 36), TextAlignment.Left);
-        Text(hud, "SirenCaption", "Siren", 20, new Vector2(-62, -8), new Vector2(126, 30), TextAlignment.Left, TextMuted);
-        g.SirenLabel = Text(hud, "SirenLabel", "None", 22, new Vector2(62, -8), new Vector2(126, 30), TextAlignment.Right, Amber);
-        Text(hud, "DistanceCaption", "Total distance", 20, new Vector2(-40, -40), new Vector2(170, 30), TextAlignment.Left, TextMuted);
-        g.DistanceLabel = Text(hud, "IngameTotalDriveDistanceLabel", "0.00mi", 22, new Vector2(62, -40), new Vector2(126, 30), TextAlignment.Right);
+        // The dashboard: speed, siren and the speed bar (only at the wheel), and the total distance (always).
+        var hud = Card(s, "Dashboard", new Vector2(-490, 292), new Vector2(280, 132), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
+        var readouts = hud.AddChild<Panel>("DrivingReadouts");
+        readouts.LocalPosition = new Vector2(0, 4);
+        readouts.Size = new Vector2(280, 120);
+        g.SpeedLabel = Text(readouts, "SpeedLabel", IngameLabelManager.SpeedLabelText(0), 28, new Vector2(0, 30), new Vector2(250, 36), TextAlignment.Left);
+        Text(readouts, "SirenCaption", "Siren", 20, new Vector2(-62, -8), new Vector2(126, 30), TextAlignment.Left, TextMuted);
+        g.SirenLabel = Text(readouts, "SirenLabel", "None", 22, new Vector2(62, -8), new Vector2(126, 30), TextAlignment.Right, Amber);
+        Text(hud, "DistanceCaption", "Total distance", 20, new Vector2(-40, -36), new Vector2(170, 30), TextAlignment.Left, TextMuted);
+        g.DistanceLabel = Text(hud, "IngameTotalDriveDistanceLabel", "0.00mi", 22, new Vector2(62, -36), new Vector2(126, 30), TextAlignment.Right);
+        g.DrivingOnlyWidgets.Add(readouts);
+        // On foot the top of the dashboard says so instead of showing a speed and a siren.
+        var onFoot = hud.AddChild<Panel>("WalkingReadouts");
+        onFoot.LocalPosition = new Vector2(0, 4);
+        onFoot.Size = new Vector2(280, 120);
+        Text(onFoot, "OnFootLabel", "[b]On foot[/b]", 28, new Vector2(0, 30), new Vector2(250, 36), TextAlignment.Left);
+        Text(onFoot, "OnFootHint", "GET IN to drive again", 20, new Vector2(0, -8), new Vector2(250, 30), TextAlignment.Left, TextMuted);
+        onFoot.SetActive(false);
+        g.WalkingOnlyWidgets.Add(onFoot);
 
         var pause = Button(s, "PauseButton", "II", BT.PauseGame, new Vector2(580, 300), new Vector2(72, 72), Slate, 30);
         var cam = Button(s, "CameraButton", "CAM", BT.NextCameraAngle, new Vector2(490, 300), new Vector2(84, 72), Slate, 22);
@@ -143,15 +164,17 @@ public static partial class GameBuilder
     {
         var s = Screen(root, "PauseScreen", 20);
         Blocker(s, Dim);
-        var card = Card(s, "Card", new Vector2(0, 0), new Vector2(460, 470), InkSoft, 1);
-        Text(card, "Title", "[b]Paused[/b]", 44, new Vector2(0, 180), new Vector2(400, 60));
-        Button(card, "ResumeButton", "RESUME", BT.UnPauseGame, new Vector2(0, 85), Wide, Red);
-        Button(card, "ChangeControlsButton", "CHANGE CONTROLS", BT.ChangeControls, new Vector2(0, 5), Wide, Blue);
-        var hand = Button(card, "HandedModeButton", "Switch to left handed mode", BT.ToggleHandedMode, new Vector2(0, -75), Wide, Slate, 22);
+        var card = Card(s, "Card", new Vector2(0, 40), new Vector2(460, 560), InkSoft, 1);
+        Text(card, "Title", "[b]Paused[/b]", 44, new Vector2(0, 225), new Vector2(400, 60));
+        Button(card, "ResumeButton", "RESUME", BT.UnPauseGame, new Vector2(0, 135), Wide, Red);
+        Button(card, "ChangeControlsButton", "CHANGE CONTROLS", BT.ChangeControls, new Vector2(0, 55), Wide, Blue);
+        var hand = Button(card, "HandedModeButton", "Switch to left handed mode", BT.ToggleHandedMode, new Vector2(0, -25), Wide, Slate, 22);
         g.HandedModeLabel = CaptionOf(hand);
         // The caption is plain text (set by the game manager), so the label itself is bold like the rest.
         g.HandedModeLabel.Font = BoldFont;
-        Button(card, "MainMenuButton", "MAIN MENU", BT.GoMainMenu, new Vector2(0, -165), Wide, Slate);
+        Button(card, "MainMenuButton", "MAIN MENU", BT.GoMainMenu, new Vector2(0, -105), Wide, Slate);
+        // "Leaving already?" is reachable from the pause screen too (the back key resumes here).
+        Button(card, "PauseQuitButton", "QUIT GAME", BT.OpenQuitDialog, new Vector2(0, -185), Wide, Slate);
         return s;
     }
 
@@ -232,6 +255,7 @@ public static partial class GameBuilder
             var select = Button(card, "SelectButton", "SELECT", actions[i], new Vector2(0, -125), new Vector2(170, 50), Red, 22, depth: 4);
             g.VehicleCards.Add(new VehicleCardWidgets(card, art, title, status, select.GetComponent<Widget>()!));
         }
+        Button(s, "BackButton", "BACK", BT.CloseBikeSelect, new Vector2(0, -295), new Vector2(240, 56), Slate, 24);
         return s;
     }
 
@@ -249,6 +273,7 @@ public static partial class GameBuilder
 
         var popup = g.Popup;
         popup.Container = s.SceneObject;
+        popup.CardWidget = card;
         popup.TitleLabel = title;
         popup.BodyLabel = body;
         popup.YesContainer = yes.SceneObject;

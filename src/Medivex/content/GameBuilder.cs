@@ -62,6 +62,8 @@ public sealed class GameScene
     public ButtonHandler? SirenButton { get; internal set; }
     /// <summary>The in-game buttons that only make sense at the wheel (get out, siren, vehicle, respawn).</summary>
     public List<Widget> DrivingOnlyWidgets { get; } = new();
+    /// <summary>In-game widgets shown only on foot (the dashboard's on-foot line).</summary>
+    public List<Widget> WalkingOnlyWidgets { get; } = new();
     /// <summary>The out-of-fuel screen's refuel button.</summary>
     public ButtonHandler? RefuelButton { get; internal set; }
     /// <summary>The main menu's full-screen backdrop.</summary>
@@ -162,6 +164,11 @@ public static partial class GameBuilder
             BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue, out _),
         };
         foreach (var panel in built) screens.ScreenObj.Add(panel.SceneObject);
+        // The desktop's own screens follow the unused Unknown slot.
+        var (settingsScreen, keysScreen) = SettingsBuilder.Build(root, g);
+        screens.ScreenObj.Add(null);
+        screens.ScreenObj.Add(settingsScreen.SceneObject);
+        screens.ScreenObj.Add(keysScreen.SceneObject);
         g.RefuelButton = refuel;
         var popupScreen = BuildPopup(root, g);
 
@@ -181,6 +188,8 @@ public static partial class GameBuilder
         game.AskControlSelectionFirstLaunch = false;
         game.AlwaysAskControlSelection = false;
         game.AlwaysAskVehicleSelection = false;
+        // Desktop players expect the back key to go back one screen (and Quit to be a button).
+        game.BackKeyGoesBack = true;
         BuildMaps(scene, game, g, options.WithMaps);
         // Traffic needs the cities' lane networks; with empty maps there is nothing to drive on.
         var traffic = options.WithMaps
@@ -196,11 +205,14 @@ public static partial class GameBuilder
         CameraBuilder.Build(g);
         // The walking player, its hand tools and the walking side of the in-game screen.
         PlayerBuilder.Build(g);
+        foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);
         AdsBuilder.AddToMenuNavigation(g);
         foreach (var panel in built) panel.SetActive(false);
+        settingsScreen.SetActive(false);
+        keysScreen.SetActive(false);
         popupScreen.SetActive(false);
         return g;
     }

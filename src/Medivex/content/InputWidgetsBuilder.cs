@@ -31,6 +31,10 @@ public static class InputWidgetsBuilder
         var scene = g.Scene;
 
         var input = scene.CreateObject("InputManager").AddComponent(new InputManager { ButtonMap = DefaultButtonMap.Create() });
+        // Only pressing an on-screen control is a touch; dragging the look area or clicking a backdrop is not.
+        input.TouchRoot = g.UiRoot;
+        input.OnScreenControlsRoot = g.UiRoot;
+        input.Bindings.Load(Prefs.Store);
         scene.CreateObject("AccelerometerManager").AddComponent<AccelerometerManager>();
         if (GameServices.Device is not OnScreenToastDevice) GameServices.Device = new OnScreenToastDevice(GameServices.Device);
 
@@ -51,12 +55,15 @@ public static class InputWidgetsBuilder
             var panel = g.Screens.ScreenObj[(int)type]?.GetComponent<Panel>();
             if (panel == null) continue;
             var extra = type == ST.Pause && bar != null ? new ScreenButtons { ButtonSprite = bar.Background as Sprite, IsTurnSensitivity = true } : null;
-            AddHighlight(panel, type, popup: false, extra);
+            var handler = AddHighlight(panel, type, popup: false, extra);
+            // The safe choice first: on "Leaving already?" that is RESUME, not QUIT.
+            if (type == ST.Backscreen) handler.StartingSelection = IndexOf(handler, "ResumeButton");
         }
         if (g.Popup.Container != null)
         {
             var popupPanel = g.Popup.Container.GetComponent<Panel>();
-            if (popupPanel != null) AddHighlight(popupPanel, ST.Unknown, popup: true, first: g.Popup.OkContainer?.GetComponent<ButtonHandler>());
+            if (popupPanel != null)
+                AddHighlight(popupPanel, ST.Unknown, popup: true, first: g.Popup.OkContainer?.GetComponent<ButtonHandler>()).FrameColor = TextDark;
         }
         return input;
     }
@@ -81,6 +88,13 @@ public static class InputWidgetsBuilder
         return handler;
     }
 
+    private static int IndexOf(ScreenOptionHighlightHandler handler, string buttonName)
+    {
+        for (int i = 0; i < handler.Buttons.Count; i++)
+            if (handler.Buttons[i].ButtonSprite?.Name == buttonName) return i;
+        return 0;
+    }
+
     // ---- Touch controls ----
 
     private static readonly Vector2 PedalSize = new(120, 150);
@@ -95,7 +109,8 @@ public static class InputWidgetsBuilder
         Steering(right, -570, -440);
         var left = Group(driving, "LeftHanded");
         Pedals(left, -400, -270);
-        Steering(left, 300, 430);
+        // Left of the right-hand column of in-game buttons (siren, vehicle, respawn at x 465..615).
+        Steering(left, 170, 300);
 
         var walking = Group(container, "WalkingJoystick");
         var rightWalk = Group(walking, "RightHanded");
@@ -114,6 +129,7 @@ public static class InputWidgetsBuilder
         Pedals(right, 400, 270);
         var left = Group(driving, "LeftHanded");
         Pedals(left, -400, -270);
+        TiltGauge(driving);
 
         var walking = Group(container, "WalkingButtons");
         var rightWalk = Group(walking, "RightHanded");
@@ -122,6 +138,19 @@ public static class InputWidgetsBuilder
         WalkPad(leftWalk, new Vector2(340, -190));
 
         RegisterScheme(gm, driving, walking, right, rightWalk, left, leftWalk);
+    }
+
+    /// <summary>The tilt read-out at the bottom centre: hold a pedal with the mouse and slide sideways to steer.</summary>
+    private static void TiltGauge(Widget parent)
+    {
+        var track = Card(parent, "TiltIndicator", new Vector2(0, -200), new Vector2(300, 12), new UiColor(0.06f, 0.09f, 0.14f, 0.7f), 4);
+        track.SpriteName = "RoundedSmall";
+        var centre = Card(track, "Centre", Vector2.Zero, new Vector2(3, 20), new UiColor(1, 1, 1, 0.5f), 5);
+        centre.SpriteName = "White";
+        var marker = Card(track, "Marker", Vector2.Zero, new Vector2(22, 22), Amber, 6);
+        marker.SpriteName = "Circle";
+        Text(track, "Caption", "TILT: hold a pedal and slide", 16, new Vector2(0, 22), new Vector2(300, 22), color: TextMuted, depth: 5);
+        track.SceneObject.AddComponent(new TiltIndicator { Marker = marker });
     }
 
     /// <summary>Hands a scheme's driving and walking sets and its two handed layouts to the game manager.</summary>

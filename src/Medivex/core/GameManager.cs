@@ -115,16 +115,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         if (!IsBackButtonBusy && input != null && input.GetBackscreenKey() && AdMob_Manager.Instance?.IntIsVisible != true)
         {
             GameServices.Device.HapticPulse(1);
-            var screens = ScreenManager.Instance;
-            if (screens != null && screens.IsIngame() && !IsPaused)
-            {
-                screens.SetScreen(ScreenManager.ScreenType.Pause, true);
-                SetPausedState(true);
-            }
-            else
-            {
-                SetBackscreenState(!IsBackscreenOpen);
-            }
+            OnBackKey();
         }
 
         if (input != null && input.IsControllerActive && ScreenManager.Instance != null && ScreenManager.Instance.IsIngame())
@@ -133,7 +124,9 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     private void HandleControllerButtons(InputManager input)
     {
-        if (input.GetLeftButton()) CameraManager.Instance?.NextCameraAngle();
+        // The pad's left button and the keyboard's own camera key.
+        bool camera = input.GetLeftButton() | input.GetCameraButton();
+        if (camera) CameraManager.Instance?.NextCameraAngle();
         if (input.GetTopButton()) SetVehicleMode(!IsInVehicleMode);
         if (input.GetRightButton() && IsInVehicleMode) ToggleActiveVehicleSiren();
     }
@@ -256,8 +249,10 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     public void OpenMoreGamesLink() => GameServices.Device.OpenURL(MoreGamesURL);
 
-    public void OpenRateLink() =>
-        GameServices.Device.OpenURL(StorePageURL + "?id=" + Uri.EscapeDataString(GameServices.Device.PackageIdentifier));
+    public void OpenRateLink() => GameServices.Device.OpenURL(RateLinkURL);
+
+    /// <summary>The store page that <see cref="OpenRateLink"/> opens.</summary>
+    public string RateLinkURL => StorePageURL + "?id=" + Uri.EscapeDataString(GameServices.Device.PackageIdentifier);
 
     public void HandleNotificationOpened(string title) => LogNotification("Opened Notification", title);
 

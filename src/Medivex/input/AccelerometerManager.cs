@@ -11,8 +11,11 @@ namespace Medivex.Controls;
 /// away, and turned by the calibration so the pose at calibration reads straight ahead; its x component
 /// steers while the tilt scheme is on, the player drives and no controller is active.
 /// <para>
-/// The desktop has no accelerometer: in the window the mouse's horizontal position stands in for it, the
-/// middle of the window upright and the edges tilted by <see cref="MouseTiltDegrees"/>.
+/// The desktop has no accelerometer: in the window a held mouse drag stands in for it. Holding a pedal with
+/// the mouse and sliding sideways tilts the "device" by the slide's distance from where the pedal was pressed
+/// (a quarter of the window's width is <see cref="MouseTiltDegrees"/>), with a small dead zone so a steady
+/// hand drives straight; letting go is upright. (The mouse's position alone would steer full lock the moment
+/// a pedal at the edge of the screen is pressed.) The tilt scheme shows the tilt on a small indicator.
 /// </para>
 /// </summary>
 public class AccelerometerManager : Singleton<AccelerometerManager>
@@ -35,7 +38,15 @@ public class AccelerometerManager : Singleton<AccelerometerManager>
     /// </summary>
     public bool? MouseStandsInForTilt;
 
+    /// <summary>Part of the window's width a slide must cover for full tilt.</summary>
+    public float DragFullTiltFraction = 0.25f;
+
+    /// <summary>Part of the full-tilt slide that still reads upright.</summary>
+    public float DragDeadZone = 0.08f;
+
     private Func<Vector3>? mouseTilt;
+    private bool dragHeld;
+    private float dragStartX;
 
     /// <summary>The most recently created one is the registered instance.</summary>
     protected override SingletonPolicy Policy => SingletonPolicy.TakeNewest;
@@ -44,11 +55,16 @@ public class AccelerometerManager : Singleton<AccelerometerManager>
     {
         base.Awake();
         var devices = Input.Devices;
-        if (devices != null && (MouseStandsInForTilt ?? devices.Device is RaylibInputDevice))
-        {
-            mouseTilt = MouseTilt;
-            devices.TiltProvider = mouseTilt;
-        }
+        if (devices != null && (MouseStandsInForTilt ?? devices.Device is RaylibInputDevice)) UseMouseForTilt();
+    }
+
+    /// <summary>Lets a held mouse drag stand in for the accelerometer (see the class summary).</summary>
+    public void UseMouseForTilt()
+    {
+        var devices = Input.Devices;
+        if (devices == null) return;
+        mouseTilt ??= MouseTilt;
+        devices.TiltProvider = mouseTilt;
     }
 
     protected override void OnDestroy()
@@ -58,13 +74,27 @@ public class AccelerometerManager : Singleton<AccelerometerManager>
         if (devices != null && mouseTilt != null && devices.TiltProvider == mouseTilt) devices.TiltProvider = null;
     }
 
-    /// <summary>The mouse's horizontal position as the pose of a device held upright and tilted left or right.</summary>
+    /// <summary>The held drag on a pedal as the pose of a device held upright and tilted left or right.</summary>
     private Vector3 MouseTilt()
     {
-        float width = ScreenManager.Instance?.mainUIRoot?.ScreenWidth ?? 0;
-        if (width <= 0) return new Vector3(0, 0, -1);
-        float f = Math.Clamp(Input.MousePosition.X / width * 2f - 1f, -1f, 1f);
-        float angle = f * MouseTiltDegrees * MathUtil.Deg2Rad;
+        var root = ScreenManager.Instance?.mainUIRoot;
+        float width = root?.ScreenWidth ?? 0;
+        var pressed = root?.GetPressedWidget(0);
+        bool onPedal = pressed != null && pressed.SceneObject.GetComponent<VehicleAccelButtonHandler>() != null;
+        if (width <= 0 || !onPedal)
+        {
+            dragHeld = false;
+            return new Vector3(0, 0, -1);
+        }
+        float x = Input.MousePosition.X;
+        if (!dragHeld)
+        {
+            dragHeld = true;
+            dragStartX = x;
+        }
+        float f = Math.Clamp((x - dragStartX) / (width * DragFullTiltFraction), -1f, 1f);
+        float magnitude = MathF.Abs(f) <= DragDeadZone ? 0f : (MathF.Abs(f) - DragDeadZone) / (1f - DragDeadZone);
+        float angle = MathF.Sign(f) * magnitude * MouseTiltDegrees * MathUtil.Deg2Rad;
         return new Vector3(MathF.Sin(angle), 0, -MathF.Cos(angle));
     }
 

@@ -7,17 +7,19 @@ namespace Medivex.Controls;
 /// <summary>
 /// The game's button layouts: for every logical button, the keys and axes of each controller family.
 /// <para>
-/// Keyboard (also carried by every pad column, so the keyboard always works): W/S or Up/Down drive and walk
-/// and move through menus, A/D or Left/Right turn, Space handbrake, Left Shift accept a job (the left
-/// bumper), Q siren or hose, C get out and in, V camera angle, Escape or Backspace back, Enter confirm;
-/// the numeric keypad is a second set of driving keys and turns the view on foot.
+/// Keyboard (also carried by every pad column, so the keyboard always works): each action has its own key —
+/// W/S or Up/Down drive and walk and move through menus, A/D or Left/Right turn, Space handbrake, Left Shift
+/// accept a job, Q siren or hose, C get out and in, V camera angle, H help, Escape or Backspace back (and
+/// decline a job), Enter confirm; the numeric keypad is a second set of driving keys and turns the view on
+/// foot. The bindable keys come from <see cref="KeyBindings"/>, which rewrites them when the player changes one.
 /// </para>
 /// <para>
 /// Pads as raylib reports them (standard layout: A/cross bottom, B/circle right, X/square left, Y/triangle
-/// top): the bottom face button and right trigger accelerate, the left face button and left trigger brake,
-/// the d-pad and left stick steer, the bumpers are handbrake and boost. Xbox, Sony and unknown pads report
-/// their triggers as axes; the DS3's and the Amazon remote's triggers are read as buttons (their analogue
-/// travel is unreliable).
+/// top): the bottom face button and right trigger accelerate, the left face button and left trigger brake
+/// (the left face button also cycles the camera), the d-pad and left stick steer, the left bumper accepts a
+/// job and is the handbrake, the right bumper declines. Xbox, Sony and unknown pads report their triggers
+/// as axes; the DS3's and the Amazon remote's triggers are read as buttons (their analogue travel is
+/// unreliable).
 /// </para>
 /// </summary>
 public static class DefaultButtonMap
@@ -33,11 +35,15 @@ public static class DefaultButtonMap
         Buttons(map, "btn_top", ControllerButton.FaceUp, Key.C);
         Buttons(map, "btn_right", ControllerButton.FaceRight, Key.Q);
         Buttons(map, "btn_bottom", ControllerButton.FaceDown);
-        Buttons(map, "btn_left", ControllerButton.FaceLeft, Key.V);
+        Buttons(map, "btn_left", ControllerButton.FaceLeft);
         Buttons(map, "btn_select", ControllerButton.Select, Key.Escape, Key.Backspace);
         Buttons(map, "btn_start", ControllerButton.Start, Key.Enter, Key.KeypadEnter);
-        Buttons(map, "left_bumper", ControllerButton.LeftBumper, Key.LeftShift, Key.Space);
-        Buttons(map, "right_bumper", ControllerButton.RightBumper, Key.RightShift);
+        Buttons(map, "left_bumper", ControllerButton.LeftBumper, Key.LeftShift);
+        Buttons(map, "right_bumper", ControllerButton.RightBumper);
+        // Keyboard actions of their own: on a pad the left bumper is the handbrake, the left button the camera.
+        Buttons(map, "handbrake", ControllerButton.LeftBumper, Key.Space);
+        KeysOnly(map, "camera", Key.V);
+        KeysOnly(map, "help", Key.H);
         Buttons(map, "dpad_up", ControllerButton.DpadUp, Key.W, Key.UpArrow);
         Buttons(map, "dpad_down", ControllerButton.DpadDown, Key.S, Key.DownArrow);
         Buttons(map, "dpad_left", ControllerButton.DpadLeft, Key.A, Key.LeftArrow);
@@ -62,6 +68,15 @@ public static class DefaultButtonMap
         withPad[0] = Pad(pad);
         keyboard.CopyTo(withPad, 1);
         foreach (var column in PadColumns) m.Set(column, T.Key, withPad);
+        map.Add(m);
+    }
+
+    /// <summary>A button of the keyboard alone (no pad button stands for it).</summary>
+    private static void KeysOnly(List<ButtonMapping> map, string name, params Key[] keyboard)
+    {
+        var m = new ButtonMapping { RefName = name };
+        m.Set(C.Keyboard, T.Key, keyboard);
+        foreach (var column in PadColumns) m.Set(column, T.Key, keyboard);
         map.Add(m);
     }
 

@@ -7,4 +7,5 @@ public partial class InputManager : IDrivingInput
 {
     float IDrivingInput.GetAcceleration() => GetAcceleration(MovementType.Both);
     float IDrivingInput.GetHorizontalTurn() => GetHorizontalTurn(MovementType.Both);
+    float IDrivingInput.GetHandbrake() => GetHandbrake();
 }

@@ -205,7 +205,7 @@ public partial class InputManager
     }
 
     private int navigationFrame = -1;
-    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1 };
+    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1, -1, -1 };
 
     /// <summary>A key of the logical button's current column went down this frame (a new press, even of a held value).</summary>
     private bool WentDown(string name)
@@ -235,6 +235,14 @@ public partial class InputManager
     public bool GetLeftBumperButton() => Press("left_bumper", ref LastLeftBumperButton, 6);
     public bool GetRightBumperButton() => Press("right_bumper", ref LastRightBumperButton, 7);
 
+    public bool LastCameraButton, LastHelpButton;
+
+    /// <summary>The keyboard's camera key was pressed (on a pad the left button cycles the camera).</summary>
+    public bool GetCameraButton() => Press("camera", ref LastCameraButton, 8);
+
+    /// <summary>The keyboard's help key was pressed.</summary>
+    public bool GetHelpButton() => Press("help", ref LastHelpButton, 9);
+
     private bool Press(string name, ref bool last, int slot) => Edge(GetControllerInputValue(name) > 0f, WentDown(name), ref last, slot);
 
     /// <summary>
@@ -257,7 +265,11 @@ public partial class InputManager
 
     // ---- Other reads ----
 
-    public float GetHandbrake() => GetControllerInputValue("left_bumper");
+    /// <summary>
+    /// The handbrake: its own key on the keyboard (Space), the left bumper on a pad (which also accepts jobs;
+    /// on the keyboard accepting is Left Shift, so no key does both).
+    /// </summary>
+    public float GetHandbrake() => GetControllerInputValue("handbrake");
     public float GetNitro() => GetControllerInputValue("right_bumper");
 
     public float GetWheelie()
@@ -274,6 +286,9 @@ public partial class InputManager
     {
         var gm = GameManager.Instance;
         if (gm != null && gm.IsAndroidTVBuild) return true;
+        // The keyboard's Enter is the desktop player's first menu key: it counts, so the first press acts.
+        // (A pad's start button still does not, as on every other device.)
+        if (Input.GetKey(PlatformConfirmKey) || Input.GetKey(Engine.Key.KeypadEnter)) return true;
         for (int i = 0; i < ButtonMap.Count; i++)
         {
             string name = ButtonMap[i].RefName;

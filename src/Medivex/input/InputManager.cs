@@ -1,5 +1,6 @@
 using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 using Medivex.Services;
 using Medivex.Ui;
 
@@ -110,10 +111,18 @@ public partial class InputManager : Singleton<InputManager>
     private int mainIndex = -1;
     private FrameHook? hook;
 
+    /// <summary>The key-bindings screen waits for a key: the help key is then just a key to bind.</summary>
+    public bool IsCapturingKey { get; set; }
+
+    /// <summary>The player's keyboard layout; a change is written into <see cref="ButtonMap"/> at once.</summary>
+    public KeyBindings Bindings { get; } = new();
+
     protected override void Awake()
     {
         base.Awake();
         if (!IsRegistered) return;
+        Bindings.Changed += ApplyBindings;
+        ApplyBindings();
         Scene.OnDispose(Unregister);
         hook = new FrameHook(this);
         Scene.AddSystem(hook);
@@ -123,6 +132,13 @@ public partial class InputManager : Singleton<InputManager>
     {
         Unregister();
         base.OnDestroy();
+    }
+
+    /// <summary>Writes the bound keys into the button map (and forgets this frame's cached values).</summary>
+    public void ApplyBindings()
+    {
+        Bindings.ApplyTo(ButtonMap);
+        ControllerInputCache.Clear();
     }
 
     private void Unregister()
@@ -145,7 +161,8 @@ public partial class InputManager : Singleton<InputManager>
     /// <summary>The per-frame update (the scene calls it at frame start; tests may call it directly).</summary>
     public void FrameUpdate()
     {
-        if (Input.GetKeyDown(Engine.Key.H)) ShowKeyboardControlHelpPopup();
+        ControllerInputCache.Clear();
+        if (GetHelpButton() && !IsCapturingKey) ShowKeyboardControlHelpPopup();
 
         ControllerInputCache.Clear();
         UpdatePlatformAxes();
@@ -189,10 +206,51 @@ public partial class InputManager : Singleton<InputManager>
             }
         }
 
-        bool touching = Input.TouchCount > 0;
+        bool touching = IsTouchingOnScreenControl();
         if (!IsControllerAvailable && IsControllerActive) SetControllerActiveState(false);
         else if (IsControllerAvailable && IsControllerActive && touching) SetControllerActiveState(false);
         else if (IsControllerAvailable && !IsControllerActive && IsControllerInUse() && !touching) SetControllerActiveState(true);
+    }
+
+    /// <summary>
+    /// The interface whose on-screen controls count as touches (set by the builder). With one, only a pointer
+    /// pressing a control under <see cref="OnScreenControlsRoot"/> is a touch: moving or dragging the mouse to
+    /// look around is not. Without one every touch of the platform counts.
+    /// </summary>
+    public UiRoot? TouchRoot;
+
+    /// <summary>The widget the on-screen controls live under (the interface root: every screen's buttons).</summary>
+    public Widget? OnScreenControlsRoot;
+
+    /// <summary>True while a finger or the mouse holds down an on-screen control (see <see cref="TouchRoot"/>).</summary>
+    public bool IsTouchingOnScreenControl()
+    {
+        var root = TouchRoot;
+        var controls = OnScreenControlsRoot;
+        if (root == null || controls == null) return Input.TouchCount > 0;
+        for (int i = 0; i < UiRoot.MaxPointers; i++)
+        {
+            var pressed = root.GetPressedWidget(i);
+            if (pressed == null || !pressed.SceneObject.ActiveInHierarchy || !IsBelow(pressed.Transform, controls.Transform)) continue;
+            if (IsControl(pressed)) return true;
+        }
+        return false;
+    }
+
+    private static bool IsBelow(Transform? t, Transform ancestor)
+    {
+        for (; t != null; t = t.Parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>A widget that reacts to presses (a button or a touch area), not the look area behind the controls.</summary>
+    private static bool IsControl(Widget w)
+    {
+        var list = w.SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Button or TouchAxisButton or OnScreenJoystick) return true;
+        return false;
     }
 
     /// <summary>
@@ -237,14 +295,21 @@ public partial class InputManager : Singleton<InputManager>
         if (keyboardFound) ShowKeyboardControlHelpPopup();
     }
 
-    /// <summary>The one-button pop-up that explains the keyboard layout.</summary>
+    /// <summary>
+    /// The one-button pop-up that explains the keyboard layout. Its body is generated from the bindings, so it
+    /// lists every key the game has and follows the player's changes.
+    /// </summary>
     public void ShowKeyboardControlHelpPopup() =>
-        MessagePopupManager.Instance?.ShowMessage(KeyboardHelpTitle, KeyboardHelpBody, null, "Ok");
+        MessagePopupManager.Instance?.ShowMessage(KeyboardHelpTitle, Bindings.HelpText(), null, "Ok");
 
     /// <summary>Switches between touch mode (false) and controller mode (true).</summary>
     public void SetControllerActiveState(bool IsActive)
     {
         IsControllerActive = IsActive;
+        // No touch or tilt value survives a change to the keys or a pad: a stale tilt would keep steering
+        // under them. (Into touch mode nothing is stale: the axes were cleared on the way out, and the control
+        // whose press made the switch holds its fresh value.)
+        if (IsActive) ClearTouchAxes();
         var gm = GameManager.Instance;
         if (!IsActive)
         {
@@ -259,6 +324,17 @@ public partial class InputManager : Singleton<InputManager>
             screens.SetScreen(ScreenManager.ScreenType.Ingame, true);
     }
 
+    /// <summary>The names of the touch and tilt axes, zeroed whenever touch input must not survive.</summary>
+    public static readonly string[] TouchAxisNames = { "Vertical_TouchInput", "Lean_TouchInput", "Horizontal_TouchInput", "Acceleration" };
+
+    /// <summary>Sets every touch and tilt axis to 0 and centres the on-screen joystick.</summary>
+    public void ClearTouchAxes()
+    {
+        for (int i = 0; i < TouchAxisNames.Length; i++)
+            if (GetExtraAxis(TouchAxisNames[i]) != 0f) SetAxis(TouchAxisNames[i], 0f);
+        OnScreenJoystick.Instance?.ResetPosition();
+    }
+
     // ---- Classification of controller names ----
 
     public static ButtonMapType GetControllerType(string ControllerRef)
@@ -266,6 +342,9 @@ public partial class InputManager : Singleton<InputManager>
         string n = (ControllerRef ?? "").ToLowerInvariant();
         if (Has(n, "xbox") || Has(n, "x-box") || Has(n, "onlive") || Has(n, "nvidia") || Has(n, "madcatz gamepad")) return ButtonMapType.Xbox;
         if (Has(n, "playstation") || Has(n, "motioninjoy")) return ButtonMapType.Sony;
+        // The names the desktop's controller mapping database gives PlayStation pads.
+        if (Has(n, "ps3 controller") || Has(n, "ps4 controller") || Has(n, "ps5 controller") || Has(n, "dualshock") || Has(n, "dualsense"))
+            return ButtonMapType.Sony;
         if (Has(n, "amazon")) return ButtonMapType.Amazon;
         if (Has(n, "keyboard")) return ButtonMapType.Keyboard;
         return ButtonMapType.Default;
@@ -280,7 +359,7 @@ public partial class InputManager : Singleton<InputManager>
     public static bool IsControllerDS3(string ControllerRef)
     {
         string n = (ControllerRef ?? "").ToLowerInvariant();
-        return Has(n, "playstation3") || Has(n, "motioninjoy") || Has(n, "playstation(r)3");
+        return Has(n, "playstation3") || Has(n, "motioninjoy") || Has(n, "playstation(r)3") || Has(n, "ps3 controller") || Has(n, "dualshock 3");
     }
 
     private static bool Has(string s, string part) => s.Contains(part, StringComparison.Ordinal);

@@ -21,6 +21,9 @@ public sealed class JarLoader : Component
     public const string HapticFailureReport = "Java Haptic Feedback failure!";
     public const string DensityFailureReport = "Could not read the display density from the device; using the platform's value.";
 
+    /// <summary>Drawing depth of the toast among the screens (the pause screen is 20, pop-ups 100).</summary>
+    public const int ToastDepth = 15;
+
     /// <summary>Seconds a toast stays up (real time).</summary>
     public const float ToastSeconds = 5f;
 
@@ -178,20 +181,22 @@ public sealed class JarLoader : Component
         var root = ScreenManager.Instance?.mainUIRoot ?? Scene.FindObjectOfType<UiRoot>();
         if (root == null) return;
         var panel = root.AddChild<Panel>("ToastPanel");
-        panel.Depth = 500;
-        panel.Size = new Vector2(760, 56);
-        // Bottom centre, clear of the in-game buttons' row.
-        panel.BottomAnchor.Set(root, 0, 96);
-        panel.TopAnchor.Set(root, 0, 152);
-        panel.LeftAnchor.Set(root, 0.5f, -380);
-        panel.RightAnchor.Set(root, 0.5f, 380);
+        // Above the in-game screen and the menus, beneath the pause card, the selection screens and pop-ups:
+        // a toast never covers a dialog the player has to read.
+        panel.Depth = ToastDepth;
+        panel.Size = new Vector2(420, 56);
+        // Bottom centre, between the pedals and steering of both hands and clear of the menus' buttons.
+        panel.BottomAnchor.Set(root, 0, 40);
+        panel.TopAnchor.Set(root, 0, 96);
+        panel.LeftAnchor.Set(root, 0.5f, -210);
+        panel.RightAnchor.Set(root, 0.5f, 210);
         var back = panel.AddChild<Sprite>("Back");
         back.SpriteName = "Rounded";
         back.Color = new UiColor(0.05f, 0.07f, 0.11f, 0.88f);
         back.SetAnchor(panel);
         var label = panel.AddChild<Label>("ToastLabel");
         label.SetAnchor(panel, 16, 4, 16, 4);
-        label.FontSize = 22;
+        label.FontSize = 20;
         label.Alignment = TextAlignment.Center;
         label.Overflow = LabelOverflow.ShrinkContent;
         label.MaxLines = 2;

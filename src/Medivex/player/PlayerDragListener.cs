@@ -65,10 +65,11 @@ public sealed class PlayerDragListener : Component, IUiPointerHandler
     /// <summary>A drag of <paramref name="Delta"/> screen pixels (y up).</summary>
     public void OnDrag(Vector2 Delta)
     {
+        // In interface units: the same hand movement turns as far in a small window as in full screen.
+        var screens = ScreenManager.Instance;
+        var look = screens != null ? screens.ConvertToConsistentDrag(Delta) : Delta;
         if (!IsDriving)
         {
-            var screens = ScreenManager.Instance;
-            var look = screens != null ? screens.ConvertToConsistentDrag(Delta) : Delta;
             Walker?.SetWantedRotationPlayer(look);
             return;
         }
@@ -81,8 +82,8 @@ public sealed class PlayerDragListener : Component, IUiPointerHandler
             LastFramePinch = true;
             return;
         }
-        camera?.MoveAngleDelta(Delta.X / -360f);
-        camera?.MoveHeightDelta(Delta.Y / 180f);
+        camera?.MoveAngleDelta(look.X / -360f);
+        camera?.MoveHeightDelta(look.Y / 180f);
         LastFramePinch = false;
     }
 
@@ -90,8 +91,11 @@ public sealed class PlayerDragListener : Component, IUiPointerHandler
 
     public void OnDoubleClick() => CameraManager.Instance?.ResetManualCameraMovement(true);
 
-    /// <summary>A wheel turn of <paramref name="Delta"/> notches (positive away from the player).</summary>
-    public void OnScroll(float Delta) => CameraManager.Instance?.MoveZoomDelta(Delta / 10f);
+    /// <summary>
+    /// A wheel turn of <paramref name="Delta"/> notches (positive away from the player). As in every desktop
+    /// game, rolling the wheel towards you (down) pulls the camera back and away from you brings it closer.
+    /// </summary>
+    public void OnScroll(float Delta) => CameraManager.Instance?.MoveZoomDelta(-Delta / 10f);
 
     /// <summary>Exactly two pointers dragging over this area make a pinch; <paramref name="distance"/> is their distance in pixels.</summary>
     private bool TryGetPinch(out float distance)

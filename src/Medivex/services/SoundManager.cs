@@ -38,6 +38,9 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>The game's mixer with the "MasterVolume" (dB) and "MasterPitch" parameters; may be empty.</summary>
     public AudioMixer? MainAudioMixer;
 
+    /// <summary>The music's own bus (its parent is <see cref="MainAudioMixer"/>), for the music volume.</summary>
+    public AudioMixer? MusicMixer;
+
     /// <summary>One source per <see cref="SoundList"/> value, in enumeration order.</summary>
     public List<AudioSource?> SourceList = new();
 
@@ -74,15 +77,17 @@ public sealed class SoundManager : Singleton<SoundManager>
         mixer ??= AudioSystem.For(scene).MainMixer;
         var root = scene.CreateObject("SoundManager", parent);
         var sources = new List<AudioSource?>();
+        // The music plays through its own bus, so the player can set its volume apart from the rest.
+        var music = new AudioMixer("Music") { Parent = mixer };
         foreach (var sound in Enum.GetValues<SoundList>())
         {
             var obj = scene.CreateObject("Sound_" + sound, root.Transform);
-            var source = obj.AddComponent(new AudioSource { PlayOnAwake = false, OutputMixer = mixer });
+            var source = obj.AddComponent(new AudioSource { PlayOnAwake = false, OutputMixer = sound == SoundList.MenuMusic ? music : mixer });
             source.Clip = SoundClips.Get(sound);
             Place(sound, source);
             sources.Add(source);
         }
-        return root.AddComponent(new SoundManager { MainAudioMixer = mixer, SourceList = sources });
+        return root.AddComponent(new SoundManager { MainAudioMixer = mixer, MusicMixer = music, SourceList = sources });
     }
 
     private static void Place(SoundList sound, AudioSource source)

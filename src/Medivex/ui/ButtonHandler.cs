@@ -76,6 +76,15 @@ public sealed class ButtonHandler : Component
         OpenTools = 46,
         UseTool = 47,
         SelectBike5 = 48,
+        /// <summary>Leaves the vehicle selection without changing vehicle (its Back button, the back key).</summary>
+        CloseBikeSelect = 49,
+        /// <summary>Leaves the control selection asked on entry with the scheme in use.</summary>
+        KeepControls = 50,
+        ShowSettings = 51,
+        ShowKeyBindings = 52,
+        /// <summary>Opens the back screen ("Leaving already?"): the main menu's and the pause screen's Quit.</summary>
+        OpenQuitDialog = 53,
+        ResetKeyBindings = 54,
     }
 
     public const string UnknownActionLog = "Unknown button action!";
@@ -132,9 +141,12 @@ public sealed class ButtonHandler : Component
 
     protected override void OnDisable() => IsPressDown = false;
 
+    /// <summary>Runs an action the way its button would, without a button (the back key standing for one).</summary>
+    public static bool Run(ButtonType action) => Perform(action, null);
+
     public void CallEvent()
     {
-        if (!Perform(ButtonActionType))
+        if (!Perform(ButtonActionType, this))
         {
             Log.Info(UnknownActionLog);
             return;
@@ -143,7 +155,7 @@ public sealed class ButtonHandler : Component
     }
 
     /// <summary>Runs one action; false for an action that has no effect (or is not a known value).</summary>
-    private bool Perform(ButtonType action)
+    private static bool Perform(ButtonType action, ButtonHandler? self)
     {
         var gm = GameManager.Instance;
         var screens = ScreenManager.Instance;
@@ -157,7 +169,8 @@ public sealed class ButtonHandler : Component
                 GameManager.Instance?.Player?.ForceDisableHose();
                 return true;
             case ButtonType.MoreGames:
-                gm?.OpenMoreGamesLink();
+                if (gm != null)
+                    AskBeforeLink(MoreGamesTitle, "Opens the page of our other games in your web browser:\n" + gm.MoreGamesURL, gm.OpenMoreGamesLink);
                 return true;
             case ButtonType.NextCameraAngle:
                 var camera = CameraManager.Instance;
@@ -197,7 +210,8 @@ public sealed class ButtonHandler : Component
                 gm?.SetBackscreenState(false);
                 return true;
             case ButtonType.BackscreenRate:
-                gm?.OpenRateLink();
+                if (gm != null)
+                    AskBeforeLink(RateTitle, "Opens the game's store page in your web browser, where you can rate it:\n" + gm.RateLinkURL, gm.OpenRateLink);
                 return true;
             case ButtonType.SelectJoystickControls:
                 SelectControls(gm, screens, ControlMethods.Joystick);
@@ -263,7 +277,7 @@ public sealed class ButtonHandler : Component
                 return true;
             case ButtonType.ToggleSiren:
                 gm?.ToggleActiveVehicleSiren();
-                var widget = GetComponent<Widget>();
+                var widget = self?.GetComponent<Widget>();
                 if (widget != null) widget.Alpha = (VehicleManager.Instance?.IsActiveVehicleSirenOn() ?? false) ? 1f : 0.75f;
                 return true;
             case ButtonType.ToggleHose:
@@ -295,11 +309,44 @@ public sealed class ButtonHandler : Component
             case ButtonType.UseTool:
                 if (gm != null) gm.IsToolUsed = true;
                 return true;
+            case ButtonType.CloseBikeSelect:
+                screens?.SetScreen(ScreenManager.ScreenType.Ingame, true);
+                gm?.SetPausedState(false);
+                return true;
+            case ButtonType.KeepControls:
+                SelectControls(gm, screens, gm?.SelectedControlMethod ?? ControlMethods.Joystick);
+                return true;
+            case ButtonType.ShowSettings:
+                screens?.SetScreen(ScreenManager.ScreenType.Settings, true);
+                return true;
+            case ButtonType.ShowKeyBindings:
+                screens?.SetScreen(ScreenManager.ScreenType.KeyBindings, true);
+                return true;
+            case ButtonType.OpenQuitDialog:
+                gm?.SetBackscreenState(true);
+                return true;
+            case ButtonType.ResetKeyBindings:
+                Medivex.Controls.InputManager.Instance?.Bindings.ResetToDefaults();
+                return true;
             // ResetVehiclePosition, the four direct siren choices, ToggleSpecialAction and the trailer
             // buttons have no effect; neither has any value outside the list.
             default:
                 return false;
         }
+    }
+
+    public const string MoreGamesTitle = "More games";
+    public const string RateTitle = "Rate Medivex";
+
+    /// <summary>
+    /// On the desktop a link leaves the game for the browser: the player is told where it goes and chooses
+    /// (the back key keeps them in the game).
+    /// </summary>
+    private static void AskBeforeLink(string title, string body, CallbackFunction open)
+    {
+        var popup = MessagePopupManager.Instance;
+        if (popup == null) { open(); return; }
+        popup.ShowQuestionMessage(title, body, open, null, "OPEN", "NOT NOW");
     }
 
     private static void StartMap(GameManager? gm, int map)

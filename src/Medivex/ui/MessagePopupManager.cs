@@ -47,6 +47,7 @@ public sealed class MessagePopupManager : Singleton<MessagePopupManager>
     public void ShowStandardMessage(string Title, string Body, CallbackFunction? Y, string ConfirmString)
     {
         Open(Title, Body);
+        IsQuestion = false;
         YesContainer?.SetActive(false);
         NoContainer?.SetActive(false);
         OkContainer?.SetActive(true);
@@ -59,6 +60,7 @@ public sealed class MessagePopupManager : Singleton<MessagePopupManager>
     public void ShowQuestionMessage(string Title, string Body, CallbackFunction? Y, CallbackFunction? N, string YesString, string NoString)
     {
         Open(Title, Body);
+        IsQuestion = true;
         YesContainer?.SetActive(true);
         NoContainer?.SetActive(true);
         OkContainer?.SetActive(false);
@@ -75,8 +77,23 @@ public sealed class MessagePopupManager : Singleton<MessagePopupManager>
 
     public void OnNoClick() => Close(StoredNoFunction);
 
+    /// <summary>True while the open pop-up asks a question (yes and no) rather than showing a message.</summary>
+    public bool IsQuestion { get; private set; }
+
+    /// <summary>The back key on an open pop-up: a question is answered no, a message is confirmed.</summary>
+    public void Dismiss()
+    {
+        if (!IsOpen) return;
+        if (IsQuestion) OnNoClick();
+        else OnYesClick();
+    }
+
+    // Counts openings, so a button whose action opened the next pop-up leaves that one on screen.
+    private int openings;
+
     private void Open(string title, string body)
     {
+        openings++;
         PlayNotificationBeep();
         isOpen = true;
         Container?.SetActive(true);
@@ -87,7 +104,11 @@ public sealed class MessagePopupManager : Singleton<MessagePopupManager>
 
     private void Close(CallbackFunction? action)
     {
+        int before = openings;
         action?.Invoke();
+        // The action chained another pop-up (a job's next question, a revive offer): it stays open with its
+        // own buttons and actions.
+        if (openings != before) return;
         StoredYesFunction = null;
         StoredNoFunction = null;
         isOpen = false;
@@ -98,10 +119,44 @@ public sealed class MessagePopupManager : Singleton<MessagePopupManager>
     /// <summary>The notification beep of messages and pop-ups, through the sound manager when there is one.</summary>
     public static void PlayNotificationBeep() => SoundManager.Instance?.PlaySound(SoundList.NotificationBeep, 1f, 1f, false);
 
+    /// <summary>The pop-up's card (scene-set): grown for a long body such as the keyboard help.</summary>
+    public Widget? CardWidget;
+
+    /// <summary>Body lines a standard card holds; a longer body gets a taller, wider card and left-aligned lines.</summary>
+    public const int StandardBodyLines = 5;
+
     private void ApplyTexts()
     {
         if (TitleLabel != null) TitleLabel.Text = Title;
         if (BodyLabel != null) BodyLabel.Text = Body;
+        ApplyLayout();
+    }
+
+    private void ApplyLayout()
+    {
+        if (CardWidget == null || BodyLabel == null || TitleLabel == null) return;
+        int lines = 1;
+        foreach (char c in Body) if (c == '\n') lines++;
+        bool tall = lines > StandardBodyLines;
+        float bodyHeight = tall ? Math.Min(lines * 27f, 470f) : 150f;
+        float width = tall ? 860f : 640f;
+        float height = bodyHeight + 210f;
+        CardWidget.Size = new System.Numerics.Vector2(width, height);
+        TitleLabel.Size = new System.Numerics.Vector2(width - 60f, 50f);
+        TitleLabel.LocalPosition = new System.Numerics.Vector2(0, height / 2f - 60f);
+        BodyLabel.Size = new System.Numerics.Vector2(width - 60f, bodyHeight);
+        BodyLabel.LocalPosition = new System.Numerics.Vector2(0, height / 2f - 95f - bodyHeight / 2f);
+        BodyLabel.Alignment = tall ? TextAlignment.Left : TextAlignment.Center;
+        float buttonsY = -height / 2f + 55f;
+        MoveY(YesContainer, buttonsY);
+        MoveY(NoContainer, buttonsY);
+        MoveY(OkContainer, buttonsY);
+    }
+
+    private static void MoveY(SceneObject? button, float y)
+    {
+        var w = button?.GetComponent<Widget>();
+        if (w != null) w.LocalPosition = new System.Numerics.Vector2(w.LocalPosition.X, y);
     }
 
     private void ApplyCaptions()

@@ -31,9 +31,13 @@ public sealed class ScreenManager : Singleton<ScreenManager>
         ControlSelectAdvanced = 9,
         OutOfWater = 10,
         Unknown = 11,
+        /// <summary>The desktop settings (sound, display, look, key bindings), from the main menu.</summary>
+        Settings = 12,
+        /// <summary>The key bindings, from the settings.</summary>
+        KeyBindings = 13,
     }
 
-    /// <summary>Screen objects by <see cref="ScreenType"/> value (0..10).</summary>
+    /// <summary>Screen objects by <see cref="ScreenType"/> value (0..10, none for 11, then the desktop screens).</summary>
     public List<SceneObject?> ScreenObj = new();
 
     /// <summary>Screen history; the last entry is the topmost screen.</summary>
@@ -52,7 +56,11 @@ public sealed class ScreenManager : Singleton<ScreenManager>
         ReadScreenSizes();
     }
 
-    /// <summary>Reads the screen and design sizes once; a later resolution change is not picked up.</summary>
+    /// <summary>
+    /// Reads the window's size and the design size from the interface root. Done on creation and again for
+    /// every drag conversion: the window opens after the scene is built and can be resized or made full
+    /// screen at any time, and a drag must measure the same whatever the window's size.
+    /// </summary>
     private void ReadScreenSizes()
     {
         if (mainUIRoot == null) return;
@@ -122,6 +130,8 @@ public sealed class ScreenManager : Singleton<ScreenManager>
         ScreenType.BikeSelect => "Bike Selection",
         ScreenType.ControlSelectAdvanced => "Control Select Advanced",
         ScreenType.OutOfWater => "Out of Water",
+        ScreenType.Settings => "Settings",
+        ScreenType.KeyBindings => "Key Bindings",
         _ => "Unknown Screen",
     };
 
@@ -169,6 +179,7 @@ public sealed class ScreenManager : Singleton<ScreenManager>
     /// <summary>A finger drag in screen pixels as interface units, times the look multiplier.</summary>
     public Vector2 ConvertToConsistentDrag(Vector2 pixelDelta)
     {
+        ReadScreenSizes();
         float multiplier = GameManager.Instance?.GetRotationSensitivity() ?? 1f;
         return new Vector2(
             pixelDelta.X / cachedWidth * cachedUIRootWidth * multiplier,

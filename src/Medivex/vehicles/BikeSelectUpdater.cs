@@ -31,7 +31,13 @@ public sealed class BikeSelectUpdater : Singleton<BikeSelectUpdater>
         {
             var card = BikeOptions[i];
             var v = vm.Vehicles[i];
-            if (card.BottomLabel != null) card.BottomLabel.Text = BottomText;
+            bool canUse = vm.CanUseVehicle(i);
+            if (card.BottomLabel != null)
+            {
+                card.BottomLabel.Text = BottomText;
+                // The call to drive stands only on a card the player can drive; a locked card shows its lock.
+                card.BottomLabel.SceneObject.SetActive(canUse);
+            }
             float top = v.CarScript?.GetMaxSpeed() ?? 0f;
             if (card.TopSpeedValue != null) card.TopSpeedValue.Text = TopSpeedText(top);
             SetBar(card.TopSpeedInnerBar, top / 150f);
@@ -41,9 +47,8 @@ public sealed class BikeSelectUpdater : Singleton<BikeSelectUpdater>
             if (card.UnlockMethodLabel != null) card.UnlockMethodLabel.Text = RequirementText(vm, i);
             if (card.LockOverlay != null)
             {
-                bool usable = vm.CanUseVehicle(i);
-                card.LockOverlay.SetActive(!usable);
-                card.BackgroundCar?.SetActive(usable);
+                card.LockOverlay.SetActive(!canUse);
+                card.BackgroundCar?.SetActive(canUse);
             }
         }
     }

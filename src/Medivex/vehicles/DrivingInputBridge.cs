@@ -8,7 +8,8 @@ namespace Medivex.Vehicles;
 /// Turns the driver's acceleration and steering axes into the vehicle controller's throttle, brake, handbrake and
 /// steering, each frame: pressing against the direction of travel brakes, pressing back while steering at 10 m/s or
 /// more pulls the handbrake (a slide), coasting brakes lightly, and a vehicle at rest with no input is held by full
-/// brake and handbrake. Out of the vehicle it is held by both brakes.
+/// brake and handbrake. The driver's own handbrake (a key, a pad's bumper) pulls it too. Out of the vehicle it is
+/// held by both brakes.
 /// </summary>
 public sealed class DrivingInputBridge : Component
 {
@@ -31,6 +32,9 @@ public sealed class DrivingInputBridge : Component
         float s = input?.GetHorizontalTurn() ?? 0f;
         float a = input?.GetAcceleration() ?? 0f;
         Apply(ctrl, a, s, ctrl.Speed);
+        // The handbrake key pulls it whatever the pedals say (besides the slide of back-while-steering).
+        float pulled = input?.GetHandbrake() ?? 0f;
+        if (pulled > ctrl.Handbrake) ctrl.Handbrake = pulled;
     }
 
     /// <summary>The input table, for one controller: <paramref name="a"/> acceleration −1..1, <paramref name="s"/> steering −1..1, <paramref name="v"/> signed m/s.</summary>

@@ -19,6 +19,9 @@ public interface IDrivingInput
 {
     float GetAcceleration();
     float GetHorizontalTurn();
+
+    /// <summary>The handbrake held, 0..1 (a driver without one never pulls it).</summary>
+    float GetHandbrake() => 0f;
 }
 
 /// <summary>Where the driving input bridge looks for its input.</summary>

@@ -23,8 +23,11 @@ public sealed class ControlSettingsTests : InputGameTestBase
         Assert.Equal(ControlMethods.Tilt, Manager.SelectedControlMethod);
         Assert.False(Game.TiltControls.SceneObject.ActiveSelf); // containers left as they were
 
-        Keys.MoveMouse(5, 5);
+        // Pressing an on-screen control is a touch (here one slid off before letting go, so nothing is clicked).
+        Keys.MoveMouse(Ui.ScreenCenterOf(FindWidget("AboutButton")!));
         Keys.PressMouse();
+        Host.RunFrames(1);
+        Keys.MoveMouse(5, 5);
         Host.RunFrames(1);
         Keys.ReleaseMouse();
         Host.RunFrames(1);

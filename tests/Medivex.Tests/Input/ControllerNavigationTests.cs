@@ -30,16 +30,16 @@ public sealed class ControllerNavigationTests : InputGameTestBase
     {
         StartWithPad();
         var menu = Highlight(Menu);
-        Assert.Equal(4, menu.Buttons.Count);
+        Assert.Equal(6, menu.Buttons.Count);
         TapPad(ControllerButton.DpadUp); // from the first entry up: the last
-        Assert.Equal("AboutButton", Highlighted(menu));
-        Assert.Equal(ScreenOptionHighlightHandler.HighlightColor, menu.Buttons[3].ButtonSprite!.Color);
+        Assert.Equal("MenuQuitButton", Highlighted(menu));
+        Assert.Equal(ScreenOptionHighlightHandler.HighlightColor, menu.Buttons[5].ButtonSprite!.Color);
         Assert.Equal(menu.Buttons[0].DefaultColor, menu.Buttons[0].ButtonSprite!.Color);
         TapPad(ControllerButton.DpadDown); // from the last down: the first
         Assert.Equal("PlayButton", Highlighted(menu));
         TapPad(ControllerButton.DpadUp);
         TapPad(ControllerButton.DpadUp);
-        Assert.Equal("RateButton", Highlighted(menu));
+        Assert.Equal("AboutButton", Highlighted(menu));
     }
 
     [Fact]
@@ -51,8 +51,11 @@ public sealed class ControllerNavigationTests : InputGameTestBase
         TapPad(ControllerButton.DpadDown);
         Assert.Equal(2, menu.SelectedID);
 
-        Keys.MoveMouse(10, 10); // on the backdrop, nothing to press there
+        // A finger on a button that slides off it before letting go: a touch, but no click.
+        Keys.MoveMouse(Ui.ScreenCenterOf(FindWidget("AboutButton")!));
         Keys.PressMouse();
+        Host.RunFrames(1);
+        Keys.MoveMouse(10, 10);
         Host.RunFrames(1);
         Keys.ReleaseMouse();
         Host.RunFrames(1);

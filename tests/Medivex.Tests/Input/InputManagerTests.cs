@@ -28,6 +28,14 @@ public sealed class InputManagerTests : IDisposable
     [InlineData("Amazon Fire Game Controller", ButtonMapType.Amazon, false, false, Column.Amazon)]
     [InlineData("Bluetooth Keyboard", ButtonMapType.Keyboard, false, false, Column.Default)]
     [InlineData("Logitech Dual Action", ButtonMapType.Default, false, false, Column.Default)]
+    // Names from the controller mapping database the desktop reads.
+    [InlineData("PS3 Controller", ButtonMapType.Sony, false, true, Column.Sony_DS3)]
+    [InlineData("PS4 Controller", ButtonMapType.Sony, false, false, Column.Sony)]
+    [InlineData("PS5 Controller", ButtonMapType.Sony, false, false, Column.Sony)]
+    [InlineData("Xbox Series Controller", ButtonMapType.Xbox, true, false, Column.Xbox)]
+    [InlineData("Xbox 360 Controller", ButtonMapType.Xbox, true, false, Column.Xbox)]
+    [InlineData("Xbox One Controller", ButtonMapType.Xbox, true, false, Column.Xbox)]
+    [InlineData("Nintendo Switch Pro Controller", ButtonMapType.Default, false, false, Column.Default)]
     public void Controller_names_are_classified_and_pick_their_column(string name, ButtonMapType type, bool flipped, bool ds3, Column column)
     {
         Assert.Equal(type, GetControllerType(name));
@@ -49,7 +57,7 @@ public sealed class InputManagerTests : IDisposable
         fx.Connect("Bluetooth Keyboard");
         Assert.True(fx.Popup.IsOpen);
         Assert.Equal("Keyboard Controller Detected", fx.Popup.Title);
-        Assert.StartsWith("[FFFF00]W[-],[FFFF00]A[-],[FFFF00]S[-],[FFFF00]D[-] or [FFFF00]arrow keys[-] to accelerate and turn\n", fx.Popup.Body);
+        Assert.Equal(Input.Bindings.HelpText(), fx.Popup.Body);
         Assert.Equal("Ok", fx.Popup.OkCaption);
 
         // "h" opens it at any time.

@@ -83,7 +83,7 @@ public sealed class MenuToGamePlayThroughTests : GameTestBase
         StartGame();
         EnterMap(0);
         PressKey(Key.Escape);
-        PressKey(Key.Escape);
+        Click("PauseQuitButton");
         Assert.Equal(Backscreen, Top);
         Click("Backscreen/ResumeButton");
         Assert.Equal(Pause, Top);

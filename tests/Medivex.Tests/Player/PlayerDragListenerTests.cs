@@ -173,7 +173,8 @@ public sealed class PlayerDragListenerTests : IDisposable
         device.MoveMouse(640, 360);
         device.Scroll(2f);
         fx.Host.RunFrames(1);
-        Assert.Equal(10f + 2f / 10f * 170f * Dt, camera.ManualZoomChange, 0.001f);
+        // Rolled away from the player (up): the camera comes closer.
+        Assert.Equal(10f - 2f / 10f * 170f * Dt, camera.ManualZoomChange, 0.001f);
 
         camera.ManualAngleChange = 30f;
         camera.ManualHeightChange = 2f;

@@ -37,7 +37,9 @@ public sealed class SoundManagerTests : IDisposable
             var source = Source(s);
             Assert.True(seen.Add(source));
             Assert.Same(SoundClips.Get(s), source.Clip);
-            Assert.Same(mixer, source.OutputMixer);
+            // The music has its own bus under the game's mixer (its volume is a setting of its own).
+            if (s == SoundList.MenuMusic) Assert.Same(mixer, source.OutputMixer!.Parent);
+            else Assert.Same(mixer, source.OutputMixer);
             Assert.False(source.IsPlaying);
         }
         Assert.Equal(0f, Source(SoundList.MenuMusic).SpatialBlend);

@@ -236,8 +236,22 @@ public sealed class ButtonHandlerTests : IDisposable
     public void Back_screen_buttons_resume_rate_and_quit()
     {
         fx.PressBack();
+        // The store page is named before the browser opens; NOT NOW stays in the game.
         Button(BackscreenRate).OnClick();
-        Assert.Single(fx.Device.OpenedUrls);
+        Assert.True(fx.Popup.IsOpen);
+        Assert.Equal(ButtonHandler.RateTitle, fx.Popup.Title);
+        Assert.Contains(fx.Game.RateLinkURL, fx.Popup.Body);
+        Assert.Empty(fx.Device.OpenedUrls);
+        fx.Popup.OnNoClick();
+        Assert.Empty(fx.Device.OpenedUrls);
+        Button(BackscreenRate).OnClick();
+        fx.Popup.OnYesClick();
+        Assert.Equal(new[] { fx.Game.RateLinkURL }, fx.Device.OpenedUrls);
+        Button(MoreGames).OnClick();
+        Assert.Equal(ButtonHandler.MoreGamesTitle, fx.Popup.Title);
+        Assert.Contains(fx.Game.MoreGamesURL, fx.Popup.Body);
+        fx.Popup.OnYesClick();
+        Assert.Equal(fx.Game.MoreGamesURL, fx.Device.OpenedUrls[^1]);
         Button(BackscreenResume).OnClick();
         Assert.False(fx.Game.IsBackscreenOpen);
         Assert.False(fx.Game.IsPaused);

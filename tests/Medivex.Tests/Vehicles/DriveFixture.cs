@@ -14,6 +14,8 @@ public sealed class ScriptedDriver : IDrivingInput
     public float Acceleration, Turn;
     public float GetAcceleration() => Acceleration;
     public float GetHorizontalTurn() => Turn;
+    public float Handbrake;
+    public float GetHandbrake() => Handbrake;
 }
 
 /// <summary>

@@ -323,8 +323,9 @@ public static class VehiclesBuilder
             sel.MileageValue = Text(card, "MileageValue", "0.00 mi", 16, new Vector2(40, -38), new Vector2(110, 24), TextAlignment.Right, depth: 3);
             var overlay = Card(card, "LockOverlay", Vector2.Zero, new Vector2(220, 400), new UiColor(0.04f, 0.06f, 0.1f, 0.93f), 8);
             Text(overlay, "LockTitle", "[b]LOCKED[/b]", 26, new Vector2(0, 142), new Vector2(200, 36), depth: 9);
-            sel.UnlockMethodLabel = Text(overlay, "UnlockMethodLabel", "", 18, new Vector2(0, 97), new Vector2(200, 48), depth: 9);
-            sel.UnlockMethodLabel.MaxLines = 2;
+            // One line, shrunk to fit the card ("PLAY FOR 00 Hours 55 Minutes" must not wrap).
+            sel.UnlockMethodLabel = Text(overlay, "UnlockMethodLabel", "", 18, new Vector2(0, 102), new Vector2(206, 30), depth: 9);
+            sel.UnlockMethodLabel.MaxLines = 1;
             sel.LockOverlay = overlay.SceneObject;
             updater.BikeOptions.Add(sel);
         }

@@ -13,7 +13,23 @@ namespace Medivex.Ui;
 /// </summary>
 public sealed class ScreenOptionHighlightHandler : Component
 {
-    public static readonly UiColor HighlightColor = new(0.53f, 0.25f, 0f, 0.59f);
+    /// <summary>
+    /// The focused button's fill: bright, opaque amber under dark caption text and a white outline, so the
+    /// focus reads at a glance on every screen (a see-through dark tint looked like a disabled button).
+    /// </summary>
+    public static readonly UiColor HighlightColor = new(1f, 0.76f, 0.2f, 1f);
+
+    /// <summary>The caption colour of the focused button.</summary>
+    public static readonly UiColor HighlightTextColor = new(0.07f, 0.09f, 0.13f, 1f);
+
+    /// <summary>The outline drawn around the focused button (white on the dark screens).</summary>
+    public static readonly UiColor FocusFrameColor = UiColor.White;
+
+    /// <summary>This handler's outline colour (scene-set: dark on the pop-up's light card).</summary>
+    public UiColor FrameColor = FocusFrameColor;
+
+    /// <summary>Name of the outline sprite put on the focused button.</summary>
+    public const string FocusFrameName = "FocusFrame";
     public static readonly UiColor PictureHighlightColor = new(0.89f, 0.6f, 0.24f, 1f);
 
     /// <summary>Entries in navigation order (scene-set).</summary>
@@ -70,9 +86,12 @@ public sealed class ScreenOptionHighlightHandler : Component
         return !popupOpen && screens != null && screens.IsScreenTopmost(ScreenType);
     }
 
+    /// <summary>While set the handler reads no input (a key-binding capture owns the keys).</summary>
+    public bool Suspended;
+
     protected override void Update()
     {
-        if (!IsInFront()) return;
+        if (Suspended || !IsInFront()) return;
         var input = InputManager.Instance;
         if (input == null) return;
 
@@ -100,6 +119,15 @@ public sealed class ScreenOptionHighlightHandler : Component
         }
 
         var selected = SelectedID >= 0 && SelectedID < Buttons.Count ? Buttons[SelectedID] : null;
+        if (selected != null && selected.Adjuster != null)
+        {
+            float turn = input.GetHorizontalTurn(InputManager.MovementType.Both);
+            if (MathF.Abs(turn) > 1e-5f)
+            {
+                selected.Adjuster.Adjust(turn);
+                return;
+            }
+        }
         if (selected != null && selected.IsTurnSensitivity)
         {
             float turn = input.GetHorizontalTurn(InputManager.MovementType.Both);
@@ -195,8 +223,51 @@ public sealed class ScreenOptionHighlightHandler : Component
         {
             var b = Buttons[i];
             bool selected = i == SelectedID;
-            if (b.ButtonSprite != null) b.ButtonSprite.Color = selected ? HighlightColor : b.DefaultColor;
-            else if (b.RURTexture != null) b.RURTexture.Color = selected ? PictureHighlightColor : b.DefaultColor;
+            if (b.ButtonSprite != null)
+            {
+                b.ButtonSprite.Color = selected ? HighlightColor : b.DefaultColor;
+                PaintCaptions(b, selected);
+                SetFrame(b.ButtonSprite, selected, FrameColor);
+            }
+            else if (b.RURTexture != null)
+            {
+                b.RURTexture.Color = selected ? PictureHighlightColor : b.DefaultColor;
+                SetFrame(b.RURTexture, selected, FrameColor);
+            }
         }
+    }
+
+    /// <summary>The labels directly on a button turn dark on the bright focus fill and back to their own colour after.</summary>
+    private static void PaintCaptions(ScreenButtons b, bool selected)
+    {
+        var t = b.ButtonSprite!.Transform;
+        if (b.CaptionColors == null)
+        {
+            if (!selected) return;
+            b.CaptionColors = new List<(Label, UiColor)>();
+            foreach (var child in t.Children)
+                if (child.SceneObject.GetComponent<Label>() is { } label) b.CaptionColors.Add((label, label.Color));
+        }
+        foreach (var (label, color) in b.CaptionColors) label.Color = selected ? HighlightTextColor : color;
+    }
+
+    /// <summary>Shows or hides the outline around a button, made the first time the button is focused.</summary>
+    private static void SetFrame(Widget target, bool selected, UiColor color)
+    {
+        Widget? frame = null;
+        foreach (var child in target.Transform.Children)
+            if (child.SceneObject.Name == FocusFrameName) { frame = child.SceneObject.GetComponent<Widget>(); break; }
+        if (frame == null)
+        {
+            if (!selected) return;
+            var sprite = target.AddChild<Sprite>(FocusFrameName);
+            sprite.SpriteName = "RoundedOutline";
+            sprite.Color = color;
+            sprite.SetAnchor(target, -6, -6, -6, -6);
+            // Over everything on its card (a lock overlay included), so the focus is never hidden.
+            sprite.Depth = target.Depth + 40;
+            frame = sprite;
+        }
+        frame.SceneObject.SetActive(selected);
     }
 }

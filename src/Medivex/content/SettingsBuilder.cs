@@ -1,0 +1,167 @@
+using System.Numerics;
+using Medivex.Controls;
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Engine.Ui;
+using Medivex.Ui;
+using static Medivex.Content.UiKit;
+using BT = Medivex.Ui.ButtonHandler.ButtonType;
+using ST = Medivex.Ui.ScreenManager.ScreenType;
+
+namespace Medivex.Content;
+
+/// <summary>
+/// The desktop's settings screen (sound, music, display, look sensitivity) and its key-bindings screen, with
+/// their menu highlight, the settings component and the frame-rate counter. Both screens are reached from the
+/// main menu's SETTINGS button; Back (or the back key) returns to the screen before.
+/// </summary>
+public static class SettingsBuilder
+{
+    public static (Panel settings, Panel keys) Build(UiRoot root, GameScene g)
+    {
+        var fps = Text(Screen(root, "FpsCounterLayer", 90), "FpsCounter", "", 18, new Vector2(560, 340), new Vector2(140, 26),
+            TextAlignment.Right, Amber);
+        fps.SceneObject.AddComponent<FpsCounter>();
+        fps.SceneObject.SetActive(false);
+        var settings = g.Scene.CreateObject("GameSettings").AddComponent(new GameSettings { FpsCounter = fps.SceneObject });
+        return (BuildSettings(root, settings), BuildKeyBindings(root));
+    }
+
+    private static Panel BuildSettings(UiRoot root, GameSettings settings)
+    {
+        var s = Screen(root, "SettingsScreen", 16);
+        Fill(s, "Backdrop", Ink);
+        Text(s, "Title", "[b]Settings[/b]", 46, new Vector2(0, 300), new Vector2(900, 64));
+        var card = Card(s, "Card", new Vector2(0, -10), new Vector2(780, 520), InkSoft, 1);
+        var entries = new List<ScreenButtons>();
+
+        float y = 195;
+        Row(card, "Sound", y);
+        entries.Add(Toggle(card, "SoundToggle", new Vector2(-20, y), () => settings.SoundEnabled, settings.SetSoundEnabled));
+        entries.Add(SliderEntry(card, "SoundVolume", new Vector2(190, y), () => settings.SoundVolume, settings.SetSoundVolume));
+        y -= 62;
+        Row(card, "Music", y);
+        entries.Add(Toggle(card, "MusicToggle", new Vector2(-20, y), () => settings.MusicEnabled, settings.SetMusicEnabled));
+        entries.Add(SliderEntry(card, "MusicVolume", new Vector2(190, y), () => settings.MusicVolume, settings.SetMusicVolume));
+        y -= 62;
+        Row(card, "Full screen", y);
+        entries.Add(Toggle(card, "FullscreenToggle", new Vector2(-20, y), () => settings.Fullscreen, settings.SetFullscreen));
+        y -= 62;
+        Row(card, "Vertical sync", y);
+        entries.Add(Toggle(card, "VSyncToggle", new Vector2(-20, y), () => settings.VSync, settings.SetVSync));
+        y -= 62;
+        Row(card, "Frame-rate counter", y);
+        entries.Add(Toggle(card, "FpsToggle", new Vector2(-20, y), () => settings.ShowFps, settings.SetShowFps));
+        y -= 62;
+        Row(card, "Look sensitivity", y);
+        entries.Add(SliderEntry(card, "LookSensitivity", new Vector2(100, y), () => SensitivityBarHandler.ToBar(settings.LookSensitivity),
+            v => settings.SetLookSensitivity(SensitivityBarHandler.FromBar(v)), width: 420));
+
+        var keys = Button(card, "KeyBindingsButton", "KEY BINDINGS", BT.ShowKeyBindings, new Vector2(-140, -205), new Vector2(260, 56), Blue, 24, 3);
+        var back = Button(card, "BackButton", "BACK", BT.GoMainMenu, new Vector2(140, -205), new Vector2(260, 56), Slate, 24, 3);
+        entries.Add(ScreenButtons.For(keys));
+        entries.Add(ScreenButtons.For(back));
+        Text(s, "Hint", "Arrows move, Left and Right change a slider, Enter switches · Esc back", 18, new Vector2(0, -310),
+            new Vector2(1000, 28), color: TextMuted);
+        AddHighlight(s, ST.Settings, entries);
+        return s;
+    }
+
+    private static void Row(Widget card, string caption, float y) =>
+        Text(card, caption.Replace(" ", "").Replace("-", "") + "Caption", "[b]" + caption + "[/b]", 24, new Vector2(-230, y),
+            new Vector2(260, 40), TextAlignment.Left, depth: 2);
+
+    private static ScreenButtons Toggle(Widget card, string name, Vector2 at, Func<bool> get, Action<bool> set)
+    {
+        var sprite = card.AddChild<Sprite>(name);
+        sprite.SpriteName = "Rounded";
+        sprite.Color = Slate;
+        sprite.LocalPosition = at;
+        sprite.Size = new Vector2(110, 46);
+        sprite.Depth = 3;
+        sprite.SceneObject.AddComponent<Button>();
+        var caption = Text(sprite, "Caption", "", 22, Vector2.Zero, new Vector2(100, 40), depth: 4);
+        var toggle = sprite.SceneObject.AddComponent(new SettingToggle { Get = get, Set = set, Caption = caption });
+        toggle.Refresh();
+        return new ScreenButtons { ButtonSprite = sprite, RURHandler = toggle };
+    }
+
+    private static ScreenButtons SliderEntry(Widget card, string name, Vector2 at, Func<float> get, Action<float> set, float width = 240)
+    {
+        var track = card.AddChild<Sprite>(name);
+        track.SpriteName = "RoundedSmall";
+        track.Color = CardLine;
+        track.LocalPosition = at;
+        track.Size = new Vector2(width, 18);
+        track.Depth = 3;
+        var fill = track.AddChild<Sprite>("Fill");
+        fill.SpriteName = "RoundedSmall";
+        fill.Color = Red;
+        fill.Depth = 4;
+        var knob = track.AddChild<Sprite>("Knob");
+        knob.SpriteName = "Circle";
+        knob.Color = UiColor.White;
+        knob.Size = new Vector2(30, 30);
+        knob.Depth = 5;
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.Foreground = fill;
+        slider.Thumb = knob;
+        var entry = track.SceneObject.AddComponent(new SettingSlider { Get = get, Set = set, Bar = slider });
+        entry.Refresh();
+        return new ScreenButtons { ButtonSprite = track, Adjuster = entry };
+    }
+
+    private static Panel BuildKeyBindings(UiRoot root)
+    {
+        var s = Screen(root, "KeyBindingsScreen", 16);
+        Fill(s, "Backdrop", Ink);
+        Text(s, "Title", "[b]Key bindings[/b]", 46, new Vector2(0, 310), new Vector2(900, 64));
+        var card = Card(s, "Card", new Vector2(0, 0), new Vector2(900, 560), InkSoft, 1);
+        Text(card, "ActionHeader", "ACTION", 16, new Vector2(-200, 250), new Vector2(380, 24), TextAlignment.Left, TextMuted, 2);
+        Text(card, "MainHeader", "KEY", 16, new Vector2(150, 250), new Vector2(150, 24), color: TextMuted, depth: 2);
+        Text(card, "SecondHeader", "SECOND KEY", 16, new Vector2(320, 250), new Vector2(150, 24), color: TextMuted, depth: 2);
+        var screen = s.SceneObject.AddComponent<KeyBindingsScreen>();
+        var entries = new List<ScreenButtons>();
+        float y = 215;
+        foreach (var info in KeyBindings.Actions)
+        {
+            Text(card, info.Action + "Label", info.Label, 20, new Vector2(-200, y), new Vector2(380, 32), TextAlignment.Left, depth: 2);
+            for (int slot = 0; slot < KeyBindings.Slots; slot++)
+            {
+                var b = KeyButton(card, info.Action + (slot == 0 ? "Key" : "SecondKey"), new Vector2(slot == 0 ? 150 : 320, y), info.Action, slot, screen);
+                screen.Buttons.Add(b);
+                entries.Add(new ScreenButtons { ButtonSprite = b.GetComponent<Sprite>(), RURHandler = b });
+            }
+            y -= 40;
+        }
+        Text(card, "Hint", "Click a key (or pick it with the arrows and Enter), then press the new key. Esc cancels, Delete clears a second key.",
+            17, new Vector2(0, -200), new Vector2(860, 28), color: TextMuted, depth: 2);
+        var reset = Button(card, "ResetKeysButton", "RESET TO DEFAULTS", BT.ResetKeyBindings, new Vector2(-150, -245), new Vector2(280, 52), Slate, 22, 3);
+        var back = Button(card, "BackButton", "BACK", BT.ShowSettings, new Vector2(150, -245), new Vector2(280, 52), Slate, 22, 3);
+        entries.Add(ScreenButtons.For(reset));
+        entries.Add(ScreenButtons.For(back));
+        screen.Highlight = AddHighlight(s, ST.KeyBindings, entries);
+        return s;
+    }
+
+    private static KeyBindingButton KeyButton(Widget card, string name, Vector2 at, KeyAction action, int slot, KeyBindingsScreen screen)
+    {
+        var sprite = card.AddChild<Sprite>(name);
+        sprite.SpriteName = "Rounded";
+        sprite.Color = Slate;
+        sprite.LocalPosition = at;
+        sprite.Size = new Vector2(150, 34);
+        sprite.Depth = 3;
+        sprite.SceneObject.AddComponent<Button>();
+        var caption = Text(sprite, "Caption", "", 19, Vector2.Zero, new Vector2(140, 30), depth: 4);
+        return sprite.SceneObject.AddComponent(new KeyBindingButton { Action = action, Slot = slot, Caption = caption, Screen = screen });
+    }
+
+    private static ScreenOptionHighlightHandler AddHighlight(Panel panel, ST type, List<ScreenButtons> entries)
+    {
+        var handler = new ScreenOptionHighlightHandler { ScreenType = type, StartingSelection = 0 };
+        handler.Buttons.AddRange(entries);
+        panel.SceneObject.AddComponent(handler);
+        return handler;
+    }
+}
