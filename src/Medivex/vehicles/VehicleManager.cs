@@ -208,6 +208,8 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
             rb.AngularVelocity = Vector3.Zero;
         }
         Vehicle.CarScript?.SelfVehicleController?.ResetWheels();
+        // Every placing (level entry, vehicle change) puts the trailer back behind the vehicle, hitched.
+        if (Vehicle.TrailerControl != null) ResetTrailer(false, Vehicle);
         if (Vehicle.Container != null && TrafficLaneManager.Instance is { } traffic)
             traffic.AddMonitoredTransform(Vehicle.Container.Transform);
         if (rb != null && CameraManager.Instance is { } camera)
@@ -249,7 +251,14 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
                 rb.AngularVelocity = Vector3.Zero;
                 rb.Drag = 0f;
             }
+            var trailerBody = (v.TrailerControl as TrailerController)?.SelfRigidbody;
+            if (trailerBody != null)
+            {
+                trailerBody.Velocity = Vector3.Zero;
+                trailerBody.AngularVelocity = Vector3.Zero;
+            }
             v.CarScript?.ResetVehicle();
+            DestroyJoint(v);
             v.CarScript?.SelfWaterCollisionHandler?.VehicleResetWaterState();
             v.Container?.SetActive(false);
         }
@@ -263,11 +272,6 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
         rb.AngularVelocity = LastAngularVelocity;
     }
 
-    /// <summary>
-    /// A traffic car was hit by the trailer. The trailer keeps its own last velocities and gives them back itself;
-    /// until the roster tows one there is nothing to restore.
-    /// </summary>
-    public void RestoreLastPlayerTrailerVelocities() { }
 
     /// <summary>A traffic car was hit by the player: the angry comment, at most once per 20 s after the last one went.</summary>
     public void PlayerCollisionRegistered()
