@@ -28,6 +28,8 @@ public sealed class UnfreezeOnCollision : Component
         SpawnRotation = Transform.Rotation;
         Hide();
         ResetObj(true);
+        // Built hidden, so unseen: frozen the cheap way until a camera sees it.
+        OnBecameInvisible();
         created = true;
     }
 
@@ -59,6 +61,13 @@ public sealed class UnfreezeOnCollision : Component
         if (created) ResetObj(false);
     }
 
+    protected override void FixedUpdate()
+    {
+        // A frozen prop never stays awake: the body may not exist yet when it is frozen, and a knock wakes it.
+        var rb = SelfRigidbody;
+        if (!HasTriggered && rb != null && !rb.IsSleeping) rb.Sleep();
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (HasTriggered || collision.Collider.SceneObject.Tag != Tags.Player) return;
@@ -69,6 +78,10 @@ public sealed class UnfreezeOnCollision : Component
         rb.UseGravity = true;
         rb.WakeUp();
         HasTriggered = true;
+        // Frozen, the prop met the vehicle as an immovable block for that one step: the vehicle gets its speed back.
+        var vehicles = VehicleManager.Instance;
+        if (vehicles != null && collision.Rigidbody != null && collision.Rigidbody == vehicles.GetActiveVehicle()?.SelfRigidbody)
+            vehicles.RestoreLastPlayerVelocities();
     }
 
     protected override void OnBecameVisible()
@@ -100,6 +113,7 @@ public sealed class UnfreezeOnCollision : Component
         {
             rb.DetectCollisions = false;
             rb.IsKinematic = true;
+            rb.Sleep();
         }
         if (SelfCollider != null) SelfCollider.Enabled = false;
     }
