@@ -7,9 +7,9 @@ using Medivex.World;
 namespace Medivex.Content;
 
 /// <summary>
-/// The loose street props and the cordon rope of a map, placed down the street ahead of its spawn point: a line of
-/// cones along the edge of the lane, barriers and boxes on the pavement, and a rope slung from two posts to the
-/// ground. The props stand frozen until the player's vehicle touches them.
+/// The loose street props and the cordon rope of a map, placed down the street ahead of its spawn point on the far
+/// side: a line of cones along the edge of the oncoming lane, barriers and boxes on the pavement, and a rope slung
+/// from two posts to the ground. The props stand frozen until the player's vehicle touches them.
 /// </summary>
 public static class PropsBuilder
 {
@@ -43,9 +43,11 @@ public static class PropsBuilder
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(fwd.X, fwd.Z));
 
         var root = scene.CreateObject("LooseProps", map.Root.Transform);
-        // Right-hand lane: the kerb is half a lane to the right of the spawn, the pavement beyond it.
-        float laneEdge = RoadNetwork.LaneWidth * 0.5f - 0.35f;
-        float pavement = RoadNetwork.LaneWidth * 0.5f + 1.2f;
+        // Across the street from the spawn lane: the far kerb is a lane and a half to the left, the pavement beyond it.
+        // The player sees them ahead on the left and swerves into them or not; traffic passes by.
+        right = -right;
+        float laneEdge = RoadNetwork.LaneWidth * 1.5f - 0.45f;
+        float pavement = RoadNetwork.LaneWidth * 1.5f + 1.2f;
         for (int i = 0; i < 8; i++)
             Prop(scene, root, "Cone" + i, origin + right * laneEdge + fwd * (28f + i * 4.5f), yaw, RoadY, coneMesh, new Vector3(0.42f, 0.72f, 0.42f), 4f);
         for (int i = 0; i < 3; i++)

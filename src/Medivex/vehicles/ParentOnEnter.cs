@@ -26,9 +26,9 @@ public sealed class ParentOnEnter : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.SceneObject;
-        if (other.Layer == CargoLayer) return;
+        if (other.Layer == CargoLayer || IsCargo(other)) return;
         var parent = other.Transform;
-        if (ActiveParent == parent) return;
+        if (ActiveParent == parent || IsBelowSelf(parent)) return;
         Transform.SetParent(parent, true);
         ActiveParent = parent;
         IsTrailerParent = other.Layer == BikeLayer;
@@ -41,6 +41,23 @@ public sealed class ParentOnEnter : Component
         Transform.SetParent(null, true);
         ActiveParent = null;
         IsTrailerParent = false;
+    }
+
+    /// <summary>
+    /// Another item is never a parent, whatever its layer: a trailer that breaks off moves everything on it, the load
+    /// included, to the traffic layer.
+    /// </summary>
+    private static bool IsCargo(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ParentOnEnter>() != null) return true;
+        return false;
+    }
+
+    private bool IsBelowSelf(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == Transform) return true;
+        return false;
     }
 
     protected override void FixedUpdate()

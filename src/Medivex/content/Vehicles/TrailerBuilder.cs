@@ -42,7 +42,8 @@ public static class TrailerBuilder
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = Mass;
         rb.Friction = 0.4f;
-        rb.AngularDrag = 0.1f;
+        // Yaw damping keeps the trailer from swaying at speed.
+        rb.AngularDrag = 1.5f;
 
         // Deck and rails: one compound of boxes on the body.
         Box(scene, root, "Deck", new Vector3(0, deck - 0.12f, (bedFront + bedBack) * 0.5f), new Vector3(BedHalfWidth * 2, 0.24f, BedLength));
@@ -73,7 +74,7 @@ public static class TrailerBuilder
         bodyRenderer.Material = material;
 
         var com = scene.CreateObject("CenterOfMass", root.Transform);
-        com.Transform.LocalPosition = new Vector3(0, deck - 0.25f, axle + 0.35f);
+        com.Transform.LocalPosition = new Vector3(0, deck - 0.3f, axle + 0.9f);
 
         // Wheels: ray-cast tyres on an undriven, unsteered axle.
         var ctrl = root.AddComponent<VehicleController>();
