@@ -15,14 +15,15 @@ namespace Medivex.Bench;
 /// </summary>
 public static class TrailerShots
 {
+    /// <summary>One picture by name (towing, broken-hitch, rope, props-knocked), or all when null.</summary>
+    public static string? Only;
+
     public static int Run(string folder)
     {
         Directory.CreateDirectory(folder);
         int code = 0;
-        code |= Shot(Path.Combine(folder, "towing.png"), Scene.Towing);
-        code |= Shot(Path.Combine(folder, "broken-hitch.png"), Scene.Broken);
-        code |= Shot(Path.Combine(folder, "rope.png"), Scene.Rope);
-        code |= Shot(Path.Combine(folder, "props-knocked.png"), Scene.Props);
+        foreach (var (name, what) in new[] { ("towing", Scene.Towing), ("broken-hitch", Scene.Broken), ("rope", Scene.Rope), ("props-knocked", Scene.Props) })
+            if (Only == null || Only == name) code |= Shot(Path.Combine(folder, name + ".png"), what);
         return code;
     }
 
@@ -75,11 +76,11 @@ public static class TrailerShots
                     keys.PressKey(Key.W);
                     sim.RunSeconds(3f);
                     Click(game, ui, "UnlinkTrailerButton");
-                    sim.RunSeconds(2.5f);
+                    sim.RunSeconds(1.2f);
                     keys.ReleaseKey(Key.W);
-                    sim.RunSeconds(1f);
+                    sim.RunSeconds(0.8f);
                     var t = ((TrailerController)v.TrailerControl!).Transform;
-                    Place(t.Position - right * 10f - fwd * 6f + new Vector3(0, 5f, 0), (t.Position + car.Position) * 0.5f);
+                    Place(t.Position + right * 7f - fwd * 7f + new Vector3(0, 4.5f, 0), Vector3.Lerp(t.Position, car.Position, 0.4f));
                     break;
                 case Scene.Rope:
                 {
@@ -98,9 +99,11 @@ public static class TrailerShots
                     keys.PressKey(Key.A);
                     sim.RunSeconds(0.45f);
                     keys.ReleaseKey(Key.A);
-                    sim.RunUntil(() => game.Maps[0].Root.GetComponentInChildren<UnfreezeManager>()!.UnfreezeRigidbodies.Any(p => p.HasTriggered), 60 * 6);
-                    sim.RunSeconds(0.35f);
-                    Place(car.Position + fwd * 14f - right * 8f + new Vector3(0, 3.5f, 0), car.Position + fwd * 2f);
+                    var props = game.Maps[0].Root.GetComponentInChildren<UnfreezeManager>()!;
+                    sim.RunUntil(() => props.UnfreezeRigidbodies.Any(p => p.HasTriggered), 60 * 6);
+                    var first = props.UnfreezeRigidbodies.First(p => p.HasTriggered).SpawnPosition;
+                    sim.RunSeconds(0.25f);
+                    Place(first + right * 6f + fwd * 7f + new Vector3(0, 2.2f, 0), first + new Vector3(0, 0.6f, 0));
                     break;
             }
             sim.Dispose();
