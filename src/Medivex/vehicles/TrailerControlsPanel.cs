@@ -1,8 +1,12 @@
+using Medivex.Core;
 using Medivex.Engine;
 
 namespace Medivex.Vehicles;
 
-/// <summary>Shows the in-game trailer buttons only while the selected vehicle has its trailer out.</summary>
+/// <summary>
+/// Shows the in-game trailer buttons only while the player is at the wheel of a vehicle with its trailer out (which
+/// of repair and unlink is shown inside is the vehicle manager's business).
+/// </summary>
 public sealed class TrailerControlsPanel : Component
 {
     public SceneObject? Buttons;
@@ -11,7 +15,7 @@ public sealed class TrailerControlsPanel : Component
     {
         if (Buttons == null) return;
         var trailer = VehicleManager.Instance?.GetActiveVehicle()?.TrailerContainer;
-        bool show = trailer != null && trailer.ActiveInHierarchy;
+        bool show = trailer != null && trailer.ActiveInHierarchy && (GameManager.Instance?.IsInVehicleMode ?? true);
         if (Buttons.ActiveSelf != show) Buttons.SetActive(show);
     }
 }

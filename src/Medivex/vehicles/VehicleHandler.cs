@@ -175,8 +175,10 @@ public sealed class VehicleHandler : Component
             VehicleManager.Instance?.RebuildJoint(VehicleManager.Instance.VehicleOf(this), true);
             return;
         }
-        if (breakForce == 0 && joint != null)
+        if (breakForce == 0 && joint != null && !joint.IsDestroyed)
         {
+            // Out of the simulation at once, not at the end of the frame.
+            joint.Enabled = false;
             Destroy(joint);
         }
         SelfJoint = null;

@@ -199,6 +199,23 @@ public class TrailerTests
     private static readonly float TrailerBuilderMass = Content.Vehicles.TrailerBuilder.Mass;
 
     [Fact]
+    public void Trailer_buttons_are_there_only_at_the_wheel_of_a_vehicle_towing_its_trailer()
+    {
+        using var s = new Towing(1);
+        Assert.True(s.Shown("UnlinkTrailerButton") && s.Shown("CargoButton") && s.Shown("LoaderButton") && !s.Shown("RepairTrailerButton"));
+        s.G.Game.Game.SetVehicleMode(false);
+        s.G.Host.RunFrames(2);
+        Assert.False(s.Shown("UnlinkTrailerButton") || s.Shown("RepairTrailerButton") || s.Shown("CargoButton"));
+        s.G.Game.Game.SetVehicleMode(true);
+        s.G.Host.RunFrames(2);
+        Assert.True(s.Shown("UnlinkTrailerButton") && !s.Shown("RepairTrailerButton"), "getting back in showed the wrong hitch button");
+
+        s.G.Manager.OnVehicleChanged(0, true);
+        s.G.Host.RunFrames(2);
+        Assert.False(s.Shown("CargoButton") || s.Shown("UnlinkTrailerButton"), "the ambulance tows nothing");
+    }
+
+    [Fact]
     public void Unlink_during_the_safe_window_hitches_straight_back()
     {
         using var s = new Towing(1);

@@ -277,7 +277,7 @@ public static class TrailerBuilder
 
     /// <summary>
     /// The in-game trailer buttons (repair, unlink, cargo reload, loader), wired to the vehicle manager and shown
-    /// while the selected vehicle tows a trailer; the repair button flashes after the first break.
+    /// while the player drives a vehicle with its trailer out; the repair button flashes after the first break.
     /// </summary>
     public static void BindInterface(GameScene g, VehicleManager manager)
     {
@@ -289,10 +289,11 @@ public static class TrailerBuilder
         var ingame = g.Screen(Medivex.Ui.ScreenManager.ScreenType.Ingame);
         var panel = ingame.AddChild<Panel>("TrailerControls");
         panel.SetAnchor(ingame);
-        var repair = TrailerButton(panel, "RepairTrailerButton", "REPAIR", new Vector2(375, -140), Amber, manager.ResetTrailerByPlayer);
-        var unlink = TrailerButton(panel, "UnlinkTrailerButton", "UNLINK", new Vector2(375, -140), Slate, manager.UnlinkTrailer);
-        TrailerButton(panel, "CargoButton", "CARGO", new Vector2(375, -220), Green, manager.RespawnTrailerItemsOfActive);
-        var loader = TrailerButton(panel, "LoaderButton", "LOADER", new Vector2(375, -300), Blue, manager.ToggleSpecialAction);
+        // A column above the siren button, clear of the pedals and the steering buttons of the touch schemes.
+        var repair = TrailerButton(panel, "RepairTrailerButton", "REPAIR", new Vector2(540, -60), Amber, manager.ResetTrailerByPlayer);
+        var unlink = TrailerButton(panel, "UnlinkTrailerButton", "UNLINK", new Vector2(540, -60), Slate, manager.UnlinkTrailer);
+        TrailerButton(panel, "CargoButton", "CARGO", new Vector2(540, 20), Green, manager.RespawnTrailerItemsOfActive);
+        var loader = TrailerButton(panel, "LoaderButton", "LOADER", new Vector2(540, 100), Blue, manager.ToggleSpecialAction);
         var icon = loader.AddChild<Sprite>("LoaderIcon");
         icon.SpriteName = TrailerController.LowerLoaderSprite;
         icon.LocalPosition = new Vector2(-56, 0);
@@ -310,7 +311,6 @@ public static class TrailerBuilder
             gm.UnlinkTrailerButtonFlash = Flash(unlink);
         }
         ingame.SceneObject.AddComponent(new TrailerControlsPanel { Buttons = panel.SceneObject });
-        foreach (var w in new Widget[] { repair, unlink, loader }) g.DrivingOnlyWidgets.Add(w);
     }
 
     private static Sprite TrailerButton(Widget parent, string name, string caption, Vector2 position, UiColor color, Action action)
