@@ -95,7 +95,7 @@ public static class TrailerShots
                 case Scene.Props:
                     // Swerve across into the cones on the far side of the street.
                     keys.PressKey(Key.W);
-                    sim.RunSeconds(2.2f);
+                    sim.RunSeconds(1.1f);
                     keys.PressKey(Key.A);
                     sim.RunSeconds(0.45f);
                     keys.ReleaseKey(Key.A);

@@ -49,18 +49,18 @@ public static class PropsBuilder
         float laneEdge = RoadNetwork.LaneWidth * 1.5f - 0.45f;
         float pavement = RoadNetwork.LaneWidth * 1.5f + 1.2f;
         for (int i = 0; i < 8; i++)
-            Prop(scene, root, "Cone" + i, origin + right * laneEdge + fwd * (28f + i * 4.5f), yaw, RoadY, coneMesh, new Vector3(0.42f, 0.72f, 0.42f), 4f);
+            Prop(scene, root, "Cone" + i, origin + right * laneEdge + fwd * (14f + i * 4.5f), yaw, RoadY, coneMesh, new Vector3(0.42f, 0.72f, 0.42f), 4f);
         for (int i = 0; i < 3; i++)
-            Prop(scene, root, "Barrier" + i, origin + right * pavement + fwd * (32f + i * 9f), yaw, PavementY, barrierMesh, new Vector3(0.35f, 1.0f, 2.0f), 22f);
+            Prop(scene, root, "Barrier" + i, origin + right * pavement + fwd * (18f + i * 9f), yaw, PavementY, barrierMesh, new Vector3(0.35f, 1.0f, 2.0f), 22f);
         for (int i = 0; i < 4; i++)
-            Prop(scene, root, "Box" + i, origin + right * (pavement + 0.9f) + fwd * (36f + i * 1.05f), yaw, PavementY, boxMesh, new Vector3(0.8f, 0.8f, 0.8f), 12f);
+            Prop(scene, root, "Box" + i, origin + right * (pavement + 0.9f) + fwd * (22f + i * 1.05f), yaw, PavementY, boxMesh, new Vector3(0.8f, 0.8f, 0.8f), 12f);
         var manager = root.AddComponent<UnfreezeManager>();
         manager.ShowOnStart = true;
 
-        // The rope: from the top of one post down across the pavement and up to the other.
+        // The rope: from the top of one post down along the pavement and up to the other, short of the next crossing.
         var ropeRoot = scene.CreateObject("CordonRope", map.Root.Transform);
-        var a = Pin(scene, ropeRoot, "PostA", origin + right * (pavement + 0.4f) + fwd * 62f);
-        var b = Pin(scene, ropeRoot, "PostB", origin + right * (pavement + 0.4f) + fwd * 74f);
+        var a = Pin(scene, ropeRoot, "PostA", origin + right * (pavement + 0.4f) + fwd * 41f);
+        var b = Pin(scene, ropeRoot, "PostB", origin + right * (pavement + 0.4f) + fwd * 53f);
         const int jointCount = 7;
         var joints = new RopeJoint[jointCount];
         for (int i = 0; i < jointCount; i++)
