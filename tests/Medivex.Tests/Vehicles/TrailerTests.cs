@@ -216,6 +216,32 @@ public class TrailerTests
     }
 
     [Fact]
+    public void A_knock_from_a_traffic_car_opens_the_safe_window_again_and_it_closes_after_the_contact()
+    {
+        using var s = new Towing(1);
+        Assert.False(s.Handler.IsTrailerUnbreakable);
+        var car = s.G.Fx.Scene.CreateObject("TrafficCar");
+        car.Tag = Tags.AI;
+        car.Layer = Layers.AIVehicles;
+        car.Transform.Position = s.V.Container!.Transform.Position + new Vector3(6f, 0.1f, 0.5f);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1200f;
+        var box = car.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.4f, 4f);
+        box.Center = new Vector3(0, 0.7f, 0);
+        s.G.Host.RunFrames(2);
+        rb.Velocity = new Vector3(-8f, 0, 0);
+        Assert.True(s.G.Host.RunUntil(() => s.Handler.IsTrailerUnbreakable, 120), "the knock never opened the safe window");
+        Assert.True(float.IsPositiveInfinity(s.Handler.SelfJoint!.BreakForce));
+        // Pulled clear: breakable again a few physics steps later.
+        car.Transform.Position += new Vector3(30f, 0, 0);
+        rb.Velocity = Vector3.Zero;
+        s.UntilBreakable();
+        Assert.Equal(TrailerSettings.BreakForceFor(1), s.Handler.SelfJoint!.BreakForce);
+        Assert.False(s.T.IsTrailerBroken);
+    }
+
+    [Fact]
     public void Unlink_during_the_safe_window_hitches_straight_back()
     {
         using var s = new Towing(1);
