@@ -20,6 +20,9 @@ namespace Medivex.Bench;
 ///   drive-window [seconds]   the same in the real window (needs a display, e.g. xvfb-run -a), vsync off:
 ///                            median / p95 frame time, bytes per frame, GC counts, miles driven
 /// The measured part is <c>seconds</c> of game time (default 60) after a 5 s warm-up drive.
+/// Options after the seconds: <c>vehicle N</c> drives roster vehicle N instead of the ambulance (chosen on entry, the
+/// way the vehicle screen does), and <c>no-trailer</c> drops and hides that vehicle's trailer, so a towing vehicle can
+/// be measured with and without its trailer.
 /// </summary>
 public static class GameDriveBench
 {
@@ -52,13 +55,18 @@ public static class GameDriveBench
             var buildClock = Stopwatch.StartNew();
             var game = GameBuilder.Build(scene);
             double buildMs = buildClock.Elapsed.TotalMilliseconds;
-            var drive = new DriveScript(game, keys, WarmupSeconds, seconds);
+            var drive = new DriveScript(game, keys, WarmupSeconds, seconds)
+            {
+                VehicleId = OptionValue(args, "vehicle", 0),
+                WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
+            };
             int code = window ? RunWindow(scene, drive) : RunHeadless(scene, drive);
             if (code != 0) return code;
 
             Console.WriteLine(window
                 ? "Drive benchmark (window 1280x720, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
                 : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
+            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
             drive.Report(window);
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
@@ -71,6 +79,12 @@ public static class GameDriveBench
             DataFolder.Override = null;
             try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static int OptionValue(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 
     private static int RunHeadless(Scene scene, DriveScript drive)
@@ -156,6 +170,10 @@ public static class GameDriveBench
             this.measured = measured;
         }
 
+        public int VehicleId;
+        public bool WithTrailer = true;
+        public bool TowedTrailer { get; private set; }
+
         public bool Completed => phase == Phase.Done;
         public bool Failed => phase == Phase.Failed;
         public int EntryFrames { get; private set; }
@@ -181,6 +199,15 @@ public static class GameDriveBench
                 case Phase.Entering:
                     if (Top != ScreenManager.ScreenType.Ingame) { TimeOut(600, "the level-enter routine did not reach the game"); return; }
                     EntryFrames = Time.FrameCount;
+                    var vehicles = game.Vehicles!.Manager;
+                    if (VehicleId != vehicles.ActiveVehicleId) vehicles.OnVehicleChanged(VehicleId, true);
+                    var chosen = vehicles.GetActiveVehicle();
+                    if (chosen?.TrailerContainer != null && !WithTrailer)
+                    {
+                        vehicles.DestroyJoint(chosen);
+                        chosen.TrailerContainer.SetActive(false);
+                    }
+                    TowedTrailer = chosen?.TrailerContainer is { ActiveInHierarchy: true };
                     keys.PressKey(Key.W);
                     Next(Phase.Warmup);
                     lastPos = Position();

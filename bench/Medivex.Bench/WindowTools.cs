@@ -8,6 +8,7 @@ namespace Medivex.Bench;
 ///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
 ///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
+///   trailershot [dir] [name] window pictures of a towing van with its loaded trailer, a broken hitch, the rope, knocked cones
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 ///   startup [runs] [game]   whole-process start of the real game to its first menu frame: wall, CPU, peak memory
 /// </summary>
@@ -33,6 +34,10 @@ public static class WindowTools
                 return true;
             case "city":
                 exitCode = args.Length > 1 && int.TryParse(args[1], out int frames) ? CityBench.Run(frames) : CityBench.Run();
+                return true;
+            case "trailershot":
+                TrailerShots.Only = args.Length > 2 ? args[2] : null;
+                exitCode = TrailerShots.Run(args.Length > 1 ? args[1] : "trailer-shots");
                 return true;
             case "cityshot":
                 exitCode = CityBench.Screenshot(args);

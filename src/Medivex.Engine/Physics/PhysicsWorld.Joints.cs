@@ -47,6 +47,9 @@ public sealed partial class PhysicsWorld
             var other = j.ConnectedBody;
             if (other != null && (other.body == null || other.world != this)) continue; // waits for its body
             if (other == own) { Log.Warning($"{j}: a joint cannot connect a body to itself."); continue; }
+            // The anchors are taken in the bodies' frames: a body moved from code this frame must be there first.
+            SyncPose(own);
+            if (other != null) SyncPose(other);
             var worldAnchor = j.Transform.TransformPoint(j.Anchor);
             Vector3 connectedWorld;
             if (j.AutoConfigureConnectedAnchor)
@@ -70,6 +73,19 @@ public sealed partial class PhysicsWorld
             j.builtConnected = other; if (other != null) other.jointCount++;
             own.body.SetActivationState(true);
         }
+    }
+
+    private static void SyncPose(Rigidbody rb)
+    {
+        var jb = rb.body;
+        if (jb == null) return;
+        var tr = rb.Transform;
+        int version = tr.Version;
+        if (version == rb.writtenVersion) return;
+        var rot = tr.Rotation;
+        jb.Position = tr.Position + Vector3.Transform(rb.comLocal, rot);
+        jb.Orientation = rot;
+        rb.writtenVersion = version;
     }
 
     private static void SetAutoConnectedAnchor(Joint j, Rigidbody? other, Vector3 worldAnchor)

@@ -339,13 +339,13 @@ public partial class CameraManager : Singleton<CameraManager>
     }
 
     /// <summary>
-    /// The selected vehicle tows a trailer. The trailer's break state is not reported yet, so a trailer
-    /// whose container is shown counts as attached.
+    /// The selected vehicle tows a trailer that is out and not broken off.
     /// </summary>
     private bool IsTrailerAttached()
     {
-        var trailer = VehicleManager.Instance?.GetActiveVehicle()?.TrailerContainer;
-        return trailer != null && trailer.ActiveInHierarchy;
+        var vehicle = VehicleManager.Instance?.GetActiveVehicle();
+        var trailer = vehicle?.TrailerContainer;
+        return trailer != null && trailer.ActiveInHierarchy && vehicle!.TrailerControl is TrailerController { IsTrailerBroken: false };
     }
 
     /// <summary>

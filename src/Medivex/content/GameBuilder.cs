@@ -239,6 +239,7 @@ public static partial class GameBuilder
             {
                 var built = MapBuilder.Build(scene, map);
                 built.Root.AddComponent(new MapLookApplier { Look = built.Look });
+                PropsBuilder.Build(scene, built);
                 built.Root.SetActive(false);
                 game.MapObjects.Add(built.Root);
                 game.SpawnPositions.Add(built.Spawn);

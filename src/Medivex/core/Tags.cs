@@ -5,6 +5,10 @@ public static class Tags
 {
     /// <summary>The player's vehicles.</summary>
     public const string Player = "Player";
+    /// <summary>Traffic cars (their bodies and colliders).</summary>
+    public const string AI = "AI";
+    /// <summary>A trailer towed by one of the player's vehicles.</summary>
+    public const string Trailer = "Trailer";
     /// <summary>Flat ground that does not damage a vehicle on contact.</summary>
     public const string Ground = "Ground";
     public const string Building = "Building";

@@ -26,6 +26,10 @@ public sealed class VehicleHandler : Component
     public float MapSize = DefaultMapSize;
     public SceneObject? LinkedTrailer;
     public Joint? SelfJoint { get; set; }
+    /// <summary>The hitch is in its unbreakable window.</summary>
+    public bool IsTrailerUnbreakable { get; private set; }
+    /// <summary>Physics steps left in that window.</summary>
+    public int FixedUpdatesUntilBreakable;
 
     protected override void Awake()
     {
@@ -125,6 +129,61 @@ public sealed class VehicleHandler : Component
         if (gm == null || gm.ActiveMapID != 0 || !(MapSize > 0)) return;
         var offset = WrapOffset(Transform.Position, MapSize);
         if (offset != Vector3.Zero) VehicleManager.SeamlessTeleport(offset);
+    }
+
+    // ----- hitch -----
+
+    /// <summary>Opens the unbreakable window of the hitch for <paramref name="FixedUpdates"/> physics steps.</summary>
+    public void MarkUnbreakableTrailer(int FixedUpdates)
+    {
+        var joint = SelfJoint;
+        if (joint == null) return;
+        IsTrailerUnbreakable = true;
+        FixedUpdatesUntilBreakable = FixedUpdates;
+        joint.BreakForce = float.PositiveInfinity;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var joint = SelfJoint;
+        if (joint == null || !IsTrailerUnbreakable) return;
+        if (--FixedUpdatesUntilBreakable > 0) return;
+        int id = VehicleManager.Instance?.ActiveVehicleId ?? -1;
+        joint.BreakForce = TrailerSettings.BreakForceFor(id);
+        FixedUpdatesUntilBreakable = 0;
+        IsTrailerUnbreakable = false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // A knock from traffic must not snap the hitch: the window opens again with every contact.
+        if (collision.SceneObject.Tag == TrafficCarTag) MarkUnbreakableTrailer(TrailerSettings.UnbreakableSteps);
+    }
+
+    /// <summary>Tag of the traffic cars.</summary>
+    public const string TrafficCarTag = Tags.AI;
+
+    /// <summary>The hitch broke (or the player unlinked it, with a force of 0): hands the break over to the trailer.</summary>
+    protected override void OnJointBreak(float breakForce) => HandleJointBreak(breakForce);
+
+    public void HandleJointBreak(float breakForce)
+    {
+        if (LinkedTrailer == null) return;
+        var joint = SelfJoint;
+        if (joint != null && float.IsPositiveInfinity(joint.BreakForce))
+        {
+            VehicleManager.Instance?.RebuildJoint(VehicleManager.Instance.VehicleOf(this), true);
+            return;
+        }
+        if (breakForce == 0 && joint != null && !joint.IsDestroyed)
+        {
+            // Out of the simulation at once, not at the end of the frame.
+            joint.Enabled = false;
+            Destroy(joint);
+        }
+        SelfJoint = null;
+        IsTrailerUnbreakable = false;
+        LinkedTrailer.GetComponent<TrailerController>()?.OnTrailerBreak(breakForce);
     }
 
     /// <summary>The world offset that brings a position leaving the square of edge <paramref name="mapSize"/> in on the opposite side; zero inside.</summary>

@@ -189,6 +189,8 @@ public partial class VehicleManager : Singleton<VehicleManager>, ITrafficContact
             rb.AngularVelocity = Vector3.Zero;
         }
         Vehicle.CarScript?.SelfVehicleController?.ResetWheels();
+        // Every placing (level entry, vehicle change) puts the trailer back behind the vehicle, hitched.
+        if (Vehicle.TrailerControl != null) ResetTrailer(false, Vehicle);
         if (Vehicle.Container != null && TrafficLaneManager.Instance is { } traffic)
             traffic.AddMonitoredTransform(Vehicle.Container.Transform);
         if (rb != null && CameraManager.Instance is { } camera)
@@ -230,7 +232,14 @@ public partial class VehicleManager : Singleton<VehicleManager>, ITrafficContact
                 rb.AngularVelocity = Vector3.Zero;
                 rb.Drag = 0f;
             }
+            var trailerBody = (v.TrailerControl as TrailerController)?.SelfRigidbody;
+            if (trailerBody != null)
+            {
+                trailerBody.Velocity = Vector3.Zero;
+                trailerBody.AngularVelocity = Vector3.Zero;
+            }
             v.CarScript?.ResetVehicle();
+            DestroyJoint(v);
             v.CarScript?.SelfWaterCollisionHandler?.VehicleResetWaterState();
             v.Container?.SetActive(false);
         }
@@ -244,11 +253,6 @@ public partial class VehicleManager : Singleton<VehicleManager>, ITrafficContact
         rb.AngularVelocity = LastAngularVelocity;
     }
 
-    /// <summary>
-    /// A traffic car was hit by the trailer. The trailer keeps its own last velocities and gives them back itself;
-    /// until the roster tows one there is nothing to restore.
-    /// </summary>
-    public void RestoreLastPlayerTrailerVelocities() { }
 
     /// <summary>A traffic car was hit by the player: the angry comment, at most once per 20 s after the last one went.</summary>
     public void PlayerCollisionRegistered()

@@ -57,6 +57,7 @@ public static class VehiclesBuilder
         {
             var at = options.ParkingOrigin + new Vector3(i * 12f, 0, 0);
             var data = BuildVehicle(scene, templates[i], at, Quaternion.Identity, options.WithSounds);
+            if (templates[i].TrailerHitch is { } hitch) TrailerBuilder.Build(scene, data, i, hitch.Y, options.WithSounds);
             manager.Vehicles.Add(data);
         }
         var result = new VehiclesScene { Manager = manager, Fuel = fuel };
@@ -290,6 +291,7 @@ public static class VehiclesBuilder
         }
 
         v.Selection = BindSelection(g, manager);
+        TrailerBuilder.BindInterface(g, manager);
     }
 
     private static BikeSelectUpdater? BindSelection(GameScene g, VehicleManager manager)
