@@ -95,7 +95,9 @@ public static partial class GameBuilder
         scene.OnDispose(GameServices.Clear);
         GameServices.Ads ??= new RecordingAdService();
 
+        PrefKeys.ApplyLimits();
         var save = scene.CreateObject("SaveDataManager").AddComponent<SaveDataManager>();
+        save.SceneObject.AddComponent<SaveProblemNotice>();
         var analytics = scene.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics
         {
             AppName = "Medivex",

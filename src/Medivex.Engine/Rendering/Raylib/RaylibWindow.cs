@@ -72,6 +72,9 @@ internal static class RaylibWindow
     public static bool IsMinimized => IsWindowMinimized();
 
     public static void BeginFrame() => BeginDrawing();
+
+    /// <summary>Input and window events without drawing a frame (while minimised).</summary>
+    public static void PollEvents() => PollInputEvents();
     /// <summary>Swaps buffers, waits for the frame rate target and polls input events.</summary>
     public static void EndFrame() => EndDrawing();
 
