@@ -520,12 +520,21 @@ public sealed class PreferenceStore : IDisposable
             }
             else
             {
+                var raws = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var p in root.EnumerateObject())
                 {
+                    // A key written twice keeps its last value, and the earlier one is kept aside, not lost.
+                    if (raws.TryGetValue(p.Name, out string? earlier)) rejected.Add((p.Name, earlier, "a later entry has the same key"));
+                    raws[p.Name] = p.Value.GetRawText();
                     if (TryReadEntry(p.Value, out var entry, out string? why) && !Refuses(p.Name, entry, out why))
+                    {
                         values[p.Name] = entry;
+                    }
                     else
+                    {
+                        values.Remove(p.Name);
                         rejected.Add((p.Name, p.Value.GetRawText(), why!));
+                    }
                 }
             }
         }
@@ -548,7 +557,6 @@ public sealed class PreferenceStore : IDisposable
 
         if (!wholeFileDamaged && rejected.Count == 0) return;
 
-        foreach (var r in rejected) values.Remove(r.Key);
         if (KeepRejected(rejected, bytes))
         {
             ReportLocked(PrefsProblem.Damaged, $"{rejected.Count} entries could not be read");
@@ -659,7 +667,7 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             using (var fs = new FileStream(side, FileMode.Append, FileAccess.Write, FileShare.Read))
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, SkipValidation = true }))
+            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 w.WriteStartObject();
                 foreach (var (key, raw, reason) in rejected)

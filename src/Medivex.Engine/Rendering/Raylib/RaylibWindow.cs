@@ -32,10 +32,16 @@ internal static class RaylibWindow
         // Escape is the game's back key, never a quit key.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
+        // The window's own buffers follow its size; keep them within what an image may cost.
+        SetWindowMaxSize(RenderTargetLimit.MaxSide, RenderTargetLimit.MaxSide);
         windowedWidth = width;
         windowedHeight = height;
         return true;
     }
+
+    /// <summary>Size of the monitor showing the window, 0 when unknown.</summary>
+    public static int MonitorWidth => GetMonitorWidth(GetCurrentMonitor());
+    public static int MonitorHeight => GetMonitorHeight(GetCurrentMonitor());
 
     public static bool CloseRequested => WindowShouldClose();
 
