@@ -33,32 +33,39 @@ public static class DataFolder
 
     private static string Resolve()
     {
-        var tried = new List<(string Dir, string Why)>();
         string? env = Environment.GetEnvironmentVariable("MEDIVEX_DATA_DIR");
-        var candidates = new List<(string? Dir, string Label)>();
-        if (overrideFolder != null) candidates.Add((overrideFolder, "the data folder"));
-        else if (env != null) candidates.Add((env, "MEDIVEX_DATA_DIR"));
-        candidates.Add((SafeDefault(), "the platform data folder"));
-        candidates.Add((System.IO.Path.Combine(System.IO.Path.GetTempPath(), "medivex-" + Environment.UserName), "a temporary folder"));
+        string path = Choose(overrideFolder ?? env, overrideFolder != null ? "the data folder" : "MEDIVEX_DATA_DIR", SafeDefault(),
+            System.IO.Path.Combine(System.IO.Path.GetTempPath(), "medivex-" + Environment.UserName), out string? notice);
+        Notice = notice;
+        if (notice != null) Log.Warning(notice);
+        return path;
+    }
 
+    /// <summary>
+    /// The first usable folder of: <paramref name="asked"/> (when given), <paramref name="platform"/>, <paramref name="temp"/>.
+    /// Each is created if missing. <paramref name="notice"/> says why the one asked for is not the one used.
+    /// </summary>
+    public static string Choose(string? asked, string askedLabel, string? platform, string temp, out string? notice)
+    {
+        notice = null;
+        var candidates = new List<(string? Dir, string Label)>();
+        if (asked != null) candidates.Add((asked, askedLabel));
+        candidates.Add((platform, "the platform data folder"));
+        candidates.Add((temp, "a temporary folder"));
+        (string Dir, string Why)? first = null;
         foreach (var (dir, label) in candidates)
         {
             if (TryPrepare(dir, out string full, out string why))
             {
-                if (tried.Count > 0)
-                {
-                    var (badDir, badWhy) = tried[0];
-                    Notice = $"The data folder \"{badDir}\" cannot be used ({badWhy}); saves go to {label} \"{full}\" instead.";
-                    Log.Warning(Notice);
-                }
+                if (first is { } bad)
+                    notice = $"The data folder \"{bad.Dir}\" cannot be used ({bad.Why}); saves go to {label} \"{full}\" instead.";
                 return full;
             }
-            tried.Add((dir ?? "", why));
+            first ??= (dir ?? "", why);
         }
-        // Nothing is writable: the store will hold its values in memory and say that saving fails.
-        Notice = $"No data folder can be used ({tried[0].Why}); progress cannot be saved.";
-        Log.Error(Notice);
-        return candidates[^1].Dir!;
+        // Nothing can be created: the store keeps its values in memory and says that saving fails.
+        notice = $"No data folder can be used ({first!.Value.Why}); progress cannot be saved.";
+        return temp;
     }
 
     private static bool TryPrepare(string? dir, out string full, out string why)

@@ -293,7 +293,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e)
         {
-            return SaveFailed(e.Message);
+            return SaveFailed(e);
         }
 
         string tmp = Path.Combine(Path.GetDirectoryName(target)!, FileName + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
@@ -316,15 +316,17 @@ public sealed class PreferenceStore : IDisposable
         {
             // Only our own temp file is ever removed; another process's is none of our business.
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
-            return SaveFailed(e.Message);
+            return SaveFailed(e);
         }
     }
 
-    private bool SaveFailed(string message)
+    private bool SaveFailed(Exception e)
     {
-        if (message != lastSaveError) Log.Error("Preferences could not be saved: " + message);
-        lastSaveError = message;
-        ReportLocked(PrefsProblem.SaveFailed, message);
+        // One line per kind of failure while it lasts, not one per retry.
+        string kind = e.GetType().Name;
+        if (kind != lastSaveError) Log.Error("Preferences could not be saved: " + e.Message);
+        lastSaveError = kind;
+        ReportLocked(PrefsProblem.SaveFailed, e.Message);
         return false;
     }
 
