@@ -38,6 +38,7 @@ static int RunGame(string folder)
         host.RunFrames(1);
         Thread.Sleep(5);
     }
+    host.DeliverPendingQuit();
     return 0;
 }
 
@@ -48,7 +49,7 @@ sealed class FrameCounter : Component
     protected override void Update()
     {
         int frame = Time.FrameCount;
-        if (!announced && frame > 0 && !Prefs.Store.IsDirty) announced = true;
+        if (!announced && frame > 0 && (Prefs.Store.IsReadOnly || !Prefs.Store.IsDirty)) announced = true;
         Prefs.SetInt("frame", frame);
         if (announced) { Console.WriteLine(frame); Console.Out.Flush(); }
     }

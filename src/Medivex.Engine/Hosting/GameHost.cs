@@ -43,6 +43,15 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>
+    /// Runs the quit path now when a quit was requested outside a frame (a signal between frames) and no frame
+    /// delivered it yet. Loops that stop on <see cref="QuitRequested"/> call this on their way out.
+    /// </summary>
+    public void DeliverPendingQuit()
+    {
+        if (quitRequested) DeliverQuit();
+    }
+
     /// <summary>Set once the quit callbacks ran and the preference store was written (or failed to be).</summary>
     public WaitHandle QuitFinished => quitFinished.WaitHandle;
 
