@@ -206,8 +206,14 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             if (IsReadOnly) return false;
-            return KeepRejected([(key, JsonSerializer.Serialize(rawText), reason)], original: null);
+            return KeepRejected([(key, rawText, reason)], original: null);
         }
+    }
+
+    /// <summary>The stored entry under <paramref name="key"/> as the file writes it (for keeping a copy), or null.</summary>
+    public string? RawEntry(string key)
+    {
+        lock (gate) return values.TryGetValue(key, out var e) ? EntryJson(e) : null;
     }
 
     /// <summary>Writes now when there are unsaved changes. False when something is unsaved afterwards.</summary>

@@ -117,6 +117,9 @@ public sealed class SaveDataManager : Singleton<SaveDataManager>
         try
         {
             raw = Prefs.GetString(key, "");
+            // A value of another type under the key reads as absent; keep it before a save replaces it.
+            if (raw.Length == 0 && Prefs.HasKey(key) && Prefs.Store.RawEntry(key) is { } other && !other.Contains("\"s\"", StringComparison.Ordinal))
+                KeepDamaged(key, other, "the value is not text");
         }
         catch (Exception e)
         {
