@@ -190,6 +190,7 @@ public sealed class PreferenceStore : IDisposable
             if (dropped == null) return;
             foreach (var d in dropped) values.Remove(d.Key);
             KeepRejected(dropped, original: null);
+            ReportLocked(PrefsProblem.Damaged, $"{dropped.Count} entries were outside their limits");
             MarkDirty();
         }
     }
