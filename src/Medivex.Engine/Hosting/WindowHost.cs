@@ -104,6 +104,7 @@ public sealed class WindowHost : GameHost
                 if (RaylibWindow.FullscreenKeyPressed) RaylibWindow.ToggleFullscreen();
                 ApplySettings();
                 TrackFocus();
+                RaylibWindow.KeepWithinMaxSize();
                 if (wasMinimized)
                 {
                     // Nothing is drawn while minimised: presenting a frame can block until the window is shown

@@ -39,6 +39,17 @@ internal static class RaylibWindow
         return true;
     }
 
+    /// <summary>
+    /// Shrinks the window back within <see cref="RenderTargetLimit.MaxSide"/> when something made it larger (the size
+    /// hint is only a request: without a window manager, or by a tool, a window can be resized past it).
+    /// </summary>
+    public static void KeepWithinMaxSize()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if ((w <= RenderTargetLimit.MaxSide && h <= RenderTargetLimit.MaxSide) || IsWindowFullscreen()) return;
+        SetWindowSize(Math.Min(w, RenderTargetLimit.MaxSide), Math.Min(h, RenderTargetLimit.MaxSide));
+    }
+
     /// <summary>Size of the monitor showing the window, 0 when unknown.</summary>
     public static int MonitorWidth => GetMonitorWidth(GetCurrentMonitor());
     public static int MonitorHeight => GetMonitorHeight(GetCurrentMonitor());
