@@ -70,4 +70,25 @@ public sealed class StoreTroubleInGameTests : IDisposable
         Assert.Equal(2, Prefs.Store.ProblemCount);
         Directory.CreateDirectory(fx.Temp.Path);
     }
+
+    [Fact]
+    public void A_second_copy_of_the_game_is_told_it_does_not_save_and_writes_nothing()
+    {
+        File.WriteAllText(fx.Temp.File(PreferenceStore.FileName), "{\"values\": {\"CameraAngle\": {\"i\": 1}}}");
+        Prefs.Close();
+        using var running = new PreferenceStore(fx.Temp.Path, exclusive: true);
+        Prefs.Open(fx.Temp.Path);
+        Scene.RethrowComponentExceptions = true;
+        game = GameBuilder.Build(fx.Scene);
+        fx.Host.RunFrames(3);
+
+        Assert.True(Prefs.Store.IsReadOnly);
+        Assert.Equal(SaveProblemNotice.TextFor(PrefsProblem.AnotherCopy), game.Messages.MessageText);
+        // The start-up saves and a camera change stay in this copy's memory only.
+        Prefs.SetInt("CameraAngle", 4);
+        fx.Host.RunSeconds(2f);
+        fx.Host.RequestQuit();
+        fx.Host.RunFrames(1);
+        Assert.Equal("{\"values\": {\"CameraAngle\": {\"i\": 1}}}", File.ReadAllText(fx.Temp.File(PreferenceStore.FileName)));
+    }
 }
