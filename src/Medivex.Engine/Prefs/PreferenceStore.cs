@@ -307,15 +307,15 @@ public sealed class PreferenceStore : IDisposable
             + "." + Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture) + ".tmp");
         try
         {
-            var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var bytes = SerializeToBuffer();
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                fs.Write(bytes, 0, bytes.Length);
+                fs.Write(bytes.Span);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, target, overwrite: true);
             dirty = false;
-            if (lastSaveError != null) Log.Info("Preferences saved again.");
+            if (lastSaveError != null) Log.Info($"Preferences saved again in \"{Folder}\".");
             lastSaveError = null;
             return true;
         }
@@ -354,24 +354,36 @@ public sealed class PreferenceStore : IDisposable
         return true;
     }
 
-    private byte[] Serialize()
+    // Reused between saves: a save happens at most every half second, but it should not churn the heap.
+    private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(4096);
+    private readonly List<string> sortedKeys = new();
+    private Utf8JsonWriter? json;
+
+    /// <summary>The file's bytes for the current values, in the reused buffer (valid until the next call).</summary>
+    private ReadOnlyMemory<byte> SerializeToBuffer()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        buffer.ResetWrittenCount();
+        if (json == null) json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else json.Reset(buffer);
+        sortedKeys.Clear();
+        foreach (var key in values.Keys) sortedKeys.Add(key);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        var w = json;
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("values");
+        foreach (var key in sortedKeys)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            foreach (var (key, e) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            {
-                w.WritePropertyName(key);
-                WriteEntry(w, e);
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            w.WritePropertyName(key);
+            WriteEntry(w, values[key]);
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenMemory;
     }
+
+    private byte[] Serialize() => SerializeToBuffer().ToArray();
 
     private static void WriteEntry(Utf8JsonWriter w, Entry e)
     {
@@ -381,7 +393,11 @@ public sealed class PreferenceStore : IDisposable
             case Kind.Text: w.WriteString("s", e.Text); break;
             case Kind.Int: w.WriteNumber("i", e.Int); break;
             // Round-trip format keeps the exact float.
-            case Kind.Float: w.WriteString("f", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
+            case Kind.Float:
+                Span<char> digits = stackalloc char[32];
+                e.Float.TryFormat(digits, out int n, "R", CultureInfo.InvariantCulture);
+                w.WriteString("f", digits[..n]);
+                break;
         }
         w.WriteEndObject();
     }

@@ -29,6 +29,17 @@ public sealed class PreferenceStoreFaultTests : IDisposable
 
     private string StorePath => temp.File(PreferenceStore.FileName);
 
+    /// <summary>Log lines about this test's folder (the log is shared with tests running alongside).</summary>
+    private List<(LogLevel Level, string Text)> Mine()
+    {
+        lock (lines) return lines.Where(l => l.Text.Contains(temp.Path, StringComparison.Ordinal)).ToList();
+    }
+
+    private List<(LogLevel Level, string Text)> All()
+    {
+        lock (lines) return lines.ToList();
+    }
+
     private static void Run(string file, string args)
     {
         using var p = Process.Start(new ProcessStartInfo(file, args) { UseShellExecute = false })!;
@@ -92,7 +103,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         Assert.Equal(1, reopened.GetInt("old"));
         Assert.Equal(5, reopened.GetInt("new"));
         if (obstacle == "dangling link") Assert.Equal(elsewhere, new FileInfo(StorePath).LinkTarget);
-        Assert.DoesNotContain(lines, l => l.Text.Contains("kept aside"));
+        Assert.DoesNotContain(Mine(), l => l.Text.Contains("kept aside"));
     }
 
     [Fact]
@@ -125,13 +136,13 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         s.Pump(3);
         Assert.Equal(1, s.ProblemCount);
         Assert.Equal(PrefsProblem.SaveFailed, s.GetProblem(0).Cause);
-        Assert.Single(lines, l => l.Text.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
+        Assert.Single(Mine(), l => l.Text.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
         Assert.Equal(17, s.GetInt("jobs"));
 
         Directory.CreateDirectory(temp.Path);
         s.Pump(10);
         Assert.False(s.IsDirty);
-        Assert.Contains(lines, l => l.Text == "Preferences saved again.");
+        Assert.Contains(Mine(), l => l.Text.StartsWith("Preferences saved again", StringComparison.Ordinal));
         Assert.Equal(17, new PreferenceStore(temp.Path).GetInt("jobs"));
     }
 
@@ -221,7 +232,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         s.SetFloat(key, 4f);
         s.SetFloat(key, value);
         Assert.Equal(4f, s.GetFloat(key));
-        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains(key));
+        Assert.Contains(All(), l => l.Level == LogLevel.Warning && l.Text.Contains($"\"{key}\" not stored", StringComparison.Ordinal));
 
         // The same number found on disk loads as the key's default, its text kept aside.
         string stored = float.IsFinite(value) ? value.ToString("R", System.Globalization.CultureInfo.InvariantCulture) : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
