@@ -53,6 +53,8 @@ public sealed class PreferenceStore : IDisposable
     // Changes made while saving is held, replayed over the file's values once it can be read.
     private readonly List<(string Key, Entry? Value)> heldChanges = new();
     private bool heldDeleteAll;
+    // Keys whose stored values this run only saw after it had started without them: never written over.
+    private readonly HashSet<string> foreignKeys = new(StringComparer.Ordinal);
     private readonly List<Limit> limits = new();
     private readonly List<(PrefsProblem Cause, string Detail)> problems = new();
     private readonly HashSet<PrefsProblem> told = new();
@@ -113,6 +115,7 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
+            if (RefusesForeign(key)) return;
             if (!values.Remove(key)) return;
             Changed(key, null);
         }
@@ -124,6 +127,7 @@ public sealed class PreferenceStore : IDisposable
         {
             if (values.Count == 0) return;
             values.Clear();
+            foreignKeys.Clear();
             if (heldReason != null) { heldChanges.Clear(); heldDeleteAll = true; }
             MarkDirty();
         }
@@ -267,9 +271,17 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
+            if (RefusesForeign(key)) return;
             values[key] = entry;
             Changed(key, entry);
         }
+    }
+
+    private bool RefusesForeign(string key)
+    {
+        if (foreignKeys.Count == 0 || !foreignKeys.Contains(key)) return false;
+        Log.Warning($"Preference \"{key}\" not stored: this run started before its stored value could be read, so the stored value is kept.");
+        return true;
     }
 
     private void Changed(string key, Entry? entry)
@@ -430,11 +442,23 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>How long opening waits for a file that another program holds (or whose permission is being fixed).</summary>
+    public const double OpenRetrySeconds = 3;
+
+    private bool readFailureMayPass;
+
     private void Load()
     {
         values.Clear();
         if (lockStream != null) RemoveStaleTempFiles();
-        if (ReadFile(out byte[]? bytes, out string? unreadable))
+        bool read = ReadFile(out byte[]? bytes, out string? unreadable);
+        // A backup tool or a virus scanner holding the file for a moment must not cost the run its progress.
+        for (int waited = 0; !read && readFailureMayPass && waited < OpenRetrySeconds * 10; waited++)
+        {
+            Thread.Sleep(100);
+            read = ReadFile(out bytes, out unreadable);
+        }
+        if (read)
         {
             if (bytes != null) Parse(bytes);
         }
@@ -465,6 +489,7 @@ public sealed class PreferenceStore : IDisposable
     {
         bytes = null;
         unreadable = null;
+        readFailureMayPass = false;
         try
         {
             string path = FilePath;
@@ -489,9 +514,10 @@ public sealed class PreferenceStore : IDisposable
                 return QuarantinedPath != null || Fail(out unreadable, "it is too large and could not be moved aside");
             }
 
-            if (!RegularFile.TryReadAll(path, MaxFileBytes, out bytes, out string? why))
+            if (!RegularFile.TryReadAll(path, MaxFileBytes, out bytes, out string? why, out bool mayPass))
             {
                 unreadable = why;
+                readFailureMayPass = mayPass;
                 return false;
             }
             return true;
@@ -499,6 +525,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e)
         {
             unreadable = e.Message;
+            readFailureMayPass = true;
             return false;
         }
     }
@@ -732,7 +759,7 @@ public sealed class PreferenceStore : IDisposable
         ReportLocked(PrefsProblem.Unreadable, reason);
     }
 
-    /// <summary>Reads the held file again; when it now reads, its values come back and the changes made since go on top.</summary>
+    /// <summary>Reads the held file again; when it now reads, its values come back (see below for the run's changes).</summary>
     private bool TryRecover()
     {
         var mine = new Dictionary<string, Entry>(values, StringComparer.Ordinal);
@@ -753,14 +780,26 @@ public sealed class PreferenceStore : IDisposable
             foreach (var kv in mine) values[kv.Key] = kv.Value;
             return false;
         }
-        if (heldDeleteAll) values.Clear();
+        // This run went on without the stored values (its owners read defaults), so what it changed meanwhile
+        // must not replace what is stored: stored values win, the run's changes to them are kept aside, and its
+        // later writes to those keys are refused. Keys the file does not have take the run's values.
+        var dropped = new List<(string Key, string Raw, string Reason)>();
+        var stored = new HashSet<string>(values.Keys, StringComparer.Ordinal);
         foreach (var (key, value) in heldChanges)
         {
+            if (stored.Contains(key))
+            {
+                dropped.Add((key, value is { } d ? EntryJson(d) : "(deleted)", "changed while the stored file could not be read"));
+                continue;
+            }
             if (value is { } v) values[key] = v;
             else values.Remove(key);
         }
+        if (dropped.Count > 0) KeepRejected(dropped, original: null);
+        foreignKeys.UnionWith(stored);
         heldChanges.Clear();
         heldDeleteAll = false;
+        dirty = true;
         Log.Info("Preferences file could be read again; saving resumes.");
         return true;
     }

@@ -9,10 +9,11 @@ namespace Medivex.Engine;
 /// </summary>
 internal static class RegularFile
 {
-    public static bool TryReadAll(string path, long maxBytes, out byte[]? bytes, out string? refused)
+    public static bool TryReadAll(string path, long maxBytes, out byte[]? bytes, out string? refused, out bool mayPass)
     {
         bytes = null;
         refused = null;
+        mayPass = false;
         SafeFileHandle handle;
         if (OperatingSystem.IsWindows())
         {
@@ -25,6 +26,7 @@ internal static class RegularFile
             if (fd < 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
+                mayPass = errno is 13 or 11 or 16; // EACCES, EAGAIN, EBUSY: a permission being fixed, a file held
                 refused = errno switch
                 {
                     13 => "permission denied",

@@ -76,15 +76,18 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         Assert.True(s.IsSavingHeld);
         Assert.Equal(PrefsProblem.Unreadable, s.GetProblem(0).Cause);
 
-        s.SetInt("new", 5);
+        // The run goes on (its owners read defaults) and stores values meanwhile.
+        s.SetInt("shared", 9);
+        s.SetInt("fresh", 5);
         Assert.False(s.Save());
         s.Pump(0);
         s.Pump(5);
         Assert.Equal(before, Describe(StorePath));
         Assert.Equal(1, s.ProblemCount);
 
-        // The obstacle goes and the real store appears: its values come back with the change made meanwhile.
-        const string real = "{\"values\": {\"old\": {\"i\": 1}, \"new\": {\"i\": 2}}}";
+        // The obstacle goes and the real store appears. Its values win over what the run stored without having
+        // read them (that is kept aside, and later writes to those keys are refused); new keys are added.
+        const string real = "{\"values\": {\"old\": {\"i\": 1}, \"shared\": {\"i\": 2}}}";
         if (obstacle == "dangling link")
         {
             File.WriteAllText(elsewhere, real);
@@ -97,11 +100,15 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         s.Pump(10);
         Assert.False(s.IsSavingHeld);
         Assert.False(s.IsDirty);
+        s.SetInt("shared", 10);
+        Assert.Equal(2, s.GetInt("shared"));
+        Assert.Contains("shared", File.ReadAllText(s.RejectedPath!));
         s.Dispose();
 
         var reopened = new PreferenceStore(temp.Path);
         Assert.Equal(1, reopened.GetInt("old"));
-        Assert.Equal(5, reopened.GetInt("new"));
+        Assert.Equal(2, reopened.GetInt("shared"));
+        Assert.Equal(5, reopened.GetInt("fresh"));
         if (obstacle == "dangling link") Assert.Equal(elsewhere, new FileInfo(StorePath).LinkTarget);
         Assert.DoesNotContain(Mine(), l => l.Text.Contains("kept aside"));
     }
