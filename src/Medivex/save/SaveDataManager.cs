@@ -146,6 +146,8 @@ public sealed class SaveDataManager : Singleton<SaveDataManager>
     private static void KeepDamaged(string key, string raw, string reason)
     {
         var store = Prefs.Store;
+        // A copy of the game that does not save never overwrites it, so there is nothing to keep.
+        if (store.IsReadOnly) return;
         if (store.KeepAside(key, raw, "the record could not be read: " + reason))
             Log.Warning($"The unreadable \"{key}\" record has been copied to \"{store.RejectedPath}\" before it is saved again.");
         else
