@@ -6,7 +6,8 @@ namespace Medivex.Bench;
 /// Benchmarks and measurement tools.
 ///   dotnet run -c Release --project bench/Medivex.Bench -- quick        plain headless measurements
 ///   dotnet run -c Release --project bench/Medivex.Bench -- [BenchmarkDotNet args]   e.g. --filter '*Lane*'
-/// Window tools (need a display, e.g. under xvfb-run -a) are listed by WindowTools.
+/// Window tools (need a display, e.g. under xvfb-run -a) are listed by WindowTools; the long reliability runs
+/// for the player's saves (fuzzing, kills, signals, two copies, the monkey) by ReliabilityTool.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && WindowTools.TryRun(args, out int code)) return code;
+        if (Reliability.ReliabilityTool.TryRun(args, out int reliability)) return reliability;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

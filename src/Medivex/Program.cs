@@ -34,6 +34,8 @@ public static class Program
         if (GameServices.Device is DesktopDeviceServices device) device.LaunchBrowser = true;
 
         using var host = new WindowHost(scene);
+        // Logout, shutdown and Ctrl+C quit the way closing the window does, so nothing stored is lost.
+        using var signals = QuitSignals.Install(host);
         host.WindowOpened += () => AudioSystem.InitDevice();
         var shot = Environment.GetEnvironmentVariable("MEDIVEX_SCREENSHOT");
         if (!string.IsNullOrEmpty(shot))

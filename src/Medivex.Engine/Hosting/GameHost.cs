@@ -6,8 +6,9 @@ namespace Medivex.Engine;
 /// </summary>
 public abstract class GameHost : IDisposable
 {
-    private bool quitRequested;
+    private volatile bool quitRequested;
     private bool quitDelivered;
+    private readonly ManualResetEventSlim quitFinished = new(false);
 
     protected GameHost(Scene scene)
     {
@@ -36,8 +37,23 @@ public abstract class GameHost : IDisposable
         return false;
     }
 
-    /// <summary>Asks the host to stop; OnApplicationQuit is delivered once, then the preference store is saved.</summary>
+    /// <summary>
+    /// Asks the host to stop; OnApplicationQuit is delivered once, then the preference store is saved.
+    /// Safe to call from another thread (a quit signal does).
+    /// </summary>
     public void RequestQuit() => quitRequested = true;
+
+    /// <summary>
+    /// Runs the quit path now when a quit was requested outside a frame (a signal between frames) and no frame
+    /// delivered it yet. Loops that stop on <see cref="QuitRequested"/> call this on their way out.
+    /// </summary>
+    public void DeliverPendingQuit()
+    {
+        if (quitRequested) DeliverQuit();
+    }
+
+    /// <summary>Set once the quit callbacks ran and the preference store was written (or failed to be).</summary>
+    public WaitHandle QuitFinished => quitFinished.WaitHandle;
 
     /// <summary>Full screen as the player's settings ask (a headless host only remembers it).</summary>
     public virtual bool Fullscreen { get; set; }
@@ -83,22 +99,49 @@ public abstract class GameHost : IDisposable
         Time.FrameCount++;
 
         if (quitRequested) DeliverQuit();
+        else Prefs.Pump(Time.RealtimeSinceStartupAsDouble);
     }
 
     /// <summary>Drawing of the concrete host (nothing headless).</summary>
     protected virtual void OnDraw() { }
 
-    /// <summary>Quit callbacks once, then the preference store is written.</summary>
+    /// <summary>Quit callbacks once, then the preference store is written. Never throws.</summary>
     protected void DeliverQuit()
     {
         if (quitDelivered) return;
         quitDelivered = true;
-        Scene.Quit();
-        Prefs.Save();
+        try
+        {
+            Scene.Quit();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Quit callbacks failed: " + e);
+        }
+        try
+        {
+            Prefs.Flush();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Preferences could not be written at quit: " + e.Message);
+        }
+        quitFinished.Set();
     }
 
-    public void SetFocus(bool hasFocus) => Scene.Broadcast(c => c.OnApplicationFocus(hasFocus));
-    public void SetPaused(bool paused) => Scene.Broadcast(c => c.OnApplicationPause(paused));
+    /// <summary>Focus callbacks, then any unsaved preferences are written (the player may be about to close us).</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        Scene.Broadcast(c => c.OnApplicationFocus(hasFocus));
+        Prefs.Flush();
+    }
+
+    /// <summary>Pause callbacks (minimised or restored), then any unsaved preferences are written.</summary>
+    public void SetPaused(bool paused)
+    {
+        Scene.Broadcast(c => c.OnApplicationPause(paused));
+        Prefs.Flush();
+    }
 
     public virtual void Dispose()
     {

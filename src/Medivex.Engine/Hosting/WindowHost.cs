@@ -128,6 +128,16 @@ public sealed class WindowHost : GameHost
                 }
                 ApplySettings();
                 TrackFocus();
+                RaylibWindow.KeepWithinMaxSize();
+                if (wasMinimized)
+                {
+                    // Nothing is drawn while minimised: presenting a frame can block until the window is shown
+                    // again, and the pause hooks and preference writes must not wait for that.
+                    RaylibWindow.PollEvents();
+                    Prefs.Pump(Time.RealtimeSinceStartupAsDouble + clock.Elapsed.TotalSeconds - last);
+                    Thread.Sleep(50);
+                    continue;
+                }
                 var world = RenderWorld.Of(Scene);
                 world.ScreenWidth = Math.Max(1, RaylibWindow.RenderWidth);
                 world.ScreenHeight = Math.Max(1, RaylibWindow.RenderHeight);

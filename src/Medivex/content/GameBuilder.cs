@@ -111,7 +111,9 @@ public static partial class GameBuilder
         scene.MakeCurrent();
         scene.OnDispose(GameServices.Clear);
 
+        PrefKeys.ApplyLimits();
         var save = scene.CreateObject("SaveDataManager").AddComponent<SaveDataManager>();
+        save.SceneObject.AddComponent<SaveProblemNotice>();
         var analytics = scene.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics
         {
             AppName = "Medivex",

@@ -1,3 +1,5 @@
+using Medivex.Engine;
+
 namespace Medivex.Save;
 
 /// <summary>
@@ -32,6 +34,20 @@ public static class PrefKeys
 
     /// <summary>Integer, always 1: the installed-games events were sent (owner: cross-promotion manager).</summary>
     public const string RURTotalGamesLogged = "RURTotalGamesLogged";
+
+    /// <summary>Largest mileage and play time the store accepts (far beyond any real play; guards against damage).</summary>
+    public const double MaxMiles = 1e9, MaxSeconds = 1e10;
+
+    /// <summary>
+    /// Tells the store which numbers are sane for the keys above: distances and times are finite and not
+    /// negative. Called before any owner reads its keys; a stored value outside loads as the key's default.
+    /// </summary>
+    public static void ApplyLimits()
+    {
+        Prefs.Limit(DriveDistance, 0, MaxMiles);
+        Prefs.Limit(DriveDistancePrefix, 0, MaxMiles, isPrefix: true);
+        Prefs.Limit(DriveTime, 0, MaxSeconds);
+    }
 
     /// <summary>Float, miles: distance driven in the roster vehicle <paramref name="vehicleId"/>.</summary>
     public static string DriveDistanceOf(int vehicleId) =>

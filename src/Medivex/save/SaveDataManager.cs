@@ -117,6 +117,9 @@ public sealed class SaveDataManager : Singleton<SaveDataManager>
         try
         {
             raw = Prefs.GetString(key, "");
+            // A value of another type under the key reads as absent; keep it before a save replaces it.
+            if (raw.Length == 0 && Prefs.HasKey(key) && Prefs.Store.RawEntry(key) is { } other && !other.Contains("\"s\"", StringComparison.Ordinal))
+                KeepDamaged(key, other, "the value is not text");
         }
         catch (Exception e)
         {
@@ -131,8 +134,25 @@ public sealed class SaveDataManager : Singleton<SaveDataManager>
         catch (Exception e)
         {
             Log.Error("Load data serialization failed! Reason: " + e.Message);
+            KeepDamaged(key, raw, e.Message);
             return new T();
         }
+    }
+
+    /// <summary>
+    /// The next save of a record that did not load writes over its stored text, so a copy goes aside first
+    /// (the store's side file), and the player is told once.
+    /// </summary>
+    private static void KeepDamaged(string key, string raw, string reason)
+    {
+        var store = Prefs.Store;
+        // A copy of the game that does not save never overwrites it, so there is nothing to keep.
+        if (store.IsReadOnly) return;
+        if (store.KeepAside(key, raw, "the record could not be read: " + reason))
+            Log.Warning($"The unreadable \"{key}\" record has been copied to \"{store.RejectedPath}\" before it is saved again.");
+        else
+            Log.Error($"The unreadable \"{key}\" record could not be copied aside.");
+        store.Report(PrefsProblem.Damaged, key + " could not be read");
     }
 
     private T Decrypt<T>(string? raw, T defaultRecord, SaveRecordLayout<T> layout) where T : class, new()

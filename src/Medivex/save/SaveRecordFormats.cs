@@ -1,12 +1,19 @@
 namespace Medivex.Save;
 
-/// <summary>The stored layouts of the two save records. Names here are part of the stored data: never rename them.</summary>
+/// <summary>
+/// The stored layouts of the two save records. Names here are part of the stored data: never rename them.
+/// Records are written with bare class names; reading matches a class by its name without namespace, so
+/// records written by earlier builds (which named the classes with the "Medivex.Save." namespace) still load.
+/// </summary>
 internal static class SaveRecordFormats
 {
     public const string LibraryName = "Medivex, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
-    public const string SettingsTypeName = "Medivex.Save.SettingsStore";
-    public const string AnalyticsTypeName = "Medivex.Save.AnalyticsStore";
-    public const string ControlMethodsTypeName = "Medivex.Save.ControlMethods";
+    public const string SettingsTypeName = "SettingsStore";
+    public const string AnalyticsTypeName = "AnalyticsStore";
+    public const string ControlMethodsTypeName = "ControlMethods";
+
+    /// <summary>The look sensitivity's range; a stored value outside it loads as the default.</summary>
+    public const float MinSensitivity = 10f, MaxSensitivity = 100f;
 
     public static readonly SaveRecordLayout<SettingsStore> Settings =
         new SaveRecordLayout<SettingsStore>(SettingsTypeName, LibraryName)
@@ -14,7 +21,7 @@ internal static class SaveRecordFormats
             .Bool(nameof(SettingsStore.MusicEnabled), r => r.MusicEnabled, (r, v) => r.MusicEnabled = v)
             .Enum(nameof(SettingsStore.ControlMethod), ControlMethodsTypeName, r => r.ControlMethod, (r, v) => r.ControlMethod = v)
             .Bool(nameof(SettingsStore.IsRightHanded), r => r.IsRightHanded, (r, v) => r.IsRightHanded = v)
-            .Float(nameof(SettingsStore.RotationSensitivity), r => r.RotationSensitivity, (r, v) => r.RotationSensitivity = v);
+            .Float(nameof(SettingsStore.RotationSensitivity), r => r.RotationSensitivity, (r, v) => r.RotationSensitivity = v, MinSensitivity, MaxSensitivity);
 
     public static readonly SaveRecordLayout<AnalyticsStore> Analytics =
         new SaveRecordLayout<AnalyticsStore>(AnalyticsTypeName, LibraryName)
@@ -25,7 +32,7 @@ internal static class SaveRecordFormats
             .Int(nameof(AnalyticsStore.TotalFailed), r => r.TotalFailed, (r, v) => r.TotalFailed = v)
             .Int(nameof(AnalyticsStore.TotalSkipped), r => r.TotalSkipped, (r, v) => r.TotalSkipped = v)
             .Int(nameof(AnalyticsStore.TotalRetries), r => r.TotalRetries, (r, v) => r.TotalRetries = v)
-            .Int(nameof(AnalyticsStore.LastSelectedVehicleID), r => r.LastSelectedVehicleID, (r, v) => r.LastSelectedVehicleID = v)
+            .Int(nameof(AnalyticsStore.LastSelectedVehicleID), r => r.LastSelectedVehicleID, (r, v) => r.LastSelectedVehicleID = v, 0, int.MaxValue)
             .Int(nameof(AnalyticsStore.TotalLevelsUnlocked), r => r.TotalLevelsUnlocked, (r, v) => r.TotalLevelsUnlocked = v)
             .Int(nameof(AnalyticsStore.TotalJobsCompleted), r => r.TotalJobsCompleted, (r, v) => r.TotalJobsCompleted = v)
             .Int(nameof(AnalyticsStore.TotalJobsFailed), r => r.TotalJobsFailed, (r, v) => r.TotalJobsFailed = v)

@@ -1,9 +1,14 @@
+using System.Globalization;
+using Medivex.Engine;
+
 namespace Medivex.Save;
 
 /// <summary>
 /// How one stored record maps onto an NRBF class record: its type name and its members in stored order.
-/// Reading matches members by name; a member the stored record lacks keeps its default, extra members are
-/// ignored, and a member stored with another type makes the record unreadable.
+/// Reading matches the record by class name without namespace and members by name; a member the stored
+/// record lacks keeps its default, extra members are ignored, and a member stored with another type makes the
+/// record unreadable. A number that is not finite or outside its member's range is refused both ways: on
+/// reading the member keeps its default, on writing the default is written instead (each logged).
 /// </summary>
 internal sealed class SaveRecordLayout<T> where T : class, new()
 {
@@ -26,19 +31,44 @@ internal sealed class SaveRecordLayout<T> where T : class, new()
         return this;
     }
 
-    public SaveRecordLayout<T> Int(string name, Func<T, int> get, Action<T, int> set)
+    public SaveRecordLayout<T> Int(string name, Func<T, int> get, Action<T, int> set, int min = int.MinValue, int max = int.MaxValue)
     {
+        int fallback = get(new T());
         members.Add(new Member(name,
-            r => NrbfMember.Int32(name, get(r)),
-            (r, m) => set(r, Expect<int>(m, NrbfPrimitiveType.Int32))));
+            r =>
+            {
+                int v = get(r);
+                if (v >= min && v <= max) return NrbfMember.Int32(name, v);
+                Log.Warning($"{TypeName}.{name} = {v} is outside {min}..{max}; {fallback} is saved instead.");
+                return NrbfMember.Int32(name, fallback);
+            },
+            (r, m) =>
+            {
+                int v = Expect<int>(m, NrbfPrimitiveType.Int32);
+                if (v >= min && v <= max) set(r, v);
+                else Log.Warning($"Stored {TypeName}.{name} = {v} is outside {min}..{max}; it loads as {fallback}.");
+            }));
         return this;
     }
 
-    public SaveRecordLayout<T> Float(string name, Func<T, float> get, Action<T, float> set)
+    public SaveRecordLayout<T> Float(string name, Func<T, float> get, Action<T, float> set,
+        float min = float.MinValue, float max = float.MaxValue)
     {
+        float fallback = get(new T());
         members.Add(new Member(name,
-            r => NrbfMember.Single(name, get(r)),
-            (r, m) => set(r, Expect<float>(m, NrbfPrimitiveType.Single))));
+            r =>
+            {
+                float v = get(r);
+                if (float.IsFinite(v) && v >= min && v <= max) return NrbfMember.Single(name, v);
+                Log.Warning($"{TypeName}.{name} = {v.ToString(CultureInfo.InvariantCulture)} is not a usable number; {fallback.ToString(CultureInfo.InvariantCulture)} is saved instead.");
+                return NrbfMember.Single(name, fallback);
+            },
+            (r, m) =>
+            {
+                float v = Expect<float>(m, NrbfPrimitiveType.Single);
+                if (float.IsFinite(v) && v >= min && v <= max) set(r, v);
+                else Log.Warning($"Stored {TypeName}.{name} = {v.ToString(CultureInfo.InvariantCulture)} is not a usable number; it loads as {fallback.ToString(CultureInfo.InvariantCulture)}.");
+            }));
         return this;
     }
 
@@ -69,7 +99,7 @@ internal sealed class SaveRecordLayout<T> where T : class, new()
     /// <summary>The record held by <paramref name="stored"/>; throws when it is another type or a member is unusable.</summary>
     public T FromRecord(NrbfClassRecord stored)
     {
-        if (stored.TypeName != TypeName)
+        if (BareName(stored.TypeName) != TypeName)
             throw new InvalidDataException($"The stored record is a '{stored.TypeName}', not a '{TypeName}'.");
         var result = new T();
         foreach (var member in members)
@@ -78,6 +108,18 @@ internal sealed class SaveRecordLayout<T> where T : class, new()
             if (found is not null) member.Read(result, found);
         }
         return result;
+    }
+
+    /// <summary>
+    /// A type name without its namespace or enclosing types: "Medivex.Save.SettingsStore" and
+    /// "Other.Outer+SettingsStore" are both "SettingsStore". Generic arguments are left alone.
+    /// </summary>
+    public static string BareName(string typeName)
+    {
+        int end = typeName.IndexOf('[');
+        if (end < 0) end = typeName.Length;
+        int cut = typeName.LastIndexOfAny(['.', '+'], end - 1 < 0 ? 0 : end - 1);
+        return cut < 0 ? typeName : typeName[(cut + 1)..];
     }
 
     public byte[] Serialize(T value) => NrbfWriter.Serialize(ToRecord(value));

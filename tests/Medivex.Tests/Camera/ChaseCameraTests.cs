@@ -265,6 +265,8 @@ public sealed class ChaseCameraTests : IDisposable
             Manager.CameraAngle = angle;
             Manager.SetCameraAngle(angle, false);
             rig.Host.RunFrames(30); // warm-up
+            // The angle change stored the angle; its coalesced write to disk belongs to the change, not to driving.
+            Prefs.Flush();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 120; i++)
             {

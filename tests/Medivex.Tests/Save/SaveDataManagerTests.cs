@@ -209,6 +209,14 @@ public sealed class SaveDataManagerTests : IDisposable
         // A value of the wrong preference type reads as absent; every other damage is reported once.
         Assert.Equal(damage == Damage.IntValue ? 0 : 1, game.CountLines(LoadFailed));
 
+        // Before anything can overwrite it, the damaged stored value is copied aside, and the player is told.
+        using (var side = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Prefs.Store.RejectedPath!)))
+        {
+            string kept = side.RootElement.GetProperty(damagedKey).GetProperty("raw").GetString()!;
+            Assert.Equal(damage == Damage.IntValue ? "{\"i\":12345}" : damagedText, kept);
+        }
+        Assert.Equal(Medivex.Engine.PrefsProblem.Damaged, Prefs.Store.GetProblem(0).Cause);
+
         // Saving the readable record leaves the damaged one exactly as it was.
         manager.SaveSingle(settingsDamaged ? SaveDataTypes.SavedData_Analytics : SaveDataTypes.SavedData_Settings);
         if (damage == Damage.IntValue) Assert.Equal(12345, Prefs.GetInt(damagedKey));

@@ -58,7 +58,7 @@ public class SaveRecordNrbfTests
         ClassRecord root = NrbfDecoder.DecodeClassRecord(new MemoryStream(bytes));
 
         Assert.Equal(SerializationRecordType.ClassWithMembersAndTypes, root.RecordType);
-        Assert.Equal("Medivex.Save.SettingsStore", root.TypeName.FullName);
+        Assert.Equal("SettingsStore", root.TypeName.FullName);
         Assert.Equal("Medivex, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null", root.TypeName.AssemblyName?.FullName);
         Assert.Equal(SettingsMembers, root.MemberNames);
         Assert.Equal(settings.SoundEnabled, root.GetBoolean("SoundEnabled"));
@@ -69,7 +69,7 @@ public class SaveRecordNrbfTests
         // The enum field is a nested record of the enum's type holding its value as value__.
         ClassRecord? control = root.GetClassRecord("ControlMethod");
         Assert.NotNull(control);
-        Assert.Equal("Medivex.Save.ControlMethods", control.TypeName.FullName);
+        Assert.Equal("ControlMethods", control.TypeName.FullName);
         Assert.Equal(root.TypeName.AssemblyName?.FullName, control.TypeName.AssemblyName?.FullName);
         Assert.Equal(["value__"], control.MemberNames);
         Assert.Equal((int)settings.ControlMethod, control.GetInt32("value__"));
@@ -81,7 +81,7 @@ public class SaveRecordNrbfTests
         var analytics = DistinctAnalytics();
         ClassRecord root = NrbfDecoder.DecodeClassRecord(new MemoryStream(SaveRecordFormats.Analytics.Serialize(analytics)));
 
-        Assert.Equal("Medivex.Save.AnalyticsStore", root.TypeName.FullName);
+        Assert.Equal("AnalyticsStore", root.TypeName.FullName);
         Assert.Equal(AnalyticsMembers, root.MemberNames);
         Assert.Equal(analytics.TotalPlays, root.GetInt32("TotalPlays"));
         Assert.Equal(analytics.TotalPlayTime, root.GetSingle("TotalPlayTime"));
@@ -140,13 +140,13 @@ public class SaveRecordNrbfTests
         string expected = string.Concat(
             "00" + "01000000" + "ffffffff" + "01000000" + "00000000",                      // stream header
             "0c" + "02000000" + Lps("Medivex, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null"),
-            "05" + "01000000" + Lps("Medivex.Save.SettingsStore") + "05000000",              // class with members and types
+            "05" + "01000000" + Lps("SettingsStore") + "05000000",              // class with members and types
             Lps("SoundEnabled") + Lps("MusicEnabled") + Lps("ControlMethod") + Lps("IsRightHanded") + Lps("RotationSensitivity"),
             "0000040000",                                                                    // primitive, primitive, class, primitive, primitive
-            "01" + "01" + Lps("Medivex.Save.ControlMethods") + "02000000" + "01" + "0b",    // boolean, boolean, class in library 2, boolean, single
+            "01" + "01" + Lps("ControlMethods") + "02000000" + "01" + "0b",    // boolean, boolean, class in library 2, boolean, single
             "02000000",                                                                      // library of the record
             "01" + "00",                                                                     // SoundEnabled, MusicEnabled
-            "05" + "fdffffff" + Lps("Medivex.Save.ControlMethods") + "01000000" + Lps("value__") + "00" + "08" + "02000000" + "01000000",
+            "05" + "fdffffff" + Lps("ControlMethods") + "01000000" + Lps("value__") + "00" + "08" + "02000000" + "01000000",
             "00",                                                                            // IsRightHanded
             "00002842",                                                                      // RotationSensitivity 42
             "0b");                                                                           // message end

@@ -29,7 +29,8 @@ internal sealed unsafe partial class RaylibRenderer
     private RenderTexture2D Target(RenderTexture texture)
     {
         if (targets.TryGetValue(texture, out var rt)) return rt;
-        rt = LoadRenderTexture(texture.Width, texture.Height);
+        var (w, h) = RenderTargetLimit.Fit(texture.Width, texture.Height);
+        rt = LoadRenderTexture(w, h);
         targets[texture] = rt;
         return rt;
     }
@@ -39,8 +40,10 @@ internal sealed unsafe partial class RaylibRenderer
         if (targets.Remove(texture, out var rt)) UnloadRenderTexture(rt);
     }
 
+    /// <summary>The post-effect image for a <paramref name="w"/> × <paramref name="h"/> view, within the size limit.</summary>
     private RenderTexture2D SceneTexture(int w, int h)
     {
+        (w, h) = RenderTargetLimit.Fit(w, h, RaylibWindow.MonitorWidth, RaylibWindow.MonitorHeight);
         if (hasSceneTexture && sceneTexture.Texture.Width == w && sceneTexture.Texture.Height == h) return sceneTexture;
         if (hasSceneTexture) UnloadRenderTexture(sceneTexture);
         sceneTexture = LoadRenderTexture(w, h);

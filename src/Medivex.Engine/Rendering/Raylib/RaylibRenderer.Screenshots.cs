@@ -43,7 +43,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     private bool CaptureSuperSized(RenderWorld world, CaptureRequest req, int sw, int sh)
     {
-        int w = sw * req.SuperSize, h = sh * req.SuperSize;
+        var (w, h) = RenderTargetLimit.Fit(sw * req.SuperSize, sh * req.SuperSize);
         var rt = LoadRenderTexture(w, h);
         try
         {
@@ -64,13 +64,14 @@ internal sealed unsafe partial class RaylibRenderer
         if (cam.IsDestroyed) return false;
         var saved = cam.TargetTexture;
         var temp = new RenderTexture(req.Width, req.Height);
-        var rt = LoadRenderTexture(req.Width, req.Height);
+        var (cw, ch) = RenderTargetLimit.Fit(req.Width, req.Height);
+        var rt = LoadRenderTexture(cw, ch);
         try
         {
             // The camera sees with the shot's aspect, so cull again for it.
             cam.TargetTexture = temp;
             world.Cull(cam, captureCull);
-            DrawCamera(world, cam, captureCull, rt, req.Width, req.Height);
+            DrawCamera(world, cam, captureCull, rt, cw, ch);
             return WriteTexture(rt, req.Path);
         }
         finally

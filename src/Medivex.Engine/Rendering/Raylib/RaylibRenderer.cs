@@ -92,14 +92,16 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         if (effect != null)
         {
             var scene = SceneTexture(w, h);
+            int iw = scene.Texture.Width, ih = scene.Texture.Height;
             BeginTextureMode(scene);
-            DrawContents(world, cam, cull, w, h);
+            DrawContents(world, cam, cull, iw, ih);
             EndTextureMode();
             if (target is { } t) BeginTextureMode(t);
             effect.Apply(fx!);
             BeginShaderMode(effect.Shader);
-            // Render textures are stored bottom-up: a negative source height flips them upright.
-            DrawTextureRec(scene.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+            // Render textures are stored bottom-up: a negative source height flips them upright. The image may be
+            // smaller than the view (capped size) and is then scaled up to fill it.
+            DrawTexturePro(scene.Texture, new Rectangle(0, 0, iw, -ih), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
             EndShaderMode();
             drawCalls++;
             if (target != null) EndTextureMode();

@@ -32,10 +32,27 @@ internal static class RaylibWindow
         // Escape is the game's back key, never a quit key.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
+        // The window's own buffers follow its size; keep them within what an image may cost.
+        SetWindowMaxSize(RenderTargetLimit.MaxSide, RenderTargetLimit.MaxSide);
         windowedWidth = width;
         windowedHeight = height;
         return true;
     }
+
+    /// <summary>
+    /// Shrinks the window back within <see cref="RenderTargetLimit.MaxSide"/> when something made it larger (the size
+    /// hint is only a request: without a window manager, or by a tool, a window can be resized past it).
+    /// </summary>
+    public static void KeepWithinMaxSize()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if ((w <= RenderTargetLimit.MaxSide && h <= RenderTargetLimit.MaxSide) || IsWindowFullscreen()) return;
+        SetWindowSize(Math.Min(w, RenderTargetLimit.MaxSide), Math.Min(h, RenderTargetLimit.MaxSide));
+    }
+
+    /// <summary>Size of the monitor showing the window, 0 when unknown.</summary>
+    public static int MonitorWidth => GetMonitorWidth(GetCurrentMonitor());
+    public static int MonitorHeight => GetMonitorHeight(GetCurrentMonitor());
 
     public static bool CloseRequested => WindowShouldClose();
 
@@ -72,6 +89,9 @@ internal static class RaylibWindow
     public static bool IsMinimized => IsWindowMinimized();
 
     public static void BeginFrame() => BeginDrawing();
+
+    /// <summary>Input and window events without drawing a frame (while minimised).</summary>
+    public static void PollEvents() => PollInputEvents();
     /// <summary>Swaps buffers, waits for the frame rate target and polls input events.</summary>
     public static void EndFrame() => EndDrawing();
 

@@ -35,7 +35,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("{\"values\":{\"a\":{\"i\":\"text\"}}}")]
     [InlineData("")]
-    public void CorruptFileLoadsEmpty_AndIsKeptAside(string content)
+    public void CorruptFileLoadsEmpty_AndIsCopiedAside(string content)
     {
         var path = Path.Combine(temp.Path, PreferenceStore.FileName);
         File.WriteAllText(path, content);
@@ -44,7 +44,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0, s.Count);
         Assert.NotNull(s.QuarantinedPath);
         Assert.Equal(content, File.ReadAllText(s.QuarantinedPath!));
-        Assert.False(File.Exists(path));
+        // The damaged file itself is left as it was until the next save replaces it.
+        Assert.Equal(content, File.ReadAllText(path));
 
         // The next save writes a fresh store without touching the kept copy.
         s.SetInt("a", 1);
