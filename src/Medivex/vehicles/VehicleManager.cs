@@ -326,14 +326,18 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
             int ground = Layers.StaticGroundMask;
             if (Physics.Raycast(target + Vector3.UnitY * 10f, -Vector3.UnitY, out var hit, 20f, ground))
             {
-                placed = hit.Point;
-                effective = hit.Point - current;
+                // Keep the height the vehicle rode above its old ground, so the springs carry on as they were.
+                float clearance = 0f;
+                if (Physics.Raycast(current + Vector3.UnitY * 10f, -Vector3.UnitY, out var under, 20f, ground))
+                    clearance = Math.Clamp(current.Y - under.Point.Y, -1f, 2f);
+                placed = hit.Point + Vector3.UnitY * clearance;
+                effective = placed - current;
             }
             handler.Transform.Position = placed;
             rb.IsKinematic = false;
             rb.Velocity = v;
             rb.AngularVelocity = w;
-            handler.SelfVehicleController?.ResetWheels();
+            // The tyres keep their state: the ground under them is the same shape on both sides of the seam.
             if (trailerBody != null)
             {
                 trailerBody.Transform.Position += effective;
