@@ -169,12 +169,16 @@ public sealed partial class VehicleManager : Singleton<VehicleManager>, IVehicle
         if (SirenWidget != null) SirenWidget.Alpha = IsActiveVehicleSirenOn() ? 1f : 0.75f;
     }
 
+    /// <summary>Hides every vehicle and its trailer; traffic stops watching the hidden vehicles.</summary>
     public void HideAllVehicles()
     {
+        var traffic = TrafficLaneManager.Instance;
         for (int i = 0; i < Vehicles.Count; i++)
         {
-            Vehicles[i].Container?.SetActive(false);
+            var container = Vehicles[i].Container;
+            container?.SetActive(false);
             Vehicles[i].TrailerContainer?.SetActive(false);
+            if (container != null) traffic?.RemoveMonitoredTransform(container.Transform);
         }
     }
 
