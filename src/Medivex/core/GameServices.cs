@@ -110,6 +110,8 @@ public interface IInputServices
     bool GetLeftButton();
     bool GetTopButton();
     bool GetRightButton();
+    /// <summary>The pad's right stick pressed in (E on the keyboard): the next siren tone.</summary>
+    bool GetRightStickButton();
     void SetAxis(string name, float value);
 
     /// <summary>Name of the main game controller ("" when none).</summary>

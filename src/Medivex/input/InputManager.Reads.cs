@@ -205,7 +205,7 @@ public sealed partial class InputManager
     }
 
     private int navigationFrame = -1;
-    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1 };
+    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1, -1 };
 
     /// <summary>A key of the logical button's current column went down this frame (a new press, even of a held value).</summary>
     private bool WentDown(string name)
@@ -234,6 +234,7 @@ public sealed partial class InputManager
     public bool GetLeftButton() => Press("btn_left", ref LastLeftButton, 5);
     public bool GetLeftBumperButton() => Press("left_bumper", ref LastLeftBumperButton, 6);
     public bool GetRightBumperButton() => Press("right_bumper", ref LastRightBumperButton, 7);
+    public bool GetRightStickButton() => Press("right_stick_button", ref LastRightStickButton, 8);
 
     private bool Press(string name, ref bool last, int slot) => Edge(GetControllerInputValue(name) > 0f, WentDown(name), ref last, slot);
 

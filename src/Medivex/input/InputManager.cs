@@ -95,7 +95,7 @@ public sealed partial class InputManager : Singleton<InputManager>, IInputServic
 
     public float LastMenuNavigation;
     public bool LastMenuConfirm, LastBackscreenKey, LastTopButton, LastRightButton, LastBottomButton, LastLeftButton,
-        LastLeftBumperButton, LastRightBumperButton;
+        LastLeftBumperButton, LastRightBumperButton, LastRightStickButton;
 
     /// <summary>
     /// The desktop keyboard's controller name, reported after the platform's game pads; null or empty: the

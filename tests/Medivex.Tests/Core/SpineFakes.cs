@@ -90,7 +90,7 @@ public sealed class FakeMissions(CallLog log) : IMissionServices
 /// <summary>Scripted input: the back key and buttons are "pressed this frame" for one read each.</summary>
 public sealed class FakeInput(CallLog log) : IInputServices
 {
-    public bool BackPressed, LeftPressed, TopPressed, RightPressed;
+    public bool BackPressed, LeftPressed, TopPressed, RightPressed, RightStickPressed;
     public bool IsControllerActive { get; set; }
     public string MainControllerName { get; set; } = "";
     public Dictionary<string, float> Axes { get; } = new();
@@ -98,6 +98,7 @@ public sealed class FakeInput(CallLog log) : IInputServices
     public bool GetLeftButton() => Take(ref LeftPressed);
     public bool GetTopButton() => Take(ref TopPressed);
     public bool GetRightButton() => Take(ref RightPressed);
+    public bool GetRightStickButton() => Take(ref RightStickPressed);
     public void SetAxis(string name, float value) { Axes[name] = value; log.Add($"SetAxis({name}, {value})"); }
     public void ShowKeyboardHelp() => log.Add("ShowKeyboardHelp");
     private static bool Take(ref bool flag) { bool v = flag; flag = false; return v; }

@@ -147,7 +147,7 @@ public static class VehiclesBuilder
             audio.EngineSource = Source(scene, root, "EngineSound", VehicleSounds.Engine, true);
             audio.WindSource = Source(scene, root, "WindSound", VehicleSounds.Wind, true);
             audio.TireSource = Source(scene, root, "TireSound", VehicleSounds.Tire, true);
-            audio.SirenStinger = Source(scene, root, "SirenStinger", SoundClips.Get(SoundList.SirenStinger), false);
+            audio.SirenStinger = Source(scene, root, "SirenStinger", SoundClips.Get(SoundList.SirenStinger), true);
             audio.SirenWail = Source(scene, root, "SirenWail", SoundClips.Get(SoundList.SirenWail), true);
             audio.SirenYelp = Source(scene, root, "SirenYelp", SoundClips.Get(SoundList.SirenYelp), true);
         }
