@@ -255,6 +255,13 @@ public static class VehiclesBuilder
             manager.IngameSpeedometerInnerBar = fill;
         }
 
+        // What a driver the player hit shouts, shown by the manager for a few seconds.
+        var angry = Card(ingame, "AngryComment", new Vector2(0, 160), new Vector2(620, 64), new UiColor(0.62f, 0.1f, 0.08f, 0.9f), 6);
+        var angryLine = Text(angry, "AngryCommentLabel", "", 26, Vector2.Zero, new Vector2(590, 56), depth: 7);
+        angry.SceneObject.SetActive(false);
+        angry.SceneObject.AddComponent<AngryCommentText>().Label = angryLine;
+        manager.AngryComment = angry.SceneObject;
+
         // Fuel gauge under the dashboard.
         var gauge = Card(ingame, "FuelContainer", new Vector2(-490, 200), new Vector2(280, 46), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
         Text(gauge, "FuelCaption", "[b]FUEL[/b]", 18, new Vector2(-100, 0), new Vector2(60, 30), TextAlignment.Left, Amber);
