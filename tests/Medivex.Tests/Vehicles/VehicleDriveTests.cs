@@ -45,6 +45,26 @@ public class VehicleDriveTests
         Assert.InRange(MathF.Abs(f.Handler.GetPitchDegrees()), 0f, 5f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Coasting_from_70_mph_comes_to_a_stop_in_a_believable_distance(int id)
+    {
+        // Off the accelerator at 70 mph on the flat: engine braking, rolling resistance and air bring the vehicle to a
+        // stop well before it could roll off a bend into the fields, but it still runs on for a good way.
+        using var f = new DriveFixture(id, new Vector3(0, 0.05f, -680f));
+        const float from = 70f / 2.23694f;
+        f.Driver.Acceleration = 1;
+        Assert.True(f.Host.RunUntil(() => f.Speed >= from, 60 * 40));
+        f.Driver.Acceleration = 0;
+        var start = f.Position;
+        Assert.True(f.Host.RunUntil(() => f.Speed < 0.5f, 60 * 90), $"still rolling at {f.Speed:0.0} m/s");
+        float distance = Vector3.Distance(start, f.Position);
+        Console.WriteLine($"vehicle {id}: coasted {distance:0} m from 70 mph");
+        Assert.InRange(distance, 150f, 320f);
+    }
+
     [Fact]
     public void A_handbrake_turn_at_speed_slides_and_reports_the_skid()
     {

@@ -103,6 +103,7 @@ public static class VehiclesBuilder
         ctrl.MaxSpeedReverse = MathF.Min(24f, s.TopSpeedMph * 0.3f);
         ctrl.MaxBrakeForce = s.Mass * 9.5f;
         ctrl.MaxHandbrakeForce = s.Mass * 5.5f;
+        ctrl.EngineBrakeForce = s.Mass * 0.9f;
         ctrl.AntiRollStiffness = s.Mass * 9f;
         ctrl.AirDrag = s.Mass * 0.00012f;
         ctrl.Downforce = s.Mass * 0.0003f;

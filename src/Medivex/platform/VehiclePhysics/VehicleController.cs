@@ -41,6 +41,11 @@ public sealed class VehicleController : Component
     public float MaxBrakeForce = 16000f;
     /// <summary>Handbrake force over the handbrake tyres, newtons.</summary>
     public float MaxHandbrakeForce = 9000f;
+    /// <summary>
+    /// Engine braking off the accelerator, newtons over the driven tyres: what slows a coasting vehicle in gear.
+    /// Fades in over the first 4 m/s so a vehicle at rest is not pushed about.
+    /// </summary>
+    public float EngineBrakeForce = 2500f;
 
     // ----- suspension -----
 
@@ -223,6 +228,7 @@ public sealed class VehicleController : Component
         else if (throttle < 0) drive = throttle * MaxDriveForce * 0.6f * Clamp((reverseTop + speed) / (reverseTop * 0.15f), 0f, 1f);
         EngineLoad = MathF.Abs(throttle);
         float perDriven = driven > 0 ? drive / driven : 0;
+        float perEngineBrake = throttle == 0 && driven > 0 ? EngineBrakeForce * Clamp(absSpeed / 4f, 0f, 1f) / driven : 0;
         float perBrake = brake * MaxBrakeForce / n;
         float perHandbrake = handbrakeWheels > 0 ? handbrake * MaxHandbrakeForce / handbrakeWheels : 0;
         float peakSlip = PeakSlipAngle * MathUtil.Deg2Rad;
@@ -286,6 +292,7 @@ public sealed class VehicleController : Component
                 locked = brakeForce > maxForce && MathF.Abs(vLong) > 1.5f;
             }
             fLong -= vLong * RollingResistance;
+            if (w.Driven && perEngineBrake > 0) fLong -= MathF.Sign(vLong) * MathF.Min(perEngineBrake, MathF.Abs(vLong) * stopForce);
 
             // Friction circle: driving, braking and cornering share one budget.
             float total = MathF.Sqrt(fLong * fLong + fLat * fLat);
