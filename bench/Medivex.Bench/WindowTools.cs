@@ -6,6 +6,8 @@ namespace Medivex.Bench;
 ///   render [frames]  renderer frame times on the demo scene, with and without the post effect
 ///   camera [frames]  menu orbit frame times with and without black-and-white; start-up to interactive menu
 ///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
+///   traffic-around [s] [off]  the drive's loop for s seconds (headless), counting the moving cars within 200 units
+///                    of the player once a second, with the parked-car recycling on (or off)
 ///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
@@ -25,6 +27,7 @@ public static class WindowTools
                 return true;
             case "drive":
             case "drive-window":
+            case "traffic-around":
                 exitCode = GameDriveBench.Run(args);
                 return true;
             case "trafficshot":

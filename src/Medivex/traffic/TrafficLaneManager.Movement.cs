@@ -18,6 +18,7 @@ public sealed partial class TrafficLaneManager
         RaycastsThisFrame = 0;
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count; r++) UpdateAIMovement(roads[r], DeltaTime);
+        RecycleStep(DeltaTime);
         FrameStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
@@ -84,6 +85,7 @@ public sealed partial class TrafficLaneManager
             if (record.TimeUntilNextDistanceCheck <= 0f)
                 record.TimeUntilNextDistanceCheck = UpdateAICalculationMode(record, lane, position);
         }
+        if (record.CalculationMode <= 2) nearCarsCounting++;
 
         // A sideways glide into a new lane runs every frame until it is done, whatever the way ahead says: a car
         // never stays half in one lane and half in the other.

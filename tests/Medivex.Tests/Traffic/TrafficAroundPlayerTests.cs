@@ -48,4 +48,53 @@ public sealed class TrafficAroundPlayerTests : GameTestBase
                     Assert.NotEqual(TrafficLaneManager.BlockageType.Player, rec.LastBlockageReason);
                 }
     }
+
+    /// <summary>Cars on their lane, near, middle or far class and moving, within 200 units of the player.</summary>
+    private int MovingCarsNear(Vector3 player)
+    {
+        int n = 0;
+        foreach (var road in traffic.ActiveMapTrafficData!.RoadData)
+            foreach (var lane in road.Lanes)
+                foreach (var rec in lane.ActiveAIVehicles)
+                {
+                    var car = traffic.CarObjects[rec.VehicleID];
+                    if (!car.IsOnRoad || rec.CalculationMode > 2 || rec.VehicleSpeed <= 0f) continue;
+                    var p = car.VehicleObj.Transform.Position;
+                    if (new Vector2(p.X - player.X, p.Z - player.Z).Length() < 200f) n++;
+                }
+        return n;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Parked_cars_are_brought_round_the_player_so_the_streets_near_by_are_busy(bool recycle)
+    {
+        StartGame();
+        traffic.RecycleParkedCars = recycle;
+        EnterMap(0);
+        Assert.Equal(150, traffic.TotalAIVehicles);
+        var player = Vehicles.GetActiveVehicle()!.Container!.Transform;
+        Host.RunSeconds(15f);
+        int fewest = int.MaxValue, most = 0;
+        for (int s = 0; s < 20; s++)
+        {
+            Host.RunSeconds(1f);
+            int n = MovingCarsNear(player.Position);
+            fewest = Math.Min(fewest, n);
+            most = Math.Max(most, n);
+        }
+        // The city keeps its 150 cars either way; only where the parked ones wait changes.
+        Assert.Equal(150, traffic.TotalAIVehicles);
+        if (recycle)
+        {
+            Assert.True(fewest >= 20, $"only {fewest} moving cars within 200 units at one point");
+            Assert.True(traffic.RecycledCars > 0);
+        }
+        else
+        {
+            Assert.Equal(0, traffic.RecycledCars);
+            Assert.True(most < 20, $"{most} moving cars near the spawn without recycling: the measure says nothing");
+        }
+    }
 }

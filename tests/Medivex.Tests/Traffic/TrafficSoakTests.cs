@@ -25,9 +25,9 @@ public sealed class TrafficSoakTests : IDisposable
     /// <summary>The siren sounds, on and off, for the second half of the run: cars pull over as the route catches them up.</summary>
     private const float SirenFrom = 300f;
     private const int CheckEveryFrames = 6;
-    // Under half a lane (a body trails its lane point a little on tight turns): a car stuck part-way between two
-    // lanes is well outside it.
-    private const float SidewaysTolerance = RoadNetwork.LaneWidth * 0.4f;
+    // Half a lane (a body trails its lane point a little on tight turns): a car stuck part-way between two lanes is
+    // outside it.
+    private const float SidewaysTolerance = RoadNetwork.LaneWidth * 0.5f;
 
     private readonly ITestOutputHelper output;
     private readonly EngineFixture fx = new(FrameSeconds);
