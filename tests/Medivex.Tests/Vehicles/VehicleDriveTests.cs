@@ -115,6 +115,27 @@ public class VehicleDriveTests
         Assert.True(f.Body.AngularVelocity.Y > 0.2f); // it does turn (right)
     }
 
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(0, -1f)]
+    [InlineData(3, 1f)]
+    public void A_vehicle_nosed_into_a_wall_steers_out_along_it_with_the_accelerator_held(int id, float turn)
+    {
+        using var f = new DriveFixture(id, new Vector3(0, 0.05f, 0));
+        var wall = f.Scene.CreateObject("House");
+        wall.Layer = Medivex.Core.Layers.Building;
+        wall.Transform.Position = new Vector3(0, 4f, 25f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(60f, 8f, 2f);
+        f.Driver.Acceleration = 1;
+        Assert.True(f.Host.RunUntil(() => f.Position.Z > 25f - 1f - f.Template.Length * 0.5f - 0.6f && f.Speed < 1f, 60 * 15), "never reached the wall");
+        f.Host.RunSeconds(1f); // pressed against it
+        var stuckAt = f.Position;
+        f.Driver.Turn = turn;
+        f.Host.RunSeconds(8f);
+        float along = (f.Position.X - stuckAt.X) * MathF.Sign(turn);
+        Assert.True(along > 8f, $"moved {along:0.0} m along the wall in 8 s with the wheel turned");
+    }
+
     [Fact]
     public void Flip_puts_the_vehicle_upright_keeping_the_heading()
     {
