@@ -287,11 +287,26 @@ public static class GameDriveBench
             bool slow = dist < slowFrom && mph > CornerMph;
             bool brake = slow && mph > CornerMph + 8f;
             float band = brake ? 5f : 2f;
+            // Held up (a wreck or a queue across the way): back off for two seconds, steering out, then go on.
+            if (held[(int)Key.W] && mph < 1f) stuckFor += 1f / 60f; else if (backingOff <= 0f) stuckFor = 0f;
+            if (stuckFor > 3f) { backingOff = 3f; stuckFor = 0f; backOffLeft = !backOffLeft; }
+            if (backingOff > 0f)
+            {
+                backingOff -= 1f / 60f;
+                Hold(Key.W, false);
+                Hold(Key.S, true);
+                Hold(Key.A, backOffLeft);
+                Hold(Key.D, !backOffLeft);
+                return;
+            }
             Hold(Key.D, angle > band);
             Hold(Key.A, angle < -band);
             Hold(Key.S, brake);
             Hold(Key.W, !slow && mph < CruiseMph);
         }
+
+        private float stuckFor, backingOff;
+        private bool backOffLeft;
 
         private const float CruiseMph = 45f, CornerMph = 16f, CornerLead = 1.6f;
 
@@ -418,6 +433,8 @@ public static class GameDriveBench
                         if (new Vector2(p.X - player.X, p.Z - player.Z).Length() < 200f) moving++;
                     }
             counts.Add(moving);
+            if (Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "1" && counts.Count % 10 == 0)
+                Console.WriteLine($"  t={counts.Count} s: player {player}, {game.Vehicles?.Manager.GetSpeed():0} mph, watched {traffic.TrafficMonitoredTransforms.Count}, cars {traffic.TotalAIVehicles}, moving near {moving}, near {traffic.NearCarsLastFrame}, screen {game.Screens.GetTopmostScreen()}");
         }
 
         private static bool Seen(Camera? camera, Vector3 p)
