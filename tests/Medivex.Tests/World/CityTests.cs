@@ -350,6 +350,8 @@ public class CityTests : IClassFixture<BuiltCities>
         // The tallest roof of the roster, metres: a crown hanging lower than this is met by a vehicle body.
         const float roof = 3.1f;
         var map = cities.Maps[mapId];
+        // The two cities overlap in space: only the one under test is solid.
+        foreach (var m in cities.Maps) m.Root.SetActive(m == map);
         float half = map.Layout.Size * 0.5f;
         int trees = 0, hollow = 0;
         string first = "";
