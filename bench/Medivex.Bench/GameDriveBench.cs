@@ -19,7 +19,8 @@ namespace Medivex.Bench;
 ///                            bytes allocated per frame, GC counts, miles driven
 ///   drive-window [seconds]   the same in the real window (needs a display, e.g. xvfb-run -a), vsync off:
 ///                            median / p95 frame time, bytes per frame, GC counts, miles driven
-/// The measured part is <c>seconds</c> of game time (default 60) after a 5 s warm-up drive.
+/// The measured part is <c>seconds</c> of game time (default 60) after a 5 s warm-up drive. MEDIVEX_NO_RECYCLE=1 runs it
+/// with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
 /// </summary>
 public static class GameDriveBench
 {
@@ -55,6 +56,7 @@ public static class GameDriveBench
             var game = GameBuilder.Build(scene);
             double buildMs = buildClock.Elapsed.TotalMilliseconds;
             var drive = new DriveScript(game, keys, WarmupSeconds, seconds);
+            if (Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Medivex.Traffic.TrafficLaneManager.Instance!.RecycleParkedCars = false;
             if (census)
             {
                 var traffic = Medivex.Traffic.TrafficLaneManager.Instance!;

@@ -458,12 +458,12 @@ public static partial class MapBuilder
             bool conifer = coniferous ?? rng.NextDouble() < 0.45;
             if (conifer) conifers.Add(m); else broadleaf.Add(m);
             float y = GroundAt(p);
-            AddPropBox(new Vector3(p.X, y + 2f, p.Y), new Vector3(0.8f, 4f, 0.8f));
-            // The crown hangs down to the height of a vehicle's roof: solid too, from its lowest branches up past the
-            // tallest roof, about as wide as it is drawn there.
+            // The crown hangs down to the height of a vehicle's roof: one solid box per tree, from the ground up past
+            // the tallest roof, about as wide as the crown is drawn at its lowest branches (a vehicle meets the crown
+            // there before it could reach the trunk).
             var (bottom, halfWidth) = conifer ? (ConiferCrownBottom * s, ConiferCrownHalfWidth * s) : (BroadleafCrownBottom * s, BroadleafCrownHalfWidth * s);
             float top = MathF.Max(bottom + 1f, 4.5f);
-            AddPropBox(new Vector3(p.X, y + (bottom + top) * 0.5f, p.Y), new Vector3(halfWidth * 2f, top - bottom, halfWidth * 2f));
+            AddPropBox(new Vector3(p.X, y + top * 0.5f, p.Y), new Vector3(halfWidth * 2f, top, halfWidth * 2f));
         }
 
         // Lowest point of each crown above the ground, and the half width of a box that stays inside it there (the
