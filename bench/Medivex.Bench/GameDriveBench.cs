@@ -23,6 +23,8 @@ namespace Medivex.Bench;
 /// Options after the seconds: <c>vehicle N</c> drives roster vehicle N instead of the ambulance (chosen on entry, the
 /// way the vehicle screen does), and <c>no-trailer</c> drops and hides that vehicle's trailer, so a towing vehicle can
 /// be measured with and without its trailer.
+/// MEDIVEX_NO_RECYCLE=1 runs it
+/// with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
 /// </summary>
 public static class GameDriveBench
 {
@@ -31,6 +33,8 @@ public static class GameDriveBench
     public static int Run(string[] args)
     {
         bool window = args.Length > 0 && args[0] == "drive-window";
+        bool census = args.Length > 0 && args[0] == "traffic-around";
+        bool recycle = !(args.Length > 2 && args[2] == "off");
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0 ? s : 60f;
 
@@ -60,6 +64,18 @@ public static class GameDriveBench
                 VehicleId = OptionValue(args, "vehicle", 0),
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
             };
+            if (Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Medivex.Traffic.TrafficLaneManager.Instance!.RecycleParkedCars = false;
+            if (census)
+            {
+                var traffic = Medivex.Traffic.TrafficLaneManager.Instance!;
+                traffic.RecycleParkedCars = recycle;
+                var counter = new TrafficCensus(game, traffic, drive);
+                int rc = RunHeadless(scene, drive, counter.AfterFrame);
+                Console.WriteLine($"Traffic around the player (headless, 60 fps): the drive's loop round the blocks, {seconds:0} s measured, recycling {(recycle ? "on" : "off")}");
+                counter.Report();
+                drive.Report(false);
+                return rc != 0 ? rc : drive.Completed ? 0 : 1;
+            }
             int code = window ? RunWindow(scene, drive) : RunHeadless(scene, drive);
             if (code != 0) return code;
 
@@ -87,7 +103,7 @@ public static class GameDriveBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 
-    private static int RunHeadless(Scene scene, DriveScript drive)
+    private static int RunHeadless(Scene scene, DriveScript drive, Action? afterFrame = null)
     {
         using var host = new HeadlessHost(scene);
         const float dt = 1f / 60f;
@@ -100,6 +116,7 @@ public static class GameDriveBench
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             drive.AfterFrame((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+            if (drive.Measuring) afterFrame?.Invoke();
         }
         return drive.Failed ? 1 : 0;
     }
@@ -175,6 +192,7 @@ public static class GameDriveBench
         public bool TowedTrailer { get; private set; }
 
         public bool Completed => phase == Phase.Done;
+        public bool Measuring => phase == Phase.Measured;
         public bool Failed => phase == Phase.Failed;
         public int EntryFrames { get; private set; }
         private string failure = "";
@@ -299,11 +317,26 @@ public static class GameDriveBench
             bool slow = dist < slowFrom && mph > CornerMph;
             bool brake = slow && mph > CornerMph + 8f;
             float band = brake ? 5f : 2f;
+            // Held up (a wreck or a queue across the way): back off for two seconds, steering out, then go on.
+            if (held[(int)Key.W] && mph < 1f) stuckFor += 1f / 60f; else if (backingOff <= 0f) stuckFor = 0f;
+            if (stuckFor > 3f) { backingOff = 3f; stuckFor = 0f; backOffLeft = !backOffLeft; }
+            if (backingOff > 0f)
+            {
+                backingOff -= 1f / 60f;
+                Hold(Key.W, false);
+                Hold(Key.S, true);
+                Hold(Key.A, backOffLeft);
+                Hold(Key.D, !backOffLeft);
+                return;
+            }
             Hold(Key.D, angle > band);
             Hold(Key.A, angle < -band);
             Hold(Key.S, brake);
             Hold(Key.W, !slow && mph < CruiseMph);
         }
+
+        private float stuckFor, backingOff;
+        private bool backOffLeft;
 
         private const float CruiseMph = 45f, CornerMph = 16f, CornerLead = 1.6f;
 
@@ -389,6 +422,74 @@ public static class GameDriveBench
             Console.WriteLine($"  siren on with Q: {(sirenSeen ? "yes" : "no")}, off again at the end: {(!SirenActive() ? "yes" : "no")}; " +
                               $"camera angle {startAngle} -> {Angle()} with V ({(angleChanged ? "changed" : "unchanged")})");
             Console.WriteLine($"  driven {miles:0.000} miles by the game's count ({travelled:0} units travelled, {corners} corners of the loop)");
+        }
+    }
+
+    /// <summary>
+    /// Counts, once a second of game time, the moving traffic cars within 200 units of the player (on their lane,
+    /// near, middle or far class, speed above 0), and watches every frame for a car jumping into or out of the camera's
+    /// view (a parked car woken or a car parked while it was on screen, within the fog's 600 units).
+    /// </summary>
+    private sealed class TrafficCensus(GameScene game, Medivex.Traffic.TrafficLaneManager traffic, DriveScript drive)
+    {
+        private readonly List<int> counts = new();
+        private Vector3[] last = Array.Empty<Vector3>();
+        private int frame, appearedInView, vanishedInView, appeared, vanished;
+
+        public void AfterFrame()
+        {
+            var player = game.Vehicles?.Manager.GetActiveVehicle()?.Container?.Transform.Position ?? Vector3.Zero;
+            var cars = traffic.CarObjects;
+            if (last.Length != cars.Count) { last = new Vector3[cars.Count]; for (int i = 0; i < cars.Count; i++) last[i] = cars[i].VehicleObj.Transform.Position; }
+            var camera = Camera.Main;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var now = cars[i].VehicleObj.Transform.Position;
+                var before = last[i];
+                last[i] = now;
+                bool parkedNow = now == traffic.ParkingSpot(i), parkedBefore = before == traffic.ParkingSpot(i);
+                if (parkedBefore && !parkedNow) { appeared++; if (Seen(camera, now)) appearedInView++; }
+                if (!parkedBefore && parkedNow) { vanished++; if (Seen(camera, before)) vanishedInView++; }
+            }
+            if (frame++ % 60 != 0) return;
+            int moving = 0;
+            foreach (var road in traffic.ActiveMapTrafficData!.RoadData)
+                foreach (var lane in road.Lanes)
+                    foreach (var rec in lane.ActiveAIVehicles)
+                    {
+                        var car = cars[rec.VehicleID];
+                        if (!car.IsOnRoad || rec.CalculationMode > 2 || rec.VehicleSpeed <= 0f) continue;
+                        var p = car.VehicleObj.Transform.Position;
+                        if (new Vector2(p.X - player.X, p.Z - player.Z).Length() < 200f) moving++;
+                    }
+            counts.Add(moving);
+            if (Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "1" && counts.Count % 10 == 0)
+                Console.WriteLine($"  t={counts.Count} s: player {player}, {game.Vehicles?.Manager.GetSpeed():0} mph, watched {traffic.TrafficMonitoredTransforms.Count}, cars {traffic.TotalAIVehicles}, moving near {moving}, near {traffic.NearCarsLastFrame}, screen {game.Screens.GetTopmostScreen()}");
+        }
+
+        private static bool Seen(Camera? camera, Vector3 p)
+        {
+            if (camera == null) return false;
+            var v = camera.WorldToViewportPoint(p + new Vector3(0, 1f, 0));
+            if (!(v.Z > 0f && v.Z < 600f && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f)) return false;
+            // Behind a building is out of sight too.
+            var eye = camera.Transform.Position;
+            var sight = p + new Vector3(0, 2.2f, 0) - eye;
+            float d = sight.Length();
+            return d < 1e-3f || !Physics.Raycast(eye, sight / d, d, Layers.BuildingMask);
+        }
+
+        public void Report()
+        {
+            if (counts.Count == 0) { Console.WriteLine("  no samples"); return; }
+            var sorted = counts.ToArray();
+            Array.Sort(sorted);
+            double mean = 0;
+            int under20 = 0;
+            foreach (var c in counts) { mean += c / (double)counts.Count; if (c < 20) under20++; }
+            Console.WriteLine($"  moving cars within 200 units, {counts.Count} samples (1 a second): min {sorted[0]}, median {sorted[sorted.Length / 2]}, mean {mean:0.0}, max {sorted[^1]}; {under20} samples under 20");
+            Console.WriteLine($"  cars recycled {traffic.RecycledCars}; woken from parking {appeared} ({appearedInView} of them inside the camera's view within 600 units); " +
+                              $"parked {vanished} ({vanishedInView} inside the view)");
         }
     }
 }

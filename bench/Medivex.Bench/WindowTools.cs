@@ -6,6 +6,10 @@ namespace Medivex.Bench;
 ///   render [frames]  renderer frame times on the demo scene, with and without the post effect
 ///   camera [frames]  menu orbit frame times with and without black-and-white; start-up to interactive menu
 ///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
+///   traffic-around [s] [off]  the drive's loop for s seconds (headless), counting the moving cars within 200 units
+///                    of the player once a second, with the parked-car recycling on (or off)
+///   gameshot [dir]   window pictures of the real game: each vehicle's first-person view, a car pulling over for
+///                    the siren, traffic round the player downtown
 ///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   trailershot [dir] [name] window pictures of a towing van with its loaded trailer, a broken hitch, the rope, knocked cones
@@ -27,7 +31,11 @@ public static class WindowTools
                 return true;
             case "drive":
             case "drive-window":
+            case "traffic-around":
                 exitCode = GameDriveBench.Run(args);
+                return true;
+            case "gameshot":
+                exitCode = GameShots.Run(args.Length > 1 ? args[1] : "game-shots");
                 return true;
             case "trafficshot":
                 exitCode = TrafficBench.Screenshots(args.Length > 1 ? args[1] : "traffic-shots");

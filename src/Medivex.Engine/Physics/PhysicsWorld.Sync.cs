@@ -30,16 +30,7 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.body;
             if (jb == null) continue;
-            var tr = rb.Transform;
-            int version = tr.Version;
-            if (version != rb.writtenVersion)
-            {
-                var rot = tr.Rotation;
-                jb.Position = tr.Position + Vector3.Transform(rb.comLocal, rot);
-                jb.Orientation = rot;
-                rb.writtenVersion = version;
-                if (!jb.IsActive) jb.SetActivationState(true);
-            }
+            rb.SyncPoseFromTransform();
             if (rb.dampingDt != dt)
             {
                 jb.Damping = rb.DampingFor(dt);

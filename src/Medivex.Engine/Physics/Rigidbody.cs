@@ -113,8 +113,35 @@ public sealed class Rigidbody : Component
 
     internal Vector3 CustomCenterOfMass => centerOfMass;
 
-    /// <summary>Centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => body != null ? (Vector3)body.Position : Transform.TransformPoint(comLocal);
+    /// <summary>Centre of mass in world space (a pose just written to the transform counts at once).</summary>
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (body == null) return Transform.TransformPoint(comLocal);
+            SyncPoseFromTransform();
+            return body.Position;
+        }
+    }
+
+    /// <summary>
+    /// Brings the simulated body to the transform's pose when code has moved the transform since the last write-back,
+    /// so whoever reads the body next (forces at a point, point velocities, queries, the step) sees one consistent
+    /// pose. Runs at most once per move; the step calls it for every body before it solves.
+    /// </summary>
+    internal void SyncPoseFromTransform()
+    {
+        var jb = body;
+        if (jb == null) return;
+        var tr = Transform;
+        int version = tr.Version;
+        if (version == writtenVersion) return;
+        var rot = tr.Rotation;
+        jb.Position = tr.Position + Vector3.Transform(comLocal, rot);
+        jb.Orientation = rot;
+        writtenVersion = version;
+        if (!jb.IsActive) jb.SetActivationState(true);
+    }
 
     /// <summary>The body's position (the object's world position).</summary>
     public Vector3 Position => Transform.Position;
@@ -263,6 +290,7 @@ public sealed class Rigidbody : Component
         }
         var scaled = mode == ForceMode.Force ? t * dt : t;
         if (body == null) return scaled / mass;
+        SyncPoseFromTransform();
         JVector jt = scaled;
         JVector.Transform(in jt, in body.Data.InverseInertiaWorld, out var r);
         return r;

@@ -6,6 +6,7 @@ using Medivex.Engine.Ui;
 using Medivex.Save;
 using Medivex.Services;
 using Medivex.Ui;
+using Medivex.Vehicles;
 
 using Medivex.Vehicles;
 using Medivex.Cameras;
@@ -129,6 +130,17 @@ public sealed partial class GameManager : Singleton<GameManager>
         if (camera) CameraManager.Instance?.NextCameraAngle();
         if (input.GetTopButton()) SetVehicleMode(!IsInVehicleMode);
         if (input.GetRightButton() && IsInVehicleMode) ToggleActiveVehicleSiren();
+        if (input.GetRightStickButton() && IsInVehicleMode) NextActiveVehicleSiren();
+    }
+
+    /// <summary>The next siren tone (off, stinger, wail, yelp, off); a vehicle without a siren says so as the toggle does.</summary>
+    public void NextActiveVehicleSiren()
+    {
+        var vehicles = VehicleManager.Instance;
+        if (vehicles == null) return;
+        if (!vehicles.HasActiveVehicleGotSiren()) { ToggleActiveVehicleSiren(); return; }
+        vehicles.NextSiren();
+        if (vehicles.SirenWidget != null) vehicles.SirenWidget.Alpha = vehicles.IsActiveVehicleSirenOn() ? 1f : 0.75f;
     }
 
     /// <summary>

@@ -56,6 +56,9 @@ public static class DefaultButtonMap
         Stick(map, "left_analog_vertical", InputManager.PadLeftY);
         Stick(map, "right_analog_horizontal", InputManager.PadRightX);
         Stick(map, "right_analog_vertical", InputManager.PadRightY);
+
+        // Free while driving (the right stick itself turns the camera): the next siren tone.
+        Buttons(map, "right_stick_button", ControllerButton.RightStick, Key.E);
         return map;
     }
 

@@ -205,7 +205,7 @@ public partial class InputManager
     }
 
     private int navigationFrame = -1;
-    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1, -1, -1 };
+    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1 };
 
     /// <summary>A key of the logical button's current column went down this frame (a new press, even of a held value).</summary>
     private bool WentDown(string name)
@@ -234,14 +234,15 @@ public partial class InputManager
     public virtual bool GetLeftButton() => Press("btn_left", ref LastLeftButton, 5);
     public bool GetLeftBumperButton() => Press("left_bumper", ref LastLeftBumperButton, 6);
     public bool GetRightBumperButton() => Press("right_bumper", ref LastRightBumperButton, 7);
+    public virtual bool GetRightStickButton() => Press("right_stick_button", ref LastRightStickButton, 8);
 
     public bool LastCameraButton, LastHelpButton;
 
     /// <summary>The keyboard's camera key was pressed (on a pad the left button cycles the camera).</summary>
-    public bool GetCameraButton() => Press("camera", ref LastCameraButton, 8);
+    public bool GetCameraButton() => Press("camera", ref LastCameraButton, 9);
 
     /// <summary>The keyboard's help key was pressed.</summary>
-    public bool GetHelpButton() => Press("help", ref LastHelpButton, 9);
+    public bool GetHelpButton() => Press("help", ref LastHelpButton, 10);
 
     private bool Press(string name, ref bool last, int slot) => Edge(GetControllerInputValue(name) > 0f, WentDown(name), ref last, slot);
 

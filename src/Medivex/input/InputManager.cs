@@ -96,7 +96,7 @@ public partial class InputManager : Singleton<InputManager>
 
     public float LastMenuNavigation;
     public bool LastMenuConfirm, LastBackscreenKey, LastTopButton, LastRightButton, LastBottomButton, LastLeftButton,
-        LastLeftBumperButton, LastRightBumperButton;
+        LastLeftBumperButton, LastRightBumperButton, LastRightStickButton;
 
     /// <summary>
     /// The desktop keyboard's controller name, reported after the platform's game pads; null or empty: the

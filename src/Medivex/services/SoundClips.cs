@@ -37,7 +37,7 @@ public static class SoundClips
             SoundList.WaterSplash => Mono(name, Rate, WaterSplash()),
             // The stock siren voices (600 to 1400 Hz, band-limited square through a 4 kHz low-pass);
             // the loops are filtered as if already playing, so the loop point joins cleanly.
-            SoundList.SirenStinger => ClipSynth.Named(StockSounds.SirenStinger(), name),
+            SoundList.SirenStinger => Mono(name, Rate, StingerLoop(0.45f, 4, 700f, 1600f)),
             SoundList.SirenWail => Mono(name, Rate, SirenLoop(4f, 1, 600f, 1400f)),
             SoundList.SirenYelp => Mono(name, Rate, SirenLoop(0.32f, 10, 600f, 1400f)),
             SoundList.NotificationBeep => Mono(name, Rate, NotificationBeep()),
@@ -55,7 +55,7 @@ public static class SoundClips
 
     /// <summary>True for the sounds that are meant to loop seamlessly.</summary>
     public static bool IsLoop(SoundList sound) =>
-        sound is SoundList.MenuMusic or SoundList.SirenWail or SoundList.SirenYelp;
+        sound is SoundList.MenuMusic or SoundList.SirenStinger or SoundList.SirenWail or SoundList.SirenYelp;
 
     // A splash: a bright burst closing down to a dull wash, then droplets.
     private static float[] WaterSplash()
@@ -79,10 +79,22 @@ public static class SoundClips
 
     // A siren loop: the pitch rises and falls once per period; the base pitch is nudged so the loop
     // holds a whole number of cycles.
-    private static float[] SirenLoop(float period, int periods, float low, float high)
+    private static float[] SirenLoop(float period, int periods, float low, float high) =>
+        PitchLoop(period, periods, low, high, t => 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * t / period));
+
+    // The stinger: a sharp whoop per period, the pitch sweeping up over most of it and dropping back fast.
+    private static float[] StingerLoop(float period, int periods, float low, float high) =>
+        PitchLoop(period, periods, low, high, t =>
+        {
+            float u = t / period % 1f;
+            return u < 0.7f ? MathF.Sin(u / 0.7f * MathF.PI * 0.5f) : 0.5f + 0.5f * MathF.Cos((u - 0.7f) / 0.3f * MathF.PI);
+        });
+
+    // A square tone between low and high following shape (0..1, periodic in period), a whole number of cycles long.
+    private static float[] PitchLoop(float period, int periods, float low, float high, Func<float, float> shape)
     {
         float length = period * periods;
-        Func<float, float> raw = t => low + (high - low) * (0.5f - 0.5f * MathF.Cos(2f * MathF.PI * t / period));
+        Func<float, float> raw = t => low + (high - low) * shape(t);
         double cycles = Cycles(raw, length, Rate);
         float fix = (float)(Math.Round(cycles) / cycles);
         var b = Buffer(Rate, length);

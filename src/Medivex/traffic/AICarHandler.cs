@@ -74,6 +74,32 @@ public sealed class AICarHandler : Component
         rb.Interpolation = RigidbodyInterpolation.None;
     }
 
+    /// <summary>
+    /// A car knocked off by the player's vehicle leaves this much faster than the two closed on each other, along the
+    /// push: the player keeps its speed (its velocities are given back), so the car must get clear of the bumper
+    /// rather than be carried along on it.
+    /// </summary>
+    public const float KnockSpeedFactor = 1.6f;
+
+    private void Knock(Vector3 relativeVelocity, Vector3 point)
+    {
+        var rb = SelfRigidbody;
+        if (rb == null) return;
+        var rel = new Vector3(relativeVelocity.X, 0, relativeVelocity.Z);
+        var away = rb.WorldCenterOfMass - point;
+        away.Y = 0;
+        float len = away.Length();
+        if (len < 1e-3f) { away = rel; len = away.Length(); }
+        if (len < 1e-3f) return;
+        away /= len;
+        float closing = MathF.Abs(Vector3.Dot(rel, away));
+        var onLane = SelfCarData != null ? Transform.Forward * (SelfCarData.Speed * TrafficLaneManager.CruiseSpeed) : Vector3.Zero;
+        rb.Velocity = onLane + away * (closing * KnockSpeedFactor) + Vector3.UnitY * MathF.Min(2f, closing * 0.05f);
+        // A glancing blow sets it spinning.
+        var side = Vector3.Cross(Vector3.UnitY, away);
+        rb.AngularVelocity = Vector3.UnitY * Math.Clamp(Vector3.Dot(rel, side) * 0.08f, -3f, 3f);
+    }
+
     /// <summary>The clip of the last impact sound and the volume it was asked for (before the source's 0..1 limit).</summary>
     public AudioClip? LastImpactSound { get; private set; }
     public float LastImpactVolume { get; private set; }
@@ -102,6 +128,7 @@ public sealed class AICarHandler : Component
             DoVehicleImpact();
             if (isPlayer)
             {
+                Knock(relativeVelocity, point);
                 var receiver = traffic.ContactReceiver;
                 if (otherTag == PlayerTag)
                 {

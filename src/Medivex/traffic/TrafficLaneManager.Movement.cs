@@ -18,6 +18,7 @@ public partial class TrafficLaneManager
         RaycastsThisFrame = 0;
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count; r++) UpdateAIMovement(roads[r], DeltaTime);
+        RecycleStep(DeltaTime);
         FrameStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
@@ -84,6 +85,19 @@ public partial class TrafficLaneManager
             if (record.TimeUntilNextDistanceCheck <= 0f)
                 record.TimeUntilNextDistanceCheck = UpdateAICalculationMode(record, lane, position);
         }
+        if (record.CalculationMode <= 2) nearCarsCounting++;
+
+        // A sideways glide into a new lane runs every frame until it is done, whatever the way ahead says: a car
+        // never stays half in one lane and half in the other.
+        if (car.IsChangingLane)
+        {
+            car.LaneChangePositionOffset = MoveTowards(car.LaneChangePositionOffset, Vector3.Zero, LaneChangeSpeed * dt);
+            if (car.LaneChangePositionOffset.LengthSquared() <= LaneChangeDoneDistance * LaneChangeDoneDistance)
+            {
+                car.LaneChangePositionOffset = Vector3.Zero;
+                car.IsChangingLane = false;
+            }
+        }
 
         if (record.TimeUntilNextProgressCheck <= 0f)
         {
@@ -101,15 +115,11 @@ public partial class TrafficLaneManager
                 {
                     if (record.VehicleSpeed <= 0f) record.TimeUntilNextProgressCheck = ProgressWaitForClass(record.CalculationMode);
                 }
-                else if (car.IsChangingLane)
-                {
-                    car.LaneChangePositionOffset = MoveTowards(car.LaneChangePositionOffset, Vector3.Zero, 2.5f * dt);
-                    if (car.LaneChangePositionOffset.Length() <= 0.1f) car.IsChangingLane = false;
-                }
                 else if (b == BlockageType.PlayerSiren)
                 {
-                    // Lane 0 has nowhere to pull over to: it keeps its speed and does not speed up.
-                    if (road.IntersectionID < 0 && laneIndex > 0 && TryPullOver(road, lane, laneIndex, recordIndex, car, record))
+                    // Lane 0 has nowhere to pull over to: it keeps its speed and does not speed up. A car still
+                    // gliding finishes its glide first.
+                    if (!car.IsChangingLane && road.IntersectionID < 0 && laneIndex > 0 && TryPullOver(road, lane, laneIndex, recordIndex, car, record))
                         return;
                 }
                 else
@@ -177,6 +187,12 @@ public partial class TrafficLaneManager
         LaneChanges++;
         return true;
     }
+
+    /// <summary>Sideways speed of a lane change, units per second.</summary>
+    public const float LaneChangeSpeed = 2.5f;
+
+    /// <summary>A lane change is over once its offset is this short; the rest is dropped.</summary>
+    public const float LaneChangeDoneDistance = 0.1f;
 
     /// <summary>Cars that pulled over for the siren since the scene started (tests and diagnostics).</summary>
     public int LaneChanges { get; private set; }

@@ -227,6 +227,7 @@ public partial class TrafficLaneManager : Singleton<TrafficLaneManager>
         if (ActiveMapTrafficData == null) CachedActiveMap = -1;
         ResetAllClosedRoads();
         ReserveLaneLists();
+        ForgetRecyclingRing();
     }
 
     /// <summary>Gives every lane's list room for a queue filling the whole lane, so queues never grow a list in play.</summary>

@@ -149,12 +149,16 @@ public partial class VehicleManager : Singleton<VehicleManager>, ITrafficContact
         if (SirenWidget != null) SirenWidget.Alpha = IsActiveVehicleSirenOn() ? 1f : 0.75f;
     }
 
+    /// <summary>Hides every vehicle and its trailer; traffic stops watching the hidden vehicles.</summary>
     public virtual void HideAllVehicles()
     {
+        var traffic = TrafficLaneManager.Instance;
         for (int i = 0; i < Vehicles.Count; i++)
         {
-            Vehicles[i].Container?.SetActive(false);
+            var container = Vehicles[i].Container;
+            container?.SetActive(false);
             Vehicles[i].TrailerContainer?.SetActive(false);
+            if (container != null) traffic?.RemoveMonitoredTransform(container.Transform);
         }
     }
 
@@ -311,14 +315,18 @@ public partial class VehicleManager : Singleton<VehicleManager>, ITrafficContact
             int ground = Layers.StaticGroundMask;
             if (Physics.Raycast(target + Vector3.UnitY * 10f, -Vector3.UnitY, out var hit, 20f, ground))
             {
-                placed = hit.Point;
-                effective = hit.Point - current;
+                // Keep the height the vehicle rode above its old ground, so the springs carry on as they were.
+                float clearance = 0f;
+                if (Physics.Raycast(current + Vector3.UnitY * 10f, -Vector3.UnitY, out var under, 20f, ground))
+                    clearance = Math.Clamp(current.Y - under.Point.Y, -1f, 2f);
+                placed = hit.Point + Vector3.UnitY * clearance;
+                effective = placed - current;
             }
             handler.Transform.Position = placed;
             rb.IsKinematic = false;
             rb.Velocity = v;
             rb.AngularVelocity = w;
-            handler.SelfVehicleController?.ResetWheels();
+            // The tyres keep their state: the ground under them is the same shape on both sides of the seam.
             if (trailerBody != null)
             {
                 trailerBody.Transform.Position += effective;

@@ -234,6 +234,7 @@ public static partial class MapBuilder
                         groundBoxes.Add((box, new Vector3(r.Z - r.X, thick, r.W - r.Y)));
                     }
                 }
+            if (layout.Wraps) AddWrapGroundStrips(h);
             var groundObj = scene.CreateObject("Ground Colliders", root.Transform);
             groundObj.Layer = Layers.Road;
             foreach (var (c, size) in groundBoxes)
@@ -245,6 +246,37 @@ public static partial class MapBuilder
         }
 
         private readonly List<(Vector3, Vector3)> groundBoxes = new();
+
+        /// <summary>How far past each edge of a wrapping map the ground of the opposite edge is solid.</summary>
+        public const float WrapGroundStrip = 40f;
+
+        /// <summary>
+        /// A vehicle crossing the edge of a wrapping map has its front tyres past the edge before its centre is: the
+        /// ground along each edge is repeated, solid, in a strip just past the opposite edge, so the tyres always stand
+        /// on solid ground on both sides of the seam.
+        /// </summary>
+        private void AddWrapGroundStrips(float h)
+        {
+            float size = layout.Size, m = WrapGroundStrip;
+            int count = groundBoxes.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var (c, sz) = groundBoxes[i];
+                float x0 = c.X - sz.X * 0.5f, x1 = c.X + sz.X * 0.5f, z0 = c.Z - sz.Z * 0.5f, z1 = c.Z + sz.Z * 0.5f;
+                for (int ox = -1; ox <= 1; ox++)
+                    for (int oz = -1; oz <= 1; oz++)
+                    {
+                        if (ox == 0 && oz == 0) continue;
+                        // The copy shifted by (ox, oz) map sizes, clipped to the strip around the map.
+                        float cx0 = MathF.Max(x0 + ox * size, -h - m), cx1 = MathF.Min(x1 + ox * size, h + m);
+                        float cz0 = MathF.Max(z0 + oz * size, -h - m), cz1 = MathF.Min(z1 + oz * size, h + m);
+                        if (cx1 - cx0 < 0.01f || cz1 - cz0 < 0.01f) continue;
+                        // Level with the road surface: the tyres on the strip are the ones coming off (or onto)
+                        // the highway at the seam.
+                        groundBoxes.Add((new Vector3((cx0 + cx1) * 0.5f, -sz.Y * 0.5f, (cz0 + cz1) * 0.5f), new Vector3(cx1 - cx0, sz.Y, cz1 - cz0)));
+                    }
+            }
+        }
 
         private static List<Vector4> Subtract(List<Vector4> rects, Vector4 cut)
         {

@@ -455,9 +455,21 @@ public static partial class MapBuilder
         {
             float s = 0.8f + (float)rng.NextDouble() * 0.6f;
             var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY((float)rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(p.X, GroundAt(p), p.Y);
-            if (coniferous ?? rng.NextDouble() < 0.45) conifers.Add(m); else broadleaf.Add(m);
-            AddPropBox(new Vector3(p.X, GroundAt(p) + 2f, p.Y), new Vector3(0.8f, 4f, 0.8f));
+            bool conifer = coniferous ?? rng.NextDouble() < 0.45;
+            if (conifer) conifers.Add(m); else broadleaf.Add(m);
+            float y = GroundAt(p);
+            // The crown hangs down to the height of a vehicle's roof: one solid box per tree, from the ground up past
+            // the tallest roof, about as wide as the crown is drawn at its lowest branches (a vehicle meets the crown
+            // there before it could reach the trunk).
+            var (bottom, halfWidth) = conifer ? (ConiferCrownBottom * s, ConiferCrownHalfWidth * s) : (BroadleafCrownBottom * s, BroadleafCrownHalfWidth * s);
+            float top = MathF.Max(bottom + 1f, 4.5f);
+            AddPropBox(new Vector3(p.X, y + top * 0.5f, p.Y), new Vector3(halfWidth * 2f, top, halfWidth * 2f));
         }
+
+        // Lowest point of each crown above the ground, and the half width of a box that stays inside it there (the
+        // drawn crowns: a cone of radius 2.4 from 1.85 up, a sphere of radius 2.6 squashed to 0.85 about 4.6), at scale 1.
+        public const float ConiferCrownBottom = 1.85f, ConiferCrownHalfWidth = 1.5f;
+        public const float BroadleafCrownBottom = 2.39f, BroadleafCrownHalfWidth = 1.6f;
 
         private float GroundAt(Vector2 p)
         {

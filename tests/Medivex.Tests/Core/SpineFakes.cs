@@ -118,7 +118,7 @@ public sealed class FakeMissions(CallLog log) : IMissionServices
 /// <summary>Scripted input: the back key and buttons are "pressed this frame" for one read each.</summary>
 public sealed class FakeInput(CallLog log) : InputManager
 {
-    public bool BackPressed, LeftPressed, TopPressed, RightPressed;
+    public bool BackPressed, LeftPressed, TopPressed, RightPressed, RightStickPressed;
     private bool controllerActive;
     private string controllerName = "";
     public override bool IsControllerActive => controllerActive;
@@ -130,6 +130,7 @@ public sealed class FakeInput(CallLog log) : InputManager
     public override bool GetLeftButton() => Take(ref LeftPressed);
     public override bool GetTopButton() => Take(ref TopPressed);
     public override bool GetRightButton() => Take(ref RightPressed);
+    public override bool GetRightStickButton() => Take(ref RightStickPressed);
     public override void SetAxis(string name, float value) { Axes[name] = value; log.Add($"SetAxis({name}, {value})"); }
     public override void ShowKeyboardHelp() => log.Add("ShowKeyboardHelp");
     private static bool Take(ref bool flag) { bool v = flag; flag = false; return v; }

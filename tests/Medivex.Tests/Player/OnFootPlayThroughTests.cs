@@ -87,6 +87,8 @@ public sealed class OnFootPlayThroughTests : GameTestBase
     {
         StartGame();
         Assert.NotNull(TrafficLaneManager.Instance); // built with the cities
+        // One car, placed by hand, is watched here; no parked car is brought round to queue with it.
+        Traffic.RecycleParkedCars = false;
         EnterMap(0);
         Assert.True(Manager.IsInVehicleMode);
         Assert.True(Traffic.TotalAIVehicles > 0);

@@ -37,6 +37,7 @@ public sealed class SoundClipsTests
 
     [Theory]
     [InlineData(SoundList.MenuMusic)]
+    [InlineData(SoundList.SirenStinger)]
     [InlineData(SoundList.SirenWail)]
     [InlineData(SoundList.SirenYelp)]
     public void Loops_join_without_a_jump_larger_than_the_clip_makes_anywhere_else(SoundList sound)

@@ -180,6 +180,39 @@ public sealed class AICarHandlerTests : IDisposable
         Assert.True(car.VehicleRigidbody!.Velocity.Z > 0.5f, "the loose car is pushed along");
     }
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(35f)]
+    public void A_lane_car_knocked_by_the_player_gets_clear_of_the_bumper(float speed)
+    {
+        var car = NearCar();
+        w.Find(0).Record.VehicleSpeed = 0f;
+        w.Host.RunFrames(2);
+        var carPos = w.CarPosition(0);
+
+        var player = w.Fx.Create("PlayerVehicle");
+        player.Tag = "Player";
+        player.Layer = TrafficTestWorld.PlayerLayerIndex;
+        player.Transform.Position = carPos + new Vector3(0, 0.8f, -8f);
+        var rb = player.AddComponent<Rigidbody>();
+        rb.Mass = 3300f;
+        rb.UseGravity = false;
+        player.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.4f, 5f);
+        rb.Velocity = new Vector3(0, 0, speed);
+
+        Assert.True(w.Host.RunUntil(() => !car.IsOnRoad, 120), "the car was never hit");
+        float gapAtKnock = car.VehicleObj.Transform.Position.Z - player.Transform.Position.Z;
+        // The game gives the player its speed back after the knock; this body keeps pushing as it would.
+        for (int i = 0; i < 45; i++)
+        {
+            rb.Velocity = new Vector3(0, 0, speed);
+            w.Host.RunFrames(1);
+        }
+        float opened = car.VehicleObj.Transform.Position.Z - player.Transform.Position.Z - gapAtKnock;
+        Assert.True(opened > 2.5f, $"the gap opened by {opened:0.0} m in 0.75 s after the knock: carried on the bumper");
+        Assert.True(car.VehicleRigidbody!.Velocity.Z > speed, "the car is not getting away from the bumper");
+    }
+
     [Fact]
     public void Lane_cars_crossing_each_other_are_not_contacts()
     {

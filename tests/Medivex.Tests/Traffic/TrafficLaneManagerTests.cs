@@ -354,6 +354,39 @@ public sealed class TrafficSirenTests : IDisposable
         Assert.Equal(0, w.Find(car).Lane);
     }
 
+    public enum GlideEnd { SirenStops, PlayerPasses }
+
+    [Theory]
+    [InlineData(GlideEnd.SirenStops)]
+    [InlineData(GlideEnd.PlayerPasses)]
+    public void A_glide_into_the_next_lane_always_finishes_in_its_time(GlideEnd end)
+    {
+        int road = w.AddStraightRoad(new Vector3(0, 0, 0), new Vector3(0, 0, 400), lanes: 2);
+        w.Start();
+        int car = w.Spawn(road, 1, 0.25f);
+        w.Player.Transform.Position = new Vector3(-3.5f, 0, 80);
+        w.MonitorPlayer();
+        Follow(car, -3.5f, 20f, 0.5f);
+        w.SirenOn = true;
+        Follow(car, -3.5f, 20f, 0.3f);
+        var data = w.Car(car);
+        Assert.True(data.IsChangingLane);
+
+        // Half-way across, the reason to pull over goes away.
+        if (end == GlideEnd.SirenStops) w.SirenOn = false;
+        else
+        {
+            w.SirenOn = false;
+            float z = w.Find(car).Record.VehicleProgress * 400f;
+            w.Player.Transform.Position = new Vector3(-3.5f, 0, z + 25f); // ahead of it, in the lane it left
+        }
+        w.Host.RunSeconds(3.5f / 2.5f);
+        Assert.False(data.IsChangingLane);
+        Assert.Equal(Vector3.Zero, data.LaneChangePositionOffset);
+        Assert.InRange(w.CarPosition(car).X, -0.3f, 0.3f); // on the new lane's centre, not between the two
+        Assert.Equal(0, w.Find(car).Lane);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -22,9 +22,12 @@ public sealed class TrafficSoakTests : IDisposable
     private const float GameSeconds = 600f;
     // A little faster than the traffic, so the route catches up with cars as an ambulance would.
     private const float PlayerSpeed = 17f;
-    /// <summary>The siren sounds for the second half of the run: cars pull over as the route catches them up.</summary>
+    /// <summary>The siren sounds, on and off, for the second half of the run: cars pull over as the route catches them up.</summary>
     private const float SirenFrom = 300f;
     private const int CheckEveryFrames = 6;
+    // Half a lane (a body trails its lane point a little on tight turns): a car stuck part-way between two lanes is
+    // outside it.
+    private const float SidewaysTolerance = RoadNetwork.LaneWidth * 0.5f;
 
     private readonly ITestOutputHelper output;
     private readonly EngineFixture fx = new(FrameSeconds);
@@ -142,7 +145,7 @@ public sealed class TrafficSoakTests : IDisposable
         var player = fx.Create("PlayerPoint");
         player.Transform.Position = route.Advance(0f);
         traffic.AddMonitoredTransform(player.Transform);
-        bool siren = false;
+        bool siren = false, sirenHalf = false;
         traffic.SirenSource = () => siren;
 
         int cars = traffic.CarObjects.Count;
@@ -154,6 +157,11 @@ public sealed class TrafficSoakTests : IDisposable
         var laneOf = new Lane?[cars];
         var recordOf = new AIVehicleLaneData?[cars];
         var parkedAndNear = new bool[cars];
+        var gliding = new bool[cars];
+        var glidingSince = new float[cars];
+        // A glide across one lane at 2.5 units a second, and a check's worth of slack.
+        float glideTime = RoadNetwork.LaneWidth / 2.5f + CheckEveryFrames * FrameSeconds;
+        int longGlides = 0;
         int waypointsBeforeSiren = 0;
         int checks = 0, activeChecks = 0, offRoad = 0, overlaps = 0, nans = 0;
         var problems = new List<string>();
@@ -163,13 +171,15 @@ public sealed class TrafficSoakTests : IDisposable
         int frames = (int)(GameSeconds / FrameSeconds);
         for (int f = 0; f < frames; f++)
         {
-            if (!siren && f * FrameSeconds >= SirenFrom)
+            if (!sirenHalf && f * FrameSeconds >= SirenFrom)
             {
-                siren = true;
+                sirenHalf = true;
                 waypointsBeforeSiren = route.Reached;
                 route.PreferInnerLanes = true;
                 route.JumpTo(innerStart);
             }
+            // In the siren half the siren goes on and off (3 s on, 2 s off), so some cars are mid-glide when it stops.
+            if (sirenHalf) siren = (f * FrameSeconds - SirenFrom) % 5f < 3f;
             player.Transform.Position = route.Advance(PlayerSpeed * FrameSeconds);
             fx.Host.RunFrames(1);
             if (f % CheckEveryFrames != 0) continue;
@@ -221,10 +231,19 @@ public sealed class TrafficSoakTests : IDisposable
                     activeChecks++;
                     var lanePoint = lane.Bezier.GetPosition(rec.VehicleProgress, true);
                     bool onSurface = Physics.Raycast(pos + new Vector3(0, 2f, 0), -Vector3.UnitY, out var hit, 4f, rays);
-                    float fromLane = Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(lanePoint.X, lanePoint.Z));
-                    if ((!onSurface || fromLane > 4f || MathF.Abs(hit.Point.Y - pos.Y) > 0.6f) && offRoad++ < 20)
-                        problems.Add($"t={now:0.0}: car {id} ({car.VehicleObj.Name}, class {rec.CalculationMode}) at {pos} off the road: surface {onSurface} {hit.Point.Y:0.00}, {fromLane:0.0} from its lane point");
+                    // Sideways from the lane centre (the body trails its lane point a little along the lane), plus
+                    // what is left of a lane change's glide.
+                    var side = Vector3.Transform(Vector3.UnitX, lane.Bezier.GetDirection(rec.VehicleProgress));
+                    float fromLane = MathF.Abs(Vector2.Dot(new Vector2(pos.X - lanePoint.X, pos.Z - lanePoint.Z), Vector2.Normalize(new Vector2(side.X, side.Z))));
+                    float allowed = SidewaysTolerance + (car.IsChangingLane ? car.LaneChangePositionOffset.Length() : 0f);
+                    if ((!onSurface || fromLane > allowed || MathF.Abs(hit.Point.Y - pos.Y) > 0.6f) && offRoad++ < 20)
+                        problems.Add($"t={now:0.0}: car {id} ({car.VehicleObj.Name}, class {rec.CalculationMode}) at {pos} off the road: surface {onSurface} {hit.Point.Y:0.00}, {fromLane:0.0} sideways from its lane point ({allowed:0.0} allowed)");
                 }
+
+                if (car.IsChangingLane && !gliding[id]) glidingSince[id] = now;
+                gliding[id] = car.IsChangingLane;
+                if (car.IsChangingLane && now - glidingSince[id] > glideTime && longGlides++ < 20)
+                    problems.Add($"t={now:0.0}: car {id} still changing lanes after {now - glidingSince[id]:0.0} s, {car.LaneChangePositionOffset.Length():0.0} units to go");
 
                 bool moved = lane != lastLane[id] || MathF.Abs(rec.VehicleProgress - lastProgress[id]) > 1e-5f;
                 if (moved || f == 0) stillSince[id] = now;
@@ -246,6 +265,7 @@ public sealed class TrafficSoakTests : IDisposable
 
         Assert.Equal(0, nans);
         Assert.Equal(0, offRoad);
+        Assert.Equal(0, longGlides);
         Assert.Equal(0, overlaps);
         Assert.Empty(problems);
         // Queues at busy crossings are fine; a car that never gets going again is gridlock.

@@ -46,6 +46,8 @@ public sealed class TrafficTestWorld : IDisposable
         Traffic.DynamicAILayer = 1 << DynamicLayerIndex;
         Traffic.Random = new Random(seed);
         Traffic.SirenSource = () => SirenOn;
+        // These worlds pin the lane rules down with a handful of cars placed by hand: no parked car is moved.
+        Traffic.RecycleParkedCars = false;
         Traffic.TrafficData.Add(Map);
         Traffic.MapCount = 1;
         Traffic.CarTemplates.Add(new CarData(ObjectRecipe.CreateTemplate(Fx.Scene, null, "Box", BuildBoxCar)));

@@ -45,6 +45,26 @@ public class VehicleDriveTests
         Assert.InRange(MathF.Abs(f.Handler.GetPitchDegrees()), 0f, 5f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Coasting_from_70_mph_comes_to_a_stop_in_a_believable_distance(int id)
+    {
+        // Off the accelerator at 70 mph on the flat: engine braking, rolling resistance and air bring the vehicle to a
+        // stop well before it could roll off a bend into the fields, but it still runs on for a good way.
+        using var f = new DriveFixture(id, new Vector3(0, 0.05f, -680f));
+        const float from = 70f / 2.23694f;
+        f.Driver.Acceleration = 1;
+        Assert.True(f.Host.RunUntil(() => f.Speed >= from, 60 * 40));
+        f.Driver.Acceleration = 0;
+        var start = f.Position;
+        Assert.True(f.Host.RunUntil(() => f.Speed < 0.5f, 60 * 90), $"still rolling at {f.Speed:0.0} m/s");
+        float distance = Vector3.Distance(start, f.Position);
+        Console.WriteLine($"vehicle {id}: coasted {distance:0} m from 70 mph");
+        Assert.InRange(distance, 150f, 320f);
+    }
+
     [Fact]
     public void A_handbrake_turn_at_speed_slides_and_reports_the_skid()
     {
@@ -93,6 +113,27 @@ public class VehicleDriveTests
         Assert.InRange(worst, 0f, 8f);
         Assert.Equal(0, lifted);
         Assert.True(f.Body.AngularVelocity.Y > 0.2f); // it does turn (right)
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(0, -1f)]
+    [InlineData(3, 1f)]
+    public void A_vehicle_nosed_into_a_wall_steers_out_along_it_with_the_accelerator_held(int id, float turn)
+    {
+        using var f = new DriveFixture(id, new Vector3(0, 0.05f, 0));
+        var wall = f.Scene.CreateObject("House");
+        wall.Layer = Medivex.Core.Layers.Building;
+        wall.Transform.Position = new Vector3(0, 4f, 25f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(60f, 8f, 2f);
+        f.Driver.Acceleration = 1;
+        Assert.True(f.Host.RunUntil(() => f.Position.Z > 25f - 1f - f.Template.Length * 0.5f - 0.6f && f.Speed < 1f, 60 * 15), "never reached the wall");
+        f.Host.RunSeconds(1f); // pressed against it
+        var stuckAt = f.Position;
+        f.Driver.Turn = turn;
+        f.Host.RunSeconds(8f);
+        float along = (f.Position.X - stuckAt.X) * MathF.Sign(turn);
+        Assert.True(along > 8f, $"moved {along:0.0} m along the wall in 8 s with the wheel turned");
     }
 
     [Fact]

@@ -141,8 +141,31 @@ public class VehicleGameTests
         var after = v.Container.Transform.Position;
         Assert.Equal(before.X - 300f, after.X, 2);
         Assert.Equal(before.Z + 250f, after.Z, 2);
-        Assert.InRange(after.Y, -0.1f, 0.1f); // on the ground below the target
+        Assert.Equal(before.Y, after.Y, 3); // on the flat ground below the target, riding as high as before
         Assert.Equal(after - before, effective);
+    }
+
+    [Fact]
+    public void A_vehicle_teleported_from_rest_stays_at_rest_on_its_wheels()
+    {
+        using var g = new VehicleGameFixture();
+        var v = g.Drive(new Vector3(100f, 0.05f, 100f));
+        var rb = v.SelfRigidbody!;
+        var ctrl = v.CarScript!.SelfVehicleController!;
+        g.Host.RunSeconds(1f); // settled, brakes on
+        VehicleManager.SeamlessTeleport(new Vector3(-300f, 0, 0));
+        float worstSpin = 0, worstSpeed = 0;
+        int fewestWheels = ctrl.Wheels.Count;
+        for (int i = 0; i < 60; i++)
+        {
+            g.Host.RunFrames(1);
+            worstSpin = MathF.Max(worstSpin, rb.AngularVelocity.Length());
+            worstSpeed = MathF.Max(worstSpeed, new Vector2(rb.Velocity.X, rb.Velocity.Z).Length());
+            fewestWheels = Math.Min(fewestWheels, ctrl.GroundedWheels);
+        }
+        Assert.True(worstSpin < 0.05f, $"spun at {worstSpin:F2} rad/s");
+        Assert.True(worstSpeed < 0.1f, $"rolled at {worstSpeed:F2} m/s");
+        Assert.Equal(ctrl.Wheels.Count, fewestWheels);
     }
 
     [Fact]

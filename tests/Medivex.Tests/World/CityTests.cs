@@ -341,4 +341,43 @@ public class CityTests : IClassFixture<BuiltCities>
         Assert.True(eastRoadSeen);
         Assert.Null(cities.Maps[1].Root.Transform.Find("Wrap Ghosts"));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void EveryTreeIsSolidWhereAVehicleBodyMeetsItsCrown(int mapId)
+    {
+        // The tallest roof of the roster, metres: a crown hanging lower than this is met by a vehicle body.
+        const float roof = 3.1f;
+        var map = cities.Maps[mapId];
+        // The two cities overlap in space: only the one under test is solid.
+        foreach (var m in cities.Maps) m.Root.SetActive(m == map);
+        float half = map.Layout.Size * 0.5f;
+        int trees = 0, hollow = 0;
+        string first = "";
+        foreach (var batch in map.Root.GetComponentsInChildren<InstancedBatch>(true))
+        {
+            string name = batch.SceneObject.Name;
+            bool conifer = name == "Conifers";
+            if (!conifer && name != "Broadleaf Trees") continue;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var m = batch.Get(i);
+                var p = m.Translation;
+                if (MathF.Abs(p.X) > half || MathF.Abs(p.Z) > half) continue; // the copies shown past a wrapping edge
+                float scale = new Vector3(m.M11, m.M12, m.M13).Length();
+                float bottom = (conifer ? 1.85f : 2.39f) * scale; // lowest branches of the drawn crown
+                if (bottom + 0.25f > roof) continue;
+                trees++;
+                // Level with the lowest branches, beside the trunk: the body would drive into the foliage there.
+                var from = new Vector3(p.X + 6f, p.Y + bottom + 0.25f, p.Z + 1.1f * scale);
+                if (!Physics.Raycast(from, -Vector3.UnitX, 6f, Layers.PropsMask))
+                {
+                    if (hollow++ == 0) first = $"{name} at {p}, scale {scale:0.00}";
+                }
+            }
+        }
+        Assert.True(trees > 100, $"only {trees} trees checked");
+        Assert.True(hollow == 0, $"{hollow} of {trees} tree crowns can be driven through, first {first}");
+    }
 }

@@ -19,6 +19,9 @@ public sealed class TrafficBuildOptions
 
     /// <summary>Seed of the traffic's random choices.</summary>
     public int Seed { get; init; } = 20240611;
+
+    /// <summary>Move parked cars to unseen lanes around the player, so the streets near the player are busy.</summary>
+    public bool RecycleParkedCars { get; init; } = true;
 }
 
 /// <summary>
@@ -77,6 +80,8 @@ public static class TrafficBuilder
         var manager = managerObj.AddComponent<TrafficLaneManager>();
         manager.GraphicsTierOverride = options.GraphicsTier;
         manager.Random = new Random(options.Seed);
+        manager.RecycleParkedCars = options.RecycleParkedCars;
+        manager.ViewBlockingLayer = Layers.BuildingMask;
         manager.CarParent = cars.Transform;
         manager.RoadLayer = Layers.RoadMask;
         manager.PlayerLayer = Layers.BikeMask;

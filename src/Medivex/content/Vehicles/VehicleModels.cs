@@ -145,7 +145,8 @@ public static class VehicleModels
         CornerLamp(lamps, new Vector3(hw - 0.15f, s.Height - 0.12f, boxFront + 0.07f), LampBlue, 0.3f);
         CornerLamp(lamps, new Vector3(-hw + 0.15f, s.Height - 0.12f, -hl - 0.07f), LampRed, 0.3f);
         CornerLamp(lamps, new Vector3(hw - 0.15f, s.Height - 0.12f, -hl - 0.07f), LampBlue, 0f);
-        return new Vector3(-0.45f, 1.75f, hl - 1.35f);
+        // Just ahead of the windscreen, so the road shows over the bonnet.
+        return new Vector3(-0.45f, 1.75f, hl - 0.8f);
     }
 
     private static Vector3 BuildCar(LowPolyKit.Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc)
@@ -177,7 +178,8 @@ public static class VehicleModels
         LightBar(p, lamps, s.Height + 0.07f, -0.2f, hw - 0.2f, 2, LampBlue, LampRed);
         CornerLamp(lamps, new Vector3(-0.35f, 0.6f, hl + 0.03f), LampBlue, 0f);
         CornerLamp(lamps, new Vector3(0.35f, 0.6f, hl + 0.03f), LampBlue, 0.3f);
-        return new Vector3(-0.38f, 1.2f, 0.15f);
+        // Forward of the cabin glass over the bonnet, low enough to sit under the roof line.
+        return new Vector3(-0.38f, 1.3f, hl - 0.85f);
     }
 
     private static Vector3 BuildVan(LowPolyKit.Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc)
@@ -209,7 +211,8 @@ public static class VehicleModels
         LightBar(p, lamps, s.Height + 0.06f, noseStart - 0.35f, hw - 0.2f, 2, LampBlue, LampBlue);
         CornerLamp(lamps, new Vector3(-hw + 0.15f, s.Height - 0.12f, -hl - 0.07f), LampBlue, 0f);
         CornerLamp(lamps, new Vector3(hw - 0.15f, s.Height - 0.12f, -hl - 0.07f), LampBlue, 0.3f);
-        return new Vector3(-0.45f, 1.7f, noseStart - 0.4f);
+        // Just ahead of the raked windscreen.
+        return new Vector3(-0.45f, 1.7f, noseStart + 0.1f);
     }
 
     private static Vector3 BuildTruck(LowPolyKit.Parts p, List<LampTemplate> lamps, VehicleTemplate s, float hl, float hw, float gc, bool fire)
@@ -268,7 +271,8 @@ public static class VehicleModels
         CornerLamp(lamps, new Vector3(hw - 0.15f, bodyTop - 0.12f, -hl - 0.07f), fire ? LampRed : LampBlue, 0.3f);
         CornerLamp(lamps, new Vector3(-hw + 0.5f, 1.0f, hl + 0.04f), fire ? LampWhite : LampBlue, 0.15f);
         CornerLamp(lamps, new Vector3(hw - 0.5f, 1.0f, hl + 0.04f), fire ? LampWhite : LampBlue, 0.45f - 0.12f);
-        return new Vector3(-0.5f, 2.05f, hl - 0.9f);
+        // At the windscreen of the cab front.
+        return new Vector3(-0.5f, 2.05f, hl + 0.06f);
     }
 
     private static readonly Color FireRedDark = new(0.62f, 0.05f, 0.05f);

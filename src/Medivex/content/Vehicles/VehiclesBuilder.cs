@@ -104,6 +104,7 @@ public static class VehiclesBuilder
         ctrl.MaxSpeedReverse = MathF.Min(24f, s.TopSpeedMph * 0.3f);
         ctrl.MaxBrakeForce = s.Mass * 9.5f;
         ctrl.MaxHandbrakeForce = s.Mass * 5.5f;
+        ctrl.EngineBrakeForce = s.Mass * 0.9f;
         ctrl.AntiRollStiffness = s.Mass * 9f;
         ctrl.AirDrag = s.Mass * 0.00012f;
         ctrl.Downforce = s.Mass * 0.0003f;
@@ -148,7 +149,7 @@ public static class VehiclesBuilder
             audio.EngineSource = Source(scene, root, "EngineSound", VehicleSounds.Engine, true);
             audio.WindSource = Source(scene, root, "WindSound", VehicleSounds.Wind, true);
             audio.TireSource = Source(scene, root, "TireSound", VehicleSounds.Tire, true);
-            audio.SirenStinger = Source(scene, root, "SirenStinger", SoundClips.Get(SoundList.SirenStinger), false);
+            audio.SirenStinger = Source(scene, root, "SirenStinger", SoundClips.Get(SoundList.SirenStinger), true);
             audio.SirenWail = Source(scene, root, "SirenWail", SoundClips.Get(SoundList.SirenWail), true);
             audio.SirenYelp = Source(scene, root, "SirenYelp", SoundClips.Get(SoundList.SirenYelp), true);
         }
@@ -255,6 +256,13 @@ public static class VehiclesBuilder
             fill.SpriteName = "RoundedSmall";
             manager.IngameSpeedometerInnerBar = fill;
         }
+
+        // What a driver the player hit shouts, shown by the manager for a few seconds.
+        var angry = Card(ingame, "AngryComment", new Vector2(0, 160), new Vector2(620, 64), new UiColor(0.62f, 0.1f, 0.08f, 0.9f), 6);
+        var angryLine = Text(angry, "AngryCommentLabel", "", 26, Vector2.Zero, new Vector2(590, 56), depth: 7);
+        angry.SceneObject.SetActive(false);
+        angry.SceneObject.AddComponent<AngryCommentText>().Label = angryLine;
+        manager.AngryComment = angry.SceneObject;
 
         // Fuel gauge under the dashboard.
         var gauge = Card(ingame, "FuelContainer", new Vector2(-490, 200), new Vector2(280, 46), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));

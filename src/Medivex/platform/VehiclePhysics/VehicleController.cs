@@ -41,6 +41,11 @@ public sealed class VehicleController : Component
     public float MaxBrakeForce = 16000f;
     /// <summary>Handbrake force over the handbrake tyres, newtons.</summary>
     public float MaxHandbrakeForce = 9000f;
+    /// <summary>
+    /// Engine braking off the accelerator, newtons over the driven tyres: what slows a coasting vehicle in gear.
+    /// Fades in over the first 4 m/s so a vehicle at rest is not pushed about.
+    /// </summary>
+    public float EngineBrakeForce = 2500f;
 
     // ----- suspension -----
 
@@ -84,6 +89,14 @@ public sealed class VehicleController : Component
     /// <summary>How fast the wheels follow the steering input, full locks per second (turning in and back).</summary>
     public float SteerSpeed = 4.5f, SteerReturnSpeed = 7f;
 
+    /// <summary>
+    /// Turning on the spot while stuck, rad/s: with the accelerator held, the wheel turned and the vehicle going
+    /// nowhere (nosed into a wall) for <see cref="StuckAfterSeconds"/>, it pivots towards the turned wheels, as a
+    /// driver shuffling out of a tight spot would, until it can drive off along the obstacle.
+    /// </summary>
+    public float StuckTurnRate = 0.7f;
+    public float StuckAfterSeconds = 0.6f;
+
     /// <summary>Layers the tyres stand on. The vehicle's own layer should be left out.</summary>
     public int GroundMask = Physics.DefaultRaycastLayers;
 
@@ -106,6 +119,7 @@ public sealed class VehicleController : Component
     public Rigidbody? Body { get; private set; }
 
     private float steerState; // −1..1, eased
+    private float stuckTime;  // seconds with the accelerator held and no headway
 
     protected override void Awake() => Body = GetComponent<Rigidbody>();
 
@@ -120,6 +134,7 @@ public sealed class VehicleController : Component
     {
         for (int i = 0; i < Wheels.Count; i++) Wheels[i].ResetState();
         steerState = 0;
+        stuckTime = 0;
     }
 
     protected override void FixedUpdate()
@@ -223,6 +238,7 @@ public sealed class VehicleController : Component
         else if (throttle < 0) drive = throttle * MaxDriveForce * 0.6f * Clamp((reverseTop + speed) / (reverseTop * 0.15f), 0f, 1f);
         EngineLoad = MathF.Abs(throttle);
         float perDriven = driven > 0 ? drive / driven : 0;
+        float perEngineBrake = throttle == 0 && driven > 0 ? EngineBrakeForce * Clamp(absSpeed / 4f, 0f, 1f) / driven : 0;
         float perBrake = brake * MaxBrakeForce / n;
         float perHandbrake = handbrakeWheels > 0 ? handbrake * MaxHandbrakeForce / handbrakeWheels : 0;
         float peakSlip = PeakSlipAngle * MathUtil.Deg2Rad;
@@ -286,6 +302,7 @@ public sealed class VehicleController : Component
                 locked = brakeForce > maxForce && MathF.Abs(vLong) > 1.5f;
             }
             fLong -= vLong * RollingResistance;
+            if (w.Driven && perEngineBrake > 0) fLong -= MathF.Sign(vLong) * MathF.Min(perEngineBrake, MathF.Abs(vLong) * stopForce);
 
             // Friction circle: driving, braking and cornering share one budget.
             float total = MathF.Sqrt(fLong * fLong + fLat * fLat);
@@ -313,6 +330,16 @@ public sealed class VehicleController : Component
         }
         IsSkidding = anySkid;
         SkidIntensity = strongestSkid;
+
+        // Stuck against something with the accelerator held: pivot towards the turned wheels.
+        bool pushing = MathF.Abs(throttle) > 0.2f && absSpeed < 0.6f && grounded > 0;
+        stuckTime = pushing ? stuckTime + dt : 0f;
+        if (stuckTime >= StuckAfterSeconds && MathF.Abs(steerState) > 0.2f)
+        {
+            float wanted = steerState * StuckTurnRate * MathF.Sign(throttle);
+            float now = Vector3.Dot(rb.AngularVelocity, up);
+            rb.AddTorque(up * (wanted - now), ForceMode.VelocityChange);
+        }
 
         // Air: drag against the motion, downforce while on the ground.
         float v2 = velocity.LengthSquared();

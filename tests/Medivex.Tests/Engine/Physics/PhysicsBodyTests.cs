@@ -65,6 +65,23 @@ public sealed class PhysicsBodyTests : PhysicsTestBase
         Assert.Equal(1f, rb.Velocity.X, 3);
     }
 
+    [Fact]
+    public void A_moved_body_answers_its_new_centre_of_mass_before_the_next_step()
+    {
+        // Code that pushes on a body between a teleport and the next step (a tyre force at a contact point, say)
+        // must get lever arms from where the body now is.
+        var rb = DynamicBox("Box", new Vector3(10, 0.5f, 0));
+        rb.UseGravity = false;
+        RunSteps(1);
+        rb.Transform.Position = new Vector3(-290, 0.5f, 0);
+        Assert.Equal(new Vector3(-290, 0.5f, 0), rb.WorldCenterOfMass);
+        Assert.Equal(Vector3.Zero, rb.GetPointVelocity(rb.Transform.Position + Vector3.UnitX));
+        rb.AddForceAtPosition(new Vector3(0, 50, 0), rb.Transform.Position); // through the centre: no spin
+        RunSteps(1);
+        Assert.True(rb.AngularVelocity.Length() < 1e-4f, $"spins at {rb.AngularVelocity}");
+        Assert.True(rb.Velocity.Y > 0);
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 10f, 0.1f)]          // 10 N on 2 kg for 0.02 s
     [InlineData(ForceMode.Acceleration, 10f, 0.2f)]   // 10 m/s² for 0.02 s
