@@ -118,6 +118,8 @@ public sealed class HandbrakeDriveTests
     public void The_handbrake_key_slows_the_vehicle_far_more_than_coasting()
     {
         using var f = new DriveFixture();
+        // Compared with rolling alone: the engine's own braking on a lifted throttle has its tests elsewhere.
+        f.Controller.EngineBrakeForce = 0f;
         f.Driver.Acceleration = 1f;
         f.Host.RunSeconds(4f);
         f.Driver.Acceleration = 0f;
