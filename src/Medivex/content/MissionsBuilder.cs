@@ -52,7 +52,8 @@ public static class MissionsBuilder
         loading.Tag = Tags.AmbulanceDestination;
         var loadingBox = loading.AddComponent<BoxCollider>();
         loadingBox.IsTrigger = true;
-        loadingBox.Size = new Vector3(5f, 4f, 6f);
+        // Big enough to walk into with the stretcher held out in front, small enough not to reach a patient by the kerb.
+        loadingBox.Size = new Vector3(3.5f, 4f, 3.6f);
         loading.AddComponent<AmbulanceLoadingPoint>();
         var loadingMark = scene.CreateObject("Marker", loading.Transform);
         loadingMark.Transform.LocalPosition = new Vector3(0, 0.05f, -1.2f);
@@ -73,15 +74,15 @@ public static class MissionsBuilder
 
         // Pointers on the buttons the treatment asks for.
         var walking = g.Walking;
-        if (g.ExitVehicleButton != null) AddPointer(controller, pointers, g.ExitVehicleButton, "PointerOut", new Vector2(0, 62));
+        if (g.ExitVehicleButton != null) AddPointer(controller, pointers, g.ExitVehicleButton, "Pointer out", new Vector2(0, 62));
         if (walking != null)
         {
-            AddPointer(controller, pointers, walking.OpenToolsButton, "PointerTools", new Vector2(-112, 0), sideways: true);
-            AddPointer(controller, pointers, walking.UseToolButton, "PointerUse", new Vector2(-112, 0), sideways: true);
-            AddPointer(controller, pointers, walking.ToolButtons[FPSToolType.MED_KIT], "PointerMedkit", new Vector2(-178, 0), sideways: true);
-            AddPointer(controller, pointers, walking.ToolButtons[FPSToolType.DEFIBRILLATOR], "PointerDefibrillator", new Vector2(-178, 0), sideways: true);
-            AddPointer(controller, pointers, walking.ToolButtons[FPSToolType.SYRINGE], "PointerSyringe", new Vector2(-178, 0), sideways: true);
-            AddPointer(controller, pointers, walking.ToolButtons[FPSToolType.STRETCHER], "PointerStretcher", new Vector2(-178, 0), sideways: true);
+            AddPointer(controller, pointers, walking.OpenToolsButton, "Pointer tools", new Vector2(-112, 0), sideways: true);
+            AddPointer(controller, pointers, walking.UseToolButton, "Pointer use", new Vector2(-112, 0), sideways: true);
+            AddPointer(controller, pointers, walking.ToolButtons[FPSToolType.MED_KIT], "Pointer medkit", new Vector2(-178, 0), sideways: true);
+            AddPointer(controller, pointers, walking.ToolButtons[FPSToolType.DEFIBRILLATOR], "Pointer defibrillator", new Vector2(-178, 0), sideways: true);
+            AddPointer(controller, pointers, walking.ToolButtons[FPSToolType.SYRINGE], "Pointer syringe", new Vector2(-178, 0), sideways: true);
+            AddPointer(controller, pointers, walking.ToolButtons[FPSToolType.STRETCHER], "Pointer stretcher", new Vector2(-178, 0), sideways: true);
         }
         controller.ShowPointerByName("nothing");
 
@@ -102,7 +103,7 @@ public static class MissionsBuilder
             var sphere = walker.AddComponent<SphereCollider>();
             sphere.Radius = 0.45f;
             sphere.Center = new Vector3(0, -0.8f, 0);
-            walker.AddComponent<CollisionDetector>();
+            walker.AddComponent(new CollisionDetector { IsOnWalker = true });
 
             var model = g.Game.Stretcher?.Model;
             if (model != null) stretcher = DressStretcher(scene, model);

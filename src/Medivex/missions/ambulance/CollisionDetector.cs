@@ -19,6 +19,12 @@ public sealed class CollisionDetector : Component
     public const string MISSION_FPS_DESTINATION = Tags.FPSDestination;
     public const string AMBULANCE_DESTINATION = Tags.AmbulanceDestination;
 
+    /// <summary>
+    /// True on the walking character. On-foot arrivals count only there and driving arrivals only on a vehicle:
+    /// the parked ambulance itself overlaps its own loading trigger.
+    /// </summary>
+    public bool IsOnWalker;
+
     private Action? _onFallInWater;
     private bool _isObstacles = true;
     private SceneObject? remembered;
@@ -60,11 +66,12 @@ public sealed class CollisionDetector : Component
         var gm = GameManager.Instance;
         if (missions == null || gm == null) return;
         string tag = other.Tag;
-        bool walking = !gm.IsInVehicleMode;
+        bool walking = !gm.IsInVehicleMode && IsOnWalker;
+        bool driving = gm.IsInVehicleMode && !IsOnWalker;
         if (tag == HOSPITAL_DESTINATION) missions.Win();
         if (walking && tag == MISSION_FPS_DESTINATION) missions.FPSCameToDestination();
         if (walking && tag == AMBULANCE_DESTINATION) missions.AmbulanceDestinationReached();
-        if (!walking && tag == MISSION_DESTINATION) missions.AmbulanceCameToDestination();
+        if (driving && tag == MISSION_DESTINATION) missions.AmbulanceCameToDestination();
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -73,8 +80,9 @@ public sealed class CollisionDetector : Component
         var gm = GameManager.Instance;
         if (missions == null || gm == null) return;
         string tag = other.Tag;
-        bool walking = !gm.IsInVehicleMode;
+        bool walking = !gm.IsInVehicleMode && IsOnWalker;
+        bool driving = gm.IsInVehicleMode && !IsOnWalker;
         if (walking && tag == MISSION_FPS_DESTINATION) missions.FPSLeftFromDestination();
-        if (!walking && tag == MISSION_DESTINATION) missions.AmbulanceLeftDestination();
+        if (driving && tag == MISSION_DESTINATION) missions.AmbulanceLeftDestination();
     }
 }
