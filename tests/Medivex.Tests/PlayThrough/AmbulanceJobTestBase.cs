@@ -13,7 +13,12 @@ namespace Medivex.Tests.PlayThrough;
 /// </summary>
 public abstract class AmbulanceJobTestBase : GameTestBase
 {
-    protected AmbulanceJobTestBase() : base(withMaps: true) { }
+    protected AmbulanceJobTestBase() : base(withMaps: true)
+    {
+        // The same job order and sites on every run.
+        Jobs.Random = new Random(15);
+        Sites.Random = new Random(15);
+    }
 
     protected MissionController Jobs => Game.Missions!.Controller;
     protected AmbulanceMissionManager Sites => Game.Missions!.Sites;

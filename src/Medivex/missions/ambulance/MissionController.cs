@@ -78,10 +78,18 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
 
     public MissionController()
     {
-        reviveAction = () => RewardedAdsManager.Instance?.ShowAd();
+        // The pop-up closes after its answer runs: the video starts on the next frame, so a pop-up it brings
+        // (the apology of a failed video) is not closed with the question.
+        reviveAction = () => StartRoutine(ShowRewardedNextFrame());
         loseWithMessageAction = () => Lose(true);
         loseSilentlyAction = () => Lose(false);
         damageLoseAction = () => LoseWithWarningAndAction(DamageWarning, null);
+    }
+
+    private static IEnumerator ShowRewardedNextFrame()
+    {
+        yield return null;
+        RewardedAdsManager.Instance?.ShowAd();
     }
 
     public bool IsInMission => _isInMission;
