@@ -22,7 +22,7 @@ public abstract class AmbulanceJobTestBase : GameTestBase
 
     protected MissionController Jobs => Game.Missions!.Controller;
     protected AmbulanceMissionManager Sites => Game.Missions!.Sites;
-    protected Missions.JobHud Hud => Game.Missions!.Hud;
+    protected global::Medivex.Missions.JobHud Hud => Game.Missions!.Hud;
     protected AmbulanceMissionObject Site => Sites.CurrentMissionObject!;
     protected VehicleData Vehicle => VehicleManager.Instance!.GetActiveVehicle()!;
 
