@@ -20,6 +20,9 @@ namespace Medivex.Bench;
 ///   drive-window [seconds]   the same in the real window (needs a display, e.g. xvfb-run -a), vsync off:
 ///                            median / p95 frame time, bytes per frame, GC counts, miles driven
 /// The measured part is <c>seconds</c> of game time (default 60) after a 5 s warm-up drive.
+///   drive [seconds] job      the same with an ambulance job running the whole time: on entering the city the next
+///                            job is offered at once and accepted with Left Shift (countdown, guide arrow, distance
+///                            and brief update every frame, the site's roads are closed)
 /// </summary>
 public static class GameDriveBench
 {
@@ -28,6 +31,7 @@ public static class GameDriveBench
     public static int Run(string[] args)
     {
         bool window = args.Length > 0 && args[0] == "drive-window";
+        bool job = Array.IndexOf(args, "job") > 0;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0 ? s : 60f;
 
@@ -52,13 +56,14 @@ public static class GameDriveBench
             var buildClock = Stopwatch.StartNew();
             var game = GameBuilder.Build(scene);
             double buildMs = buildClock.Elapsed.TotalMilliseconds;
-            var drive = new DriveScript(game, keys, WarmupSeconds, seconds);
+            var drive = new DriveScript(game, keys, WarmupSeconds, seconds, job);
             int code = window ? RunWindow(scene, drive) : RunHeadless(scene, drive);
             if (code != 0) return code;
 
             Console.WriteLine(window
                 ? "Drive benchmark (window 1280x720, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
                 : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
+            if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
             drive.Report(window);
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
@@ -147,8 +152,15 @@ public static class GameDriveBench
         private long totalBytes;
         private int corners;
 
-        public DriveScript(GameScene game, ScriptedInputDevice keys, float warmup, float measured)
+        private readonly bool withJob;
+        private bool jobStarted, jobLost;
+
+        /// <summary>True when a job was accepted before the measured part and still ran at its end.</summary>
+        public bool JobRanThroughout => withJob && jobStarted && !jobLost;
+
+        public DriveScript(GameScene game, ScriptedInputDevice keys, float warmup, float measured, bool withJob)
         {
+            this.withJob = withJob;
             this.game = game;
             this.keys = keys;
             ui = new UiTestDriver(game.UiRoot);
@@ -182,12 +194,24 @@ public static class GameDriveBench
                     if (Top != ScreenManager.ScreenType.Ingame) { TimeOut(600, "the level-enter routine did not reach the game"); return; }
                     EntryFrames = Time.FrameCount;
                     keys.PressKey(Key.W);
+                    if (withJob)
+                    {
+                        // The next job at once, accepted like a player does.
+                        game.Missions?.Controller.SkipMission();
+                        keys.TapKey(Key.LeftShift);
+                    }
                     Next(Phase.Warmup);
                     lastPos = Position();
                     return;
             }
 
             driveTime += dt;
+            var jobs = game.Missions?.Controller;
+            if (withJob && jobs != null)
+            {
+                if (jobs.IsInMission) jobStarted = true;
+                else if (jobStarted && phase == Phase.Measured) jobLost = true;
+            }
             if (phase == Phase.Warmup && driveTime >= warmup)
             {
                 Next(Phase.Measured);
