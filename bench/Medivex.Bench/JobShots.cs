@@ -13,7 +13,7 @@ namespace Medivex.Bench;
 /// Window pictures of one ambulance job in the real game: the offer, the guide arrow on the way, the treatment,
 /// the patient on the stretcher and the win message. The job is played with the interface's buttons and keys;
 /// the drives and walks in between are skipped by putting the vehicle or the walker at the next trigger.
-///   jobshot [dir] [map]
+///   jobshot [dir] [map] [seed]
 /// </summary>
 public static class JobShots
 {
@@ -21,6 +21,7 @@ public static class JobShots
     {
         string dir = args.Length > 1 ? args[1] : "job-shots";
         int map = args.Length > 2 && int.TryParse(args[2], out int m) ? m : 0;
+        int seed = args.Length > 3 && int.TryParse(args[3], out int sd) ? sd : 3;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(Path.GetTempPath(), "medivex-job-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(temp);
@@ -32,6 +33,9 @@ public static class JobShots
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene);
+            // The same job and site every time for a given seed.
+            game.Missions!.Controller.Random = new Random(seed);
+            game.Missions.Sites.Random = new Random(seed);
             var script = new Script(game, keys, dir, map);
             Time.TargetFrameRate = 60;
             using var host = new WindowHost(scene, 1280, 720);
@@ -93,7 +97,7 @@ public static class JobShots
                 case 8: PlaceVehicle(Site.Destination.Position, Site.Human.Transform.Position); wait = 40; return;
                 case 9: Click("ExitVehicleButton"); wait = 20; return;
                 case 10:
-                    PlaceWalker(Site.FPSDestination.Position, Site.Destination.Position, 2.5f);
+                    PlaceWalker(Site.FPSDestination.Position, Site.Destination.Position, 1.2f);
                     wait = 20;
                     return;
                 case 11: Click("OpenToolsButton"); wait = 10; return;
@@ -106,10 +110,11 @@ public static class JobShots
                 case 18:
                     if (!Jobs.PersonIsOnStretcher) { Fail("the patient is not on the stretcher"); return; }
                     // Turned towards the ambulance, the patient on the stretcher ahead.
-                    PlaceWalker(Site.FPSDestination.Position, Site.Human.Transform.Position, 0f, facingAway: true);
+                    PlaceWalker(Site.FPSDestination.Position, Site.Destination.Position, 0.5f, facingAway: true);
                     wait = 30;
                     return;
-                case 19: Shot("stretcher"); return;
+                case 19:
+                    Shot("stretcher"); return;
                 case 20:
                     var walker = game.Game.Player!.Transform;
                     walker.Position = game.Missions!.LoadingTrigger.Transform.Position;
@@ -191,7 +196,7 @@ public static class JobShots
             walker.Position = at - dir * back + new Vector3(0, 1.5f, 0);
             var look = facingAway ? -dir : dir;
             float yaw = MathF.Atan2(look.X, look.Z) * MathUtil.Rad2Deg;
-            walker.Rotation = MathUtil.FromEuler(facingAway ? 12f : 28f, yaw, 0);
+            walker.Rotation = MathUtil.FromEuler(facingAway ? 4f : 20f, yaw, 0);
         }
 
         private static string ToolButton(FPSToolType tool) => tool switch

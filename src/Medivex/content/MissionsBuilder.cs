@@ -100,6 +100,9 @@ public static class MissionsBuilder
             var body = walker.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.UseGravity = false;
+            // Pinned to the walker's own point: with the carried stretcher's collider in the body a computed centre
+            // would sit ahead of the walker, and every turn would move the walker round it.
+            body.CenterOfMass = Vector3.Zero;
             var sphere = walker.AddComponent<SphereCollider>();
             sphere.Radius = 0.45f;
             sphere.Center = new Vector3(0, -0.8f, 0);
@@ -134,8 +137,8 @@ public static class MissionsBuilder
         JobGuide.RegisterArrows(root.Atlas, Amber);
         var glass = new UiColor(0.06f, 0.09f, 0.14f, 0.82f);
 
-        // Offer: bottom centre, over the driving view, above the pedals.
-        var offer = Card(ingame, "MissionPromptContainer", new Vector2(0, -200), new Vector2(640, 200), glass);
+        // Offer: upper middle, over the sky and the street ahead, clear of the pedals and the message pill.
+        var offer = Card(ingame, "MissionPromptContainer", new Vector2(0, 95), new Vector2(640, 190), glass);
         offer.Depth = 12;
         offer.RaycastTarget = true;
         var badge = Card(offer, "Badge", new Vector2(-270, 52), new Vector2(56, 56), Red, 13);
@@ -164,8 +167,8 @@ public static class MissionsBuilder
         fill.Pivot = UiPivot.Left;
         time.SetActive(false);
 
-        // Guide: under the dashboard, top left.
-        var guide = Card(ingame, "MissionArrowContainer", new Vector2(-490, 150), new Vector2(280, 96), glass);
+        // Guide: under the dashboard and the fuel gauge, top left.
+        var guide = Card(ingame, "MissionArrowContainer", new Vector2(-490, 125), new Vector2(280, 90), glass);
         guide.Depth = 6;
         var arrow = guide.AddChild<Sprite>("MissionArrowTransform");
         arrow.SpriteName = JobGuide.ArrowSpriteName(0);
@@ -357,11 +360,11 @@ public static class MissionsBuilder
     {
         var trousers = new Color(0.22f, 0.24f, 0.30f);
         var skin = new Color(0.93f, 0.76f, 0.62f);
-        var sheet = new Color(0.95f, 0.95f, 0.97f);
+        var sheet = new Color(0.55f, 0.75f, 0.85f);
         return MeshBuilder.Merge(new[]
         {
             new CombineInstance(MeshBuilder.Box(0.46f, 0.2f, 0.68f), Matrix4x4.CreateTranslation(0, 0.1f, 0.35f), shirt),
-            new CombineInstance(MeshBuilder.Box(0.5f, 0.16f, 0.9f), Matrix4x4.CreateTranslation(0, 0.08f, -0.45f), sheet),
+            new CombineInstance(MeshBuilder.Box(0.5f, 0.12f, 0.9f), Matrix4x4.CreateTranslation(0, 0.06f, -0.45f), sheet),
             new CombineInstance(MeshBuilder.Box(0.4f, 0.12f, 0.9f), Matrix4x4.CreateTranslation(0, 0.02f, -0.45f), trousers),
             new CombineInstance(MeshBuilder.Sphere(0.15f, 5, 8), Matrix4x4.CreateTranslation(0, 0.14f, 0.85f), skin),
         }, "StretcherPatient");
