@@ -135,6 +135,8 @@ public static class MissionsBuilder
     private static JobHud BuildHud(UiRoot root, Panel ingame, out ButtonHandler accept, out ButtonHandler decline)
     {
         JobGuide.RegisterArrows(root.Atlas, Amber);
+        JobGuide.WarmTexts();
+        JobCountdown.WarmTexts();
         var glass = new UiColor(0.06f, 0.09f, 0.14f, 0.82f);
 
         // Offer: upper middle, over the sky and the street ahead, clear of the pedals and the message pill.

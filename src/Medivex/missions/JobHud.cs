@@ -62,6 +62,12 @@ public sealed class JobCountdown
         Fill.Width = FullWidth * Fraction;
     }
 
+    /// <summary>Makes every clock text once (at build time), so a running countdown never allocates.</summary>
+    public static void WarmTexts()
+    {
+        for (int i = 0; i < Texts.Length; i++) Mmss(i);
+    }
+
     /// <summary>"mm:ss" of the whole seconds in <paramref name="seconds"/> (negative shows 00:00; an hour or more wraps like a clock).</summary>
     public static string Mmss(float seconds)
     {
@@ -84,7 +90,7 @@ public sealed class JobGuide
     public required Sprite Arrow { get; init; }
     public required Label DistanceLabel { get; init; }
 
-    private static readonly string[] DistanceTexts = new string[20000];
+    private static readonly string[] DistanceTexts = new string[10000];
     private static readonly string[] ArrowNames = MakeArrowNames();
 
     /// <summary>Bearing last shown, degrees (0 ahead, positive to the right).</summary>
@@ -118,6 +124,12 @@ public sealed class JobGuide
         int m = metres <= 0 || float.IsNaN(metres) ? 0 : (int)metres;
         Distance = m;
         DistanceLabel.Text = DistanceText(m);
+    }
+
+    /// <summary>Makes every read-out up to 10 km once (at build time), so the guide never allocates on the way.</summary>
+    public static void WarmTexts()
+    {
+        for (int i = 0; i < 10000; i++) DistanceText(i);
     }
 
     public static string DistanceText(int metres)
