@@ -28,8 +28,8 @@ public sealed class JobOfferPlayThroughTests : GameTestBase
         var first = Jobs.CurrentMission!;
         Assert.Equal(first.objective, Game.Missions!.Hud.Offer.Text.Text);
 
-        // Unanswered, it stays up.
-        Host.RunSeconds(60f);
+        // Unanswered, it stays up (well past the 30 seconds to the next one).
+        Host.RunSeconds(35f);
         Assert.True(Jobs.IsOfferShown);
 
         PressKey(Key.Escape);

@@ -43,6 +43,7 @@ public sealed partial class MissionController
         site.FPSDestination.SceneObject.SetActive(true);
         _missionTargetTransform = site.FPSDestination;
         VehicleManager.Instance?.BrakeCar();
+        PlayRadio(SoundList.Radio_OnScene1, 2);
     }
 
     /// <summary>While driving, the ambulance left the site's trigger again.</summary>

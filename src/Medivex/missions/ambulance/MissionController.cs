@@ -156,6 +156,7 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
         if (_currentMissionIndex >= _missionsToDo.Count) _currentMissionIndex = 0;
         _currentMission = _missionsToDo[_currentMissionIndex];
         Hud?.Offer.Show(_currentMission.objective);
+        PlayRadio(SoundList.Radio_PromptJob1, 4);
         _currentMissionIndex++;
         if (_currentMissionIndex >= _missionsToDo.Count) _currentMissionIndex = 0;
     }
@@ -205,6 +206,7 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
         Hud?.ShowRunning();
         if (mission.durationInSeconds <= 0) Hud?.Countdown.Hide();
         Hud?.Brief.Set(mission.objective);
+        PlayRadio(SoundList.Radio_AcceptJob1, 2);
         GoogleAnalytics.Instance?.LogEvent("Game", "Started Mission", "Mission Type : " + mission.type, 0);
     }
 
@@ -416,6 +418,16 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
         }
         StopRoutine(CountdownRoutine);
         RunMissionTimer();
+    }
+
+    /// <summary>One of <paramref name="count"/> radio calls from <paramref name="first"/> on, drawn uniformly, at the active vehicle.</summary>
+    private void PlayRadio(SoundList first, int count)
+    {
+        var sounds = SoundManager.Instance;
+        if (sounds == null) return;
+        var call = (SoundList)((int)first + Random.Next(count));
+        var at = VehicleManager.Instance?.GetActiveVehicle()?.Container?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        sounds.PlaySound(call, at, 1f, 1f, false);
     }
 
     // ---- pointers and buttons ----
