@@ -99,6 +99,38 @@ public sealed class AmbulanceJobPlayThroughTests : AmbulanceJobTestBase
         Assert.Contains(Hits.Hits, h => h.Action == "Mission Win" && h.Label == $"Mission Type : {mission.type}, Reward : {mission.reward}");
     }
 
+    [Fact]
+    public void The_carried_stretcher_touching_a_wall_holds_the_walker_until_it_backs_away()
+    {
+        StartGame();
+        EnterMap(1);
+        ArriveAtSite();
+        TreatAndLoadOntoStretcher();
+        var player = Manager.Player!;
+        // A wall just ahead of the stretcher's far end.
+        var ahead = player.Transform.Forward;
+        ahead.Y = 0;
+        ahead = System.Numerics.Vector3.Normalize(ahead);
+        var wall = Fx.Scene.CreateObject("Test Wall");
+        wall.Tag = Tags.Building;
+        wall.Transform.Position = player.Transform.Position + ahead * 2.5f;
+        wall.Transform.Rotation = MathUtil.LookRotation(ahead, System.Numerics.Vector3.UnitY);
+        wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(6f, 4f, 0.6f);
+        Host.RunFrames(3);
+        Assert.True(player.BlockMovement);
+
+        // Forward input holds the walker where the block began.
+        var held = player.Transform.Position;
+        Keys.PressKey(Key.W);
+        Host.RunSeconds(1f);
+        Keys.ReleaseKey(Key.W);
+        Assert.True(System.Numerics.Vector2.Distance(new(held.X, held.Z), new(player.Transform.Position.X, player.Transform.Position.Z)) < 0.3f);
+        // Backing away frees it.
+        Keys.PressKey(Key.S);
+        RunUntil(() => !player.BlockMovement, 120, "the stretcher clear of the wall");
+        Keys.ReleaseKey(Key.S);
+    }
+
     private static System.Numerics.Vector3 AwayFromRoad(AmbulanceMissionObject site)
     {
         var d = site.Human.Transform.Position - site.Destination.Position;
