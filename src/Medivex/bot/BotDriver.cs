@@ -35,7 +35,7 @@ public enum DriveState
 public sealed class BotDriver
 {
     /// <summary>Speed on straight roads, m/s.</summary>
-    public float CruiseSpeed = 25f;
+    public float CruiseSpeed = 30f;
     /// <summary>Braking the speed plan counts on, m/s².</summary>
     public float PlannedBraking = 3.5f;
     /// <summary>Gap kept to a car ahead on the route when stopped behind it, world units (centre to centre).</summary>

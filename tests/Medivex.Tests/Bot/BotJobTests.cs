@@ -1,0 +1,52 @@
+using Medivex.Bot;
+using Medivex.Missions.Ambulance;
+using Medivex.Tests.PlayThrough;
+
+namespace Medivex.Tests.Bot;
+
+/// <summary>
+/// The bot plays ambulance jobs from the main menu in each city, with keys and clicks only: four jobs in a row,
+/// which the shuffled job order makes one of each kind.
+/// </summary>
+public sealed class BotJobTests : GameTestBase
+{
+    public BotJobTests() : base(withMaps: true) { }
+
+    [Theory(Skip = "Not finished: the bot loses the jobs on the clock (drives to the site take too long after the first job); see the branch report")]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Plays_a_job_of_each_kind_from_the_main_menu(int mapId)
+    {
+        StartGame();
+        var bot = Fx.Scene.CreateObject("Bot").AddComponent<JobBot>();
+        bot.Device = Keys;
+        bot.Maps = Game.Maps;
+        bot.Ui = Game.UiRoot;
+        var kindsWon = new List<MissionType>();
+        MissionType? running = null;
+        bot.PhaseChanged += phase =>
+        {
+            if (phase == JobPhase.DrivingToSite) running = MissionController.Instance!.CurrentMission!.type;
+        };
+        int won = 0;
+        bot.PhaseChanged += phase =>
+        {
+            if (bot.JobsWon > won) { won = bot.JobsWon; kindsWon.Add(running!.Value); }
+        };
+        bot.PlayJobs(mapId, jobs: 4);
+        // Four jobs: the offers (20 s, then 30 s after each job) and the drives there and back.
+        RunUntil(() => bot.Phase == JobPhase.Finished, 60 * 60 * 14, $"four jobs (in phase {bot.Phase}, {bot.JobsWon} won, {bot.JobsLost} lost)");
+        Assert.True(bot.JobsLost == 0, "lost: " + string.Join("; ", bot.Losses));
+        Assert.Equal(4, bot.JobsWon);
+        Assert.Equal(4, MissionController.Instance!.TotalJobsCompleted);
+        Assert.Equal(Enum.GetValues<MissionType>().OrderBy(k => k), kindsWon.OrderBy(k => k));
+        // Every job went through every step in order.
+        var steps = new[] { JobPhase.DrivingToSite, JobPhase.GettingOut, JobPhase.WalkingToPatient, JobPhase.Treating, JobPhase.CarryingToAmbulance, JobPhase.DrivingToHospital };
+        int at = 0, done = 0;
+        foreach (var p in bot.PhaseLog)
+        {
+            if (p == steps[at]) { at++; if (at == steps.Length) { done++; at = 0; } }
+        }
+        Assert.Equal(4, done);
+    }
+}
