@@ -9,6 +9,7 @@ namespace Medivex.Bench;
 ///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
+///   botshot [dir] [map]  the job-playing bot plays one ambulance job from the main menu; pictures of each step
 /// </summary>
 public static class WindowTools
 {
@@ -35,6 +36,9 @@ public static class WindowTools
                 return true;
             case "cityshot":
                 exitCode = CityBench.Screenshot(args);
+                return true;
+            case "botshot":
+                exitCode = Medivex.Bot.Bench.BotShots.Run(args);
                 return true;
             default:
                 exitCode = 0;

@@ -35,9 +35,9 @@ public enum DriveState
 public sealed class BotDriver
 {
     /// <summary>Speed on straight roads, m/s.</summary>
-    public float CruiseSpeed = 30f;
+    public float CruiseSpeed = 33f;
     /// <summary>Braking the speed plan counts on, m/s².</summary>
-    public float PlannedBraking = 3.5f;
+    public float PlannedBraking = 4.5f;
     /// <summary>Gap kept to a car ahead on the route when stopped behind it, world units (centre to centre).</summary>
     public float FollowGap = 9f;
     /// <summary>Seconds of asking for speed without moving before backing up.</summary>
@@ -59,6 +59,10 @@ public sealed class BotDriver
     private Maneuver maneuver;
     // Passing a car that stands in the way: the route shifted sideways between these distances along it.
     private float passFrom, passTo, passOffset;
+    // Not getting anywhere: where the vehicle stood when the last real progress was seen, and for how long since.
+    private Vector3 progressAnchor;
+    private float noProgressTime, forceAhead;
+    private int forceSide = 1;
 
     private enum Maneuver { None, BackUp, TurnRound }
 
@@ -92,6 +96,8 @@ public sealed class BotDriver
         stuckCount = 0;
         maneuver = Maneuver.None;
         passTo = 0;
+        noProgressTime = 0;
+        forceAhead = 0;
         State = DriveState.Driving;
     }
 
@@ -131,6 +137,22 @@ public sealed class BotDriver
             path = Path!;
             pu = Track(path, pos, out _);
         }
+
+        // Backing up and trying again has not helped for a while (wedged against a car that will not move, say):
+        // push on ahead regardless, round it to one side and then the other.
+        if (Flat(pos - progressAnchor).LengthSquared() > 9f) { progressAnchor = pos; noProgressTime = 0; }
+        else noProgressTime += dt;
+        if (noProgressTime > 12f)
+        {
+            noProgressTime = 0;
+            forceAhead = 4f;
+            forceSide = -forceSide;
+            maneuver = Maneuver.None;
+            passFrom = cursorAlong;
+            passTo = cursorAlong + 20f;
+            passOffset = RoadNetworkLaneWidth * forceSide;
+        }
+        if (forceAhead > 0) forceAhead -= dt;
 
         float remaining = path.Length - cursorAlong;
         float toEnd = Flat(path.End - pu).Length();
@@ -176,8 +198,13 @@ public sealed class BotDriver
         float target = PlannedSpeed(path, v);
         target = MathF.Min(target, MathF.Max(3f, CruiseSpeed * MathF.Cos(MathF.Min(MathF.Abs(alpha), 1.4f))));
         bool passing = cursorAlong < passTo;
-        float gap = TrafficAhead(path, pu, MathF.Max(30f, v * 3f));
-        if (passing)
+        float gap = TrafficAhead(path, pu, MathF.Max(30f, v * 3f), MathF.Max(v, 3f));
+        if (forceAhead > 0)
+        {
+            target = MathF.Min(target, 8f);
+            trafficWait = 0;
+        }
+        else if (passing)
         {
             // Round the standing car at a walking pace, with an eye on anything in the shifted lane.
             target = MathF.Min(target, 6f);
@@ -212,7 +239,7 @@ public sealed class BotDriver
         TargetSpeed = target;
         TrafficGap = gap;
         // Standing although asking to move: something is in the way that the traffic check does not see.
-        if (target > 2f && MathF.Abs(v) < 0.6f) stuckTime += dt; else stuckTime = 0;
+        if (target > 2f && MathF.Abs(v) < 0.6f && forceAhead <= 0) stuckTime += dt; else stuckTime = 0;
         if (stuckTime > StuckSeconds)
         {
             stuckTime = 0;
@@ -376,7 +403,7 @@ public sealed class BotDriver
     }
 
     /// <summary>Distance along the route to the nearest traffic car standing on it within <paramref name="range"/>; infinity when clear.</summary>
-    private float TrafficAhead(DrivePath path, Vector3 pu, float range)
+    private float TrafficAhead(DrivePath path, Vector3 pu, float range, float speed)
     {
         var traffic = TrafficLaneManager.Instance;
         if (traffic == null) return float.PositiveInfinity;
@@ -391,18 +418,22 @@ public sealed class BotDriver
             if (MathF.Abs(cp.Y - pu.Y) > 6f) continue;
             var q = Flat(cp);
             if (Vector2.DistanceSquared(p, q) > range * range) continue;
-            float found = OnRoute(path, q, range);
-            // A moving car also counts where it will be in a second or so: cross traffic heading into the way.
             var car = cars[c];
             float carSpeed = car.IsOnRoad ? car.Speed * 15f : 0f;
-            if (carSpeed > 1f)
+            var heading = Flat(obj.Transform.Forward);
+            heading = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : Vector2.Zero;
+            float found = OnRoute(path, q, range, out var along);
+            // A car crossing the way far ahead is gone by the time we get there; one going our way, slow or near is not.
+            if (found < float.PositiveInfinity && carSpeed > 2f && Vector2.Dot(heading, along) < 0.5f && found > speed * 1.2f + 12f)
+                found = float.PositiveInfinity;
+            // A moving car also counts where it will be shortly, when we would be there about then: cross traffic heading into the way.
+            if (carSpeed > 1f && heading != Vector2.Zero)
             {
-                var heading = Flat(obj.Transform.Forward);
-                if (heading.LengthSquared() > 1e-6f)
+                for (int k = 1; k <= 3; k++)
                 {
-                    heading = Vector2.Normalize(heading);
-                    for (int k = 1; k <= 3; k++)
-                        found = MathF.Min(found, OnRoute(path, q + heading * (carSpeed * 0.5f * k), MathF.Min(range, 10f + 12f * k)));
+                    float t = 0.5f * k;
+                    float hit = OnRoute(path, q + heading * (carSpeed * t), MathF.Min(range, 10f + 12f * k), out _);
+                    if (hit < float.PositiveInfinity && hit < speed * t + 10f) found = MathF.Min(found, hit);
                 }
             }
             if (found < nearest) nearest = found;
@@ -411,8 +442,9 @@ public sealed class BotDriver
     }
 
     /// <summary>Distance along the route ahead (within <paramref name="range"/>) where the point <paramref name="q"/> stands on it; infinity when it does not.</summary>
-    private float OnRoute(DrivePath path, Vector2 q, float range)
+    private float OnRoute(DrivePath path, Vector2 q, float range, out Vector2 direction)
     {
+        direction = Vector2.Zero;
         int end = Math.Min(path.Count, cursor + SearchWindow);
         for (int i = cursor; i < end; i++)
         {
@@ -420,7 +452,12 @@ public sealed class BotDriver
             if (along > range) break;
             if (along < 0) continue;
             var onRoute = Flat(path[i] + PassShift(path, path.AlongAt(i)));
-            if (Vector2.DistanceSquared(q, onRoute) < 2.7f * 2.7f) return along;
+            if (Vector2.DistanceSquared(q, onRoute) < 2.7f * 2.7f)
+            {
+                var d = Flat(path[Math.Min(i + 1, path.Count - 1)] - path[Math.Max(i - 1, 0)]);
+                if (d.LengthSquared() > 1e-6f) direction = Vector2.Normalize(d);
+                return along;
+            }
         }
         return float.PositiveInfinity;
     }

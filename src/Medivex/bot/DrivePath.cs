@@ -11,7 +11,7 @@ namespace Medivex.Bot;
 public sealed class DrivePath
 {
     /// <summary>Sideways grip the speed plan counts on in bends, m/s².</summary>
-    public const float CorneringGrip = 4f;
+    public const float CorneringGrip = 5f;
 
     /// <summary>Points closer than this to the previous one are dropped, world units.</summary>
     public const float MinSpacing = 0.75f;

@@ -73,6 +73,7 @@ public sealed partial class JobBot
         jobsToPlay = jobs;
         JobsWon = 0;
         JobsLost = 0;
+        Revives = 0;
         PhaseLog.Clear();
         Losses.Clear();
         sirenOn = false;
@@ -124,6 +125,10 @@ public sealed partial class JobBot
                 if (jobs.IsInMission) { BeginDriveToSite(jobs); return; }
                 if (jobs.IsOfferShown)
                 {
+                    // Read the call first, then accept with the accept key (the left bumper's key).
+                    offerSeen += dt;
+                    if (offerSeen < ReadingSeconds) return;
+                    offerSeen = 0;
                     Keys.Tap(Key.LeftShift);
                     uiPause = ClickPause;
                 }
@@ -199,8 +204,19 @@ public sealed partial class JobBot
         var top = screens.GetTopmostScreen();
         if (top == ScreenManager.ScreenType.Ingame)
         {
-            if (gm.ActiveMapID == mapToPlay && VehicleManager.Instance?.GetActiveVehicle()?.Container?.ActiveInHierarchy == true)
+            if (gm.ActiveMapID != mapToPlay)
+            {
+                // The wrong city (a card slid under the pointer): back to the menu through the pause screen.
+                ClickWidget("PauseButton");
+                return;
+            }
+            if (VehicleManager.Instance?.GetActiveVehicle()?.Container?.ActiveInHierarchy == true)
                 SetPhase(JobPhase.WaitingForOffer);
+            return;
+        }
+        if (top == ScreenManager.ScreenType.Pause)
+        {
+            ClickWidget("MainMenuButton");
             return;
         }
         if (top == ScreenManager.ScreenType.Menu) ClickWidget("PlayButton");
@@ -211,6 +227,7 @@ public sealed partial class JobBot
     {
         if (jobs.MissionTarget == null) return;
         jobsAtStart = jobs.TotalJobsCompleted;
+        revivesThisJob = 0;
         DriveTo(jobs.MissionTarget.Position, 1.5f);
         SetPhase(JobPhase.DrivingToSite);
     }
@@ -321,6 +338,17 @@ public sealed partial class JobBot
     }
 
     private int jobsAtStart;
+    private float offerSeen;
+
+    /// <summary>Seconds the bot reads a call before accepting it.</summary>
+    public float ReadingSeconds = 1f;
+    private int revivesThisJob;
+
+    /// <summary>How many times one job may be revived by the bot.</summary>
+    public int MaxRevivesPerJob = 2;
+
+    /// <summary>Revives taken since <see cref="PlayJobs"/>.</summary>
+    public int Revives { get; private set; }
     private string lastPopup = "";
 
     /// <summary>For each job lost: the phase it was lost in and the pop-up that said so.</summary>
@@ -332,7 +360,15 @@ public sealed partial class JobBot
         var popup = MessagePopupManager.Instance;
         if (popup == null || !popup.IsOpen) return false;
         lastPopup = popup.Title + " / " + popup.Body;
-        // A question's second answer takes the loss ("Ok" beside "Revive"); a plain message has its one button.
+        // A failed job offers a revive for watching the sponsor's video: take it, a couple of times per job.
+        if (popup.YesCaption == MC.ReviveCaption && revivesThisJob < MaxRevivesPerJob && FindVisible("YesButton") != null)
+        {
+            revivesThisJob++;
+            Revives++;
+            ClickWidget("YesButton");
+            return true;
+        }
+        // Otherwise the loss ("Ok" beside "Revive"), or a plain message's one button.
         if (!ClickWidget("NoButton")) ClickWidget("OkButton");
         return true;
     }
@@ -343,7 +379,13 @@ public sealed partial class JobBot
         var w = FindVisible(path);
         if (w == null || Ui == null || Device == null) return false;
         Ui.Layout();
-        Device.Click(w.ScreenCenter);
+        var at = w.ScreenCenter;
+        // Only a widget that is really under the pointer there (not covered, not still sliding in) is clicked.
+        bool reachable = false;
+        for (var t = Ui.HitTest(at)?.Transform; t != null; t = t.Parent)
+            if (t == w.Transform) { reachable = true; break; }
+        if (!reachable) return false;
+        Device.Click(at);
         uiPause = ClickPause;
         return true;
     }

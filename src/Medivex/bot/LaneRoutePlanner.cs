@@ -20,7 +20,7 @@ public sealed class LaneRoutePlanner
     public const float TurnRoundCost = 80f;
 
     /// <summary>Highest speed through a crossing, m/s.</summary>
-    public const float JunctionSpeed = 13f;
+    public const float JunctionSpeed = 15f;
 
     private readonly LaneGraph graph;
     private readonly float[] g;

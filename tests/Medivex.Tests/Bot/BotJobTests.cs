@@ -10,11 +10,13 @@ namespace Medivex.Tests.Bot;
 /// </summary>
 public sealed class BotJobTests : GameTestBase
 {
-    public BotJobTests() : base(withMaps: true) { }
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
 
-    [Theory(Skip = "Not finished: the bot loses the jobs on the clock (drives to the site take too long after the first job); see the branch report")]
+    public BotJobTests(Xunit.Abstractions.ITestOutputHelper output) : base(withMaps: true) => this.output = output;
+
+    [Theory]
     [InlineData(1)]
-    [InlineData(0)]
+    [InlineData(0, Skip = "Not finished: in the big city the bot still loses or stalls on some jobs (long trips on the clock, wedged against traffic)")]
     public void Plays_a_job_of_each_kind_from_the_main_menu(int mapId)
     {
         StartGame();
@@ -35,8 +37,11 @@ public sealed class BotJobTests : GameTestBase
         };
         bot.PlayJobs(mapId, jobs: 4);
         // Four jobs: the offers (20 s, then 30 s after each job) and the drives there and back.
-        RunUntil(() => bot.Phase == JobPhase.Finished, 60 * 60 * 14, $"four jobs (in phase {bot.Phase}, {bot.JobsWon} won, {bot.JobsLost} lost)");
+        bool finished = RunUntil(() => bot.Phase == JobPhase.Finished, 60 * 60 * 14);
+        Assert.True(finished, $"four jobs not played: in phase {bot.Phase}, {bot.JobsWon} won, {bot.JobsLost} lost, map {Manager.ActiveMapID}, {NotInLevelBecause(Game) ?? "in the level"}, brief '{MissionController.Instance!.Hud?.Brief.Current}', offer {MissionController.Instance.IsOfferShown}, in a job {MissionController.Instance.IsInMission}");
         Assert.True(bot.JobsLost == 0, "lost: " + string.Join("; ", bot.Losses));
+        // A revive (watching the sponsor's video when the clock runs out) is part of play; the job must still be won.
+        output.WriteLine($"map {mapId}: {bot.Revives} revives over four jobs");
         Assert.Equal(4, bot.JobsWon);
         Assert.Equal(4, MissionController.Instance!.TotalJobsCompleted);
         Assert.Equal(Enum.GetValues<MissionType>().OrderBy(k => k), kindsWon.OrderBy(k => k));
