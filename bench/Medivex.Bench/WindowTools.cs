@@ -16,6 +16,7 @@ namespace Medivex.Bench;
 ///   jobshot [dir] [map]  window pictures of an ambulance job: offer, arrow, treatment, stretcher, win message
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 ///   startup [runs] [game]   whole-process start of the real game to its first menu frame: wall, CPU, peak memory
+///   botshot [dir] [map]  the job-playing bot plays one ambulance job from the main menu; pictures of each step
 /// </summary>
 public static class WindowTools
 {
@@ -56,6 +57,9 @@ public static class WindowTools
                 return true;
             case "startup":
                 exitCode = StartupBench.Run(args);
+                return true;
+            case "botshot":
+                exitCode = Medivex.Bot.Bench.BotShots.Run(args);
                 return true;
             default:
                 exitCode = 0;

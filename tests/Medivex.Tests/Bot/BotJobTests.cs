@@ -1,0 +1,57 @@
+using Medivex.Bot;
+using Medivex.Missions.Ambulance;
+using Medivex.Tests.PlayThrough;
+
+namespace Medivex.Tests.Bot;
+
+/// <summary>
+/// The bot plays ambulance jobs from the main menu in each city, with keys and clicks only: four jobs in a row,
+/// which the shuffled job order makes one of each kind.
+/// </summary>
+public sealed class BotJobTests : GameTestBase
+{
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public BotJobTests(Xunit.Abstractions.ITestOutputHelper output) : base(withMaps: true) => this.output = output;
+
+    [Theory]
+    [InlineData(1, Skip = "Not finished: with the latest stretcher and loading changes and the driving fixes the bot loses its jobs on the way to the site; its stretcher leg and driving need retuning")]
+    [InlineData(0, Skip = "Not finished: in the big city the bot still loses or stalls on some jobs (long trips on the clock, wedged against traffic)")]
+    public void Plays_a_job_of_each_kind_from_the_main_menu(int mapId)
+    {
+        StartGame();
+        var bot = Fx.Scene.CreateObject("Bot").AddComponent<JobBot>();
+        bot.Device = Keys;
+        bot.Maps = Game.Maps;
+        bot.Ui = Game.UiRoot;
+        var kindsWon = new List<MissionType>();
+        MissionType? running = null;
+        bot.PhaseChanged += phase =>
+        {
+            if (phase == JobPhase.DrivingToSite) running = MissionController.Instance!.CurrentMission!.type;
+        };
+        int won = 0;
+        bot.PhaseChanged += phase =>
+        {
+            if (bot.JobsWon > won) { won = bot.JobsWon; kindsWon.Add(running!.Value); }
+        };
+        bot.PlayJobs(mapId, jobs: 4);
+        // Four jobs: the offers (20 s, then 30 s after each job) and the drives there and back.
+        bool finished = RunUntil(() => bot.Phase == JobPhase.Finished, 60 * 60 * 14);
+        Assert.True(finished, $"four jobs not played: in phase {bot.Phase}, {bot.JobsWon} won, {bot.JobsLost} lost, map {Manager.ActiveMapID}, {NotInLevelBecause(Game) ?? "in the level"}, brief '{MissionController.Instance!.Hud?.Brief.Current}', offer {MissionController.Instance.IsOfferShown}, in a job {MissionController.Instance.IsInMission}");
+        Assert.True(bot.JobsLost == 0, "lost: " + string.Join("; ", bot.Losses));
+        // A revive (watching the sponsor's video when the clock runs out) is part of play; the job must still be won.
+        output.WriteLine($"map {mapId}: {bot.Revives} revives over four jobs");
+        Assert.Equal(4, bot.JobsWon);
+        Assert.Equal(4, MissionController.Instance!.TotalJobsCompleted);
+        Assert.Equal(Enum.GetValues<MissionType>().OrderBy(k => k), kindsWon.OrderBy(k => k));
+        // Every job went through every step in order.
+        var steps = new[] { JobPhase.DrivingToSite, JobPhase.GettingOut, JobPhase.WalkingToPatient, JobPhase.Treating, JobPhase.CarryingToAmbulance, JobPhase.DrivingToHospital };
+        int at = 0, done = 0;
+        foreach (var p in bot.PhaseLog)
+        {
+            if (p == steps[at]) { at++; if (at == steps.Length) { done++; at = 0; } }
+        }
+        Assert.Equal(4, done);
+    }
+}
