@@ -56,7 +56,7 @@ public sealed partial class ParticleSystem
     private void Collide(Vector3 min, Vector3 max)
     {
         var world = PhysicsWorld.Get(Scene);
-        world.CollectShapes(min, max, CollidesWith, candidates);
+        world.CollectShapes(min, max, CollidesWith, CollideWithTriggers, candidates);
         int nc = candidates.Count;
         if (nc == 0) return;
         for (int i = 0; i < count; i++)

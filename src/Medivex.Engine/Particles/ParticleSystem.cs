@@ -73,6 +73,8 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Particles test their path against <see cref="CollidesWith"/> each frame.</summary>
     public bool Collides;
     public int CollidesWith = Physics.DefaultRaycastLayers;
+    /// <summary>Trigger colliders of those layers count too (a volume that only particles should meet).</summary>
+    public bool CollideWithTriggers;
     /// <summary>Colliders and their objects receive <see cref="Component.OnParticleCollision"/>.</summary>
     public bool SendCollisionMessages;
     /// <summary>Fraction of a particle's life taken by a contact (1 = it dies there).</summary>

@@ -20,8 +20,8 @@ public sealed partial class PhysicsWorld
 
     private readonly List<IDynamicTreeProxy> particleQuery = new();
 
-    /// <summary>Non-trigger shapes of <paramref name="layerMask"/> whose boxes overlap [<paramref name="min"/>, <paramref name="max"/>], into <paramref name="into"/> (cleared first).</summary>
-    internal void CollectShapes(Vector3 min, Vector3 max, int layerMask, List<ShapeCandidate> into)
+    /// <summary>Shapes (triggers only when asked) of <paramref name="layerMask"/> whose boxes overlap [<paramref name="min"/>, <paramref name="max"/>], into <paramref name="into"/> (cleared first).</summary>
+    internal void CollectShapes(Vector3 min, Vector3 max, int layerMask, bool includeTriggers, List<ShapeCandidate> into)
     {
         into.Clear();
         EnsureBuilt();
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
         {
             if (particleQuery[i] is not RigidBodyShape shape) continue;
             var c = ColliderOf(shape);
-            if (c == null || c.IsTrigger || (layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
+            if (c == null || (c.IsTrigger && !includeTriggers) || (layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
             var wb = shape.WorldBoundingBox;
             into.Add(new ShapeCandidate(shape, c, wb.Min, wb.Max));
         }

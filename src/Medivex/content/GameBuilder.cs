@@ -61,6 +61,10 @@ public sealed class GameScene
     public List<Widget> DrivingOnlyWidgets { get; } = new();
     /// <summary>The out-of-fuel screen's refuel button.</summary>
     public ButtonHandler? RefuelButton { get; internal set; }
+    /// <summary>The out-of-water screen's refill button.</summary>
+    public ButtonHandler? RefillButton { get; internal set; }
+    /// <summary>The fire sites, the hose and its water.</summary>
+    public FireScene? Fire { get; internal set; }
     /// <summary>The main menu's full-screen backdrop.</summary>
     public Sprite? MenuBackdrop { get; internal set; }
     /// <summary>The vehicle selection cards in the order of the vehicle ids.</summary>
@@ -145,10 +149,11 @@ public static partial class GameBuilder
             BuildLevelSelect(root, g),
             BuildBikeSelect(root, g),
             BuildControlSelect(root, g, advanced: true),
-            BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue, out _),
+            BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue, out var refill),
         };
         foreach (var panel in built) screens.ScreenObj.Add(panel.SceneObject);
         g.RefuelButton = refuel;
+        g.RefillButton = refill;
         var popupScreen = BuildPopup(root, g);
 
         messages.Bind(g.MessageContainer, g.MessageLabel);
@@ -180,6 +185,8 @@ public static partial class GameBuilder
         CameraBuilder.Build(g);
         // The walking player, its hand tools and the walking side of the in-game screen.
         PlayerBuilder.Build(g);
+        // Fires on every map's fire sites, the hose and its water tank.
+        g.Fire = FireBuilder.Build(g);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);

@@ -129,8 +129,13 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         if (input.GetLeftButton()) GameServices.Camera?.NextCameraAngle();
         if (input.GetTopButton()) SetVehicleMode(!IsInVehicleMode);
-        if (input.GetRightButton() && IsInVehicleMode) ToggleActiveVehicleSiren();
+        if (!input.GetRightButton()) return;
+        if (IsInVehicleMode) ToggleActiveVehicleSiren();
+        else OnFootRightButton?.Invoke();
     }
+
+    /// <summary>The right button pressed while walking (the hose listens).</summary>
+    public event Action? OnFootRightButton;
 
     /// <summary>
     /// Stinger on when the siren is off, off when it is on; a vehicle without a siren gets <see cref="SirenTypes.None"/>

@@ -1,4 +1,5 @@
 using Medivex.Core;
+using Medivex.Vehicles;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Save;
@@ -243,7 +244,10 @@ public sealed class ButtonHandler : Component
                 gm?.SetPausedState(true);
                 return true;
             case ButtonType.DoRefuel:
-                GameServices.Fuel?.RefuelButtonClick();
+                // The out-of-water screen's button carries its own refill wait; the fuel screen's is the registered one.
+                var own = GetComponent<RefuelingButton>();
+                if (own != null && own.SelectedType == RefuelingButton.Type.Water) own.RefuelButtonClick();
+                else GameServices.Fuel?.RefuelButtonClick();
                 return true;
             case ButtonType.ShowAboutDialog:
                 MessagePopupManager.Instance?.ShowMessage("About", AboutBody());
