@@ -8,6 +8,7 @@ namespace Medivex.Bench;
 ///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
 ///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
+///   fire-window [dir] [w h] [s]  a burning site hosed in the window: pictures and fps
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 /// </summary>
 public static class WindowTools
@@ -32,6 +33,9 @@ public static class WindowTools
                 return true;
             case "city":
                 exitCode = args.Length > 1 && int.TryParse(args[1], out int frames) ? CityBench.Run(frames) : CityBench.Run();
+                return true;
+            case "fire-window":
+                exitCode = FireBench.Run(args);
                 return true;
             case "cityshot":
                 exitCode = CityBench.Screenshot(args);

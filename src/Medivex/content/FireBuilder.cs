@@ -29,7 +29,7 @@ public sealed class FireScene
 /// </summary>
 public static class FireBuilder
 {
-    private static readonly Color FlameStart = new(1f, 0.78f, 0.28f, 0.95f);
+    private static readonly Color FlameStart = new(1f, 0.62f, 0.18f, 0.6f);
     private static readonly Color FlameEnd = new(0.85f, 0.18f, 0.04f, 0f);
 
     public static FireScene Build(GameScene g)
@@ -101,9 +101,9 @@ public static class FireBuilder
 
         var main = Effect(scene, obj.Transform, "FireMain", new Vector3(0, 0.2f, 0), Vector3.UnitY, seed, p =>
         {
-            p.MaxParticles = 160; p.EmissionRate = 70; p.Lifetime = 1.0f; p.LifetimeRandom = 0.4f;
+            p.MaxParticles = 120; p.EmissionRate = 50; p.Lifetime = 1.0f; p.LifetimeRandom = 0.4f;
             p.StartSpeed = 2.6f; p.SpeedRandom = 0.3f; p.Spread = 18; p.ShapeRadius = 1.1f; p.GravityModifier = -0.25f;
-            p.StartSize = 1.5f; p.EndSize = 0.45f; p.SizeRandom = 0.3f; p.StartColor = FlameStart; p.EndColor = FlameEnd;
+            p.StartSize = 1.3f; p.EndSize = 0.4f; p.SizeRandom = 0.3f; p.StartColor = FlameStart; p.EndColor = FlameEnd;
             p.Additive = true; p.SpinSpeed = 90;
             // Flames that reach the walking player are reported to the player's fire detector.
             p.Collides = true; p.CollidesWith = 1 << Layers.PlayerBody; p.CollideWithTriggers = true; p.SendCollisionMessages = true;
@@ -111,15 +111,15 @@ public static class FireBuilder
         });
         var glow = Effect(scene, obj.Transform, "FireGlow", new Vector3(0, 1.0f, 0), Vector3.UnitY, seed + 101, p =>
         {
-            p.MaxParticles = 24; p.EmissionRate = 9; p.Lifetime = 0.9f; p.StartSpeed = 0.4f; p.Spread = 40; p.ShapeRadius = 0.6f;
-            p.StartSize = 4.8f; p.EndSize = 6f; p.StartColor = new Color(1f, 0.45f, 0.1f, 0.32f); p.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
+            p.MaxParticles = 16; p.EmissionRate = 6; p.Lifetime = 0.9f; p.StartSpeed = 0.4f; p.Spread = 40; p.ShapeRadius = 0.6f;
+            p.StartSize = 4f; p.EndSize = 5f; p.StartColor = new Color(1f, 0.45f, 0.1f, 0.22f); p.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
             p.Additive = true;
         });
         var smoke = Effect(scene, obj.Transform, "FireSmoke", new Vector3(0, 2.2f, 0), Vector3.UnitY, seed + 202, p =>
         {
-            p.MaxParticles = 120; p.EmissionRate = 14; p.Lifetime = 5.5f; p.LifetimeRandom = 0.3f; p.StartSpeed = 2.4f; p.Spread = 14;
+            p.MaxParticles = 100; p.EmissionRate = 12; p.Lifetime = 5f; p.LifetimeRandom = 0.3f; p.StartSpeed = 2.4f; p.Spread = 14;
             p.ShapeRadius = 0.8f; p.Drag = 0.12f; p.Acceleration = new Vector3(0.35f, 0.15f, 0.1f);
-            p.StartSize = 1.6f; p.EndSize = 7f; p.StartColor = new Color(0.16f, 0.15f, 0.15f, 0.6f); p.EndColor = new Color(0.42f, 0.42f, 0.44f, 0f);
+            p.StartSize = 1.5f; p.EndSize = 5.5f; p.StartColor = new Color(0.16f, 0.15f, 0.15f, 0.55f); p.EndColor = new Color(0.42f, 0.42f, 0.44f, 0f);
             p.SpinSpeed = 25;
         });
 
@@ -130,7 +130,7 @@ public static class FireBuilder
         var pr = pool.AddComponent<MeshRenderer>();
         pr.Mesh = MeshBuilder.Cylinder(5f, 0.02f, 20);
         pr.Material = poolMat;
-        var light = pool.AddComponent(new GlowLight { Material = poolMat, MaxAlpha = 0.5f });
+        var light = pool.AddComponent(new GlowLight { Material = poolMat, MaxAlpha = 0.3f });
         light.Intensity = 1f;
         pool.AddComponent(new LightFlicker { Light = light, flickerIntensity = 0.5f });
 
@@ -221,13 +221,14 @@ public static class FireBuilder
         playerObj.SetActive(false);
 
         var nozzle = scene.CreateObject("HoseNozzle", eye);
-        nozzle.Transform.LocalPosition = new Vector3(0.32f, -0.36f, 0.7f);
+        nozzle.Transform.LocalPosition = new Vector3(0.3f, -0.32f, 0.85f);
+        nozzle.Transform.LocalScale = new Vector3(0.6f);
         var nr = nozzle.AddComponent<MeshRenderer>();
         nr.Mesh = NozzleMesh();
         nr.Material = new Material(Color.White, "Hose");
 
         var waterObj = scene.CreateObject("HoseWater", eye);
-        waterObj.Transform.LocalPosition = new Vector3(0.32f, -0.3f, 1.35f);
+        waterObj.Transform.LocalPosition = new Vector3(0.3f, -0.3f, 1.2f);
         waterObj.Transform.LocalRotation = MathUtil.FromEuler(-4f, 0, 0);
         var water = waterObj.AddComponent(new ParticleSystem
         {
