@@ -106,7 +106,7 @@ public static class FireBuilder
             p.StartSize = 1.3f; p.EndSize = 0.4f; p.SizeRandom = 0.3f; p.StartColor = FlameStart; p.EndColor = FlameEnd;
             p.Additive = true; p.SpinSpeed = 90;
             // Flames that reach the walking player are reported to the player's fire detector.
-            p.Collides = true; p.CollidesWith = 1 << Layers.PlayerBody; p.CollideWithTriggers = true; p.SendCollisionMessages = true;
+            p.Collides = true; p.CollidesWith = Layers.PlayerBodyMask; p.CollideWithTriggers = true; p.SendCollisionMessages = true;
             p.CollisionLifetimeLoss = 0f; p.Dampen = 0f;
         });
         var glow = Effect(scene, obj.Transform, "FireGlow", new Vector3(0, 1.0f, 0), Vector3.UnitY, seed + 101, p =>
@@ -304,7 +304,7 @@ public static class FireBuilder
         var fuel = FuelManager.Instance;
         if (fuel == null) return;
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
-        var gauge = Card(ingame, "WaterContainer", new Vector2(-490, 150), new Vector2(280, 46), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
+        var gauge = Card(ingame, "WaterContainer", new Vector2(-195, 200), new Vector2(280, 46), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
         Text(gauge, "WaterCaption", "[b]WATER[/b]", 18, new Vector2(-100, 0), new Vector2(64, 30), TextAlignment.Left, Blue);
         var track = Card(gauge, "WaterbarBackground", new Vector2(10, 0), new Vector2(140, 12), CardLine, 1);
         track.SpriteName = "RoundedSmall";

@@ -65,6 +65,7 @@ public sealed class GameScene
     public ButtonHandler? RefillButton { get; internal set; }
     /// <summary>The fire sites, the hose and its water.</summary>
     public FireScene? Fire { get; internal set; }
+    public Missions.Fire.FireMissionManager? FireMissions { get; internal set; }
     /// <summary>The main menu's full-screen backdrop.</summary>
     public Sprite? MenuBackdrop { get; internal set; }
     /// <summary>The vehicle selection cards in the order of the vehicle ids.</summary>
@@ -73,6 +74,15 @@ public sealed class GameScene
 
     /// <summary>The roster, vehicle manager and fuel tank.</summary>
     public Content.Vehicles.VehiclesScene? Vehicles { get; internal set; }
+
+    /// <summary>The walking player, its tools and buttons.</summary>
+    public WalkingPlayerScene? Walking { get; internal set; }
+
+    /// <summary>The in-game get-out button.</summary>
+    public ButtonHandler? ExitVehicleButton { get; internal set; }
+
+    /// <summary>The ambulance jobs: controller, sites, job interface and the rewarded revive.</summary>
+    public MissionsScene? Missions { get; internal set; }
 
     /// <summary>The main camera and its manager.</summary>
     public GameCameras? Cameras { get; internal set; }
@@ -184,9 +194,12 @@ public static partial class GameBuilder
         // After the maps: the render limits read the layer names the city registers.
         CameraBuilder.Build(g);
         // The walking player, its hand tools and the walking side of the in-game screen.
-        PlayerBuilder.Build(g);
+        g.Walking = PlayerBuilder.Build(g);
+        // The ambulance jobs on top of the walking player, the vehicles and the cities.
+        g.Missions = MissionsBuilder.Build(g);
         // Fires on every map's fire sites, the hose and its water tank.
         g.Fire = FireBuilder.Build(g);
+        g.FireMissions = FireMissionBuilder.Build(g, g.Fire);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);

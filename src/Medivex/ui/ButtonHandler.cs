@@ -269,10 +269,13 @@ public sealed class ButtonHandler : Component
             case ButtonType.ToggleHose:
                 return true;
             case ButtonType.AcceptMission:
-                GameServices.Missions?.OnMissionAccept();
+                // The job panel is shared: a fire report on it is answered by the fire jobs.
+                if (Missions.Fire.FireMissionManager.Instance is { IsMissionPrompted: true } fireAccept) fireAccept.AcceptMission();
+                else GameServices.Missions?.OnMissionAccept();
                 return true;
             case ButtonType.DeclineMission:
-                GameServices.Missions?.OnMissionDecline();
+                if (Missions.Fire.FireMissionManager.Instance is { IsMissionPrompted: true } fireDecline) fireDecline.DeclineMission();
+                else GameServices.Missions?.OnMissionDecline();
                 return true;
             case ButtonType.SelectToolNone:
                 gm?.SelectToolByType(FPSToolType.NONE);

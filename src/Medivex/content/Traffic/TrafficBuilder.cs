@@ -138,6 +138,7 @@ public static class TrafficBuilder
         var root = scene.CreateObject(s.Kind.ToString(), parent);
         root.SetActive(false);
         root.Layer = Layers.AIVehicles;
+        root.Tag = Tags.AI;
 
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
@@ -155,6 +156,7 @@ public static class TrafficBuilder
 
         var colliderObj = scene.CreateObject("Collider", root.Transform);
         colliderObj.Layer = Layers.AIVehicles;
+        colliderObj.Tag = Tags.AI;
         float bottom = s.WheelRadius * 0.5f;
         colliderObj.Transform.LocalPosition = new Vector3(0, (bottom + s.Height) * 0.5f, 0);
         colliderObj.AddComponent<BoxCollider>().Size = new Vector3(s.Width, s.Height - bottom, s.Length);
