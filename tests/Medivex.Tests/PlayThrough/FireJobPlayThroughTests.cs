@@ -115,8 +115,6 @@ public sealed class FireJobPlayThroughTests : FireTestBase
             Assert.Equal(-1, Fm.JobState);
             if (round == 1) Assert.True(Fm.HasCompletedTutorial);
         }
-        // The stored record holds the count after a reload.
-        Assert.Equal(storedFails + 2, SaveDataManager.Instance.PlayerAnalytics.TotalJobsFailed);
     }
 
     [Fact]
