@@ -1,0 +1,474 @@
+using System.Numerics;
+using Medivex.Engine;
+using Medivex.Platform.VehiclePhysics;
+using Medivex.Traffic;
+
+namespace Medivex.Bot;
+
+/// <summary>Where a drive stands.</summary>
+public enum DriveState
+{
+    /// <summary>No destination.</summary>
+    Idle,
+    /// <summary>On the way.</summary>
+    Driving,
+    /// <summary>Stopped at the destination.</summary>
+    Arrived,
+    /// <summary>No lane near the vehicle or the destination, or none leads there.</summary>
+    NoRoute,
+}
+
+/// <summary>
+/// Drives the player's vehicle along a lane route with the driving keys, as a player at the keyboard would:
+/// W and S for throttle and brake (or reverse), A and D for steering. It reads what a driver sees (where the
+/// vehicle is, how fast it goes, how far the wheels are turned, the cars ahead) and never moves anything itself.
+/// <list type="bullet">
+/// <item>Steering follows a point a speed-dependent distance ahead on the route (pure pursuit). The wheels ease
+/// towards the key held, so the keys are worked until the wheels' angle matches the one wanted.</item>
+/// <item>Speed: the lower of the cruise speed, what each bend ahead allows after braking gently up to it, a
+/// stop at the destination, and keeping clear of traffic on the route ahead.</item>
+/// <item>Stuck (asking for speed but standing): back up a little with the wheels turned the other way and try
+/// again; after a few tries, or when the vehicle has left the route, plan again from where it is.</item>
+/// <item>Facing away from the route at a standstill: back round with full lock until the route is ahead.</item>
+/// </list>
+/// </summary>
+public sealed class BotDriver
+{
+    /// <summary>Speed on straight roads, m/s.</summary>
+    public float CruiseSpeed = 25f;
+    /// <summary>Braking the speed plan counts on, m/s².</summary>
+    public float PlannedBraking = 3.5f;
+    /// <summary>Gap kept to a car ahead on the route when stopped behind it, world units (centre to centre).</summary>
+    public float FollowGap = 9f;
+    /// <summary>Seconds of asking for speed without moving before backing up.</summary>
+    public float StuckSeconds = 2.5f;
+    /// <summary>Seconds of waiting behind a car before edging past it.</summary>
+    public float TrafficPatience = 5f;
+
+    private const int SearchWindow = 50;
+
+    private readonly BotKeys keys;
+    private readonly LaneRoutePlanner planner;
+    private Vector3 destination;
+    private float arriveRadius;
+    private int cursor;
+    private float cursorAlong;
+    private float stuckTime, offRouteTime, trafficWait, maneuverTime;
+    private int stuckCount;
+    private float maneuverSteer;
+    private Maneuver maneuver;
+    // Passing a car that stands in the way: the route shifted sideways between these distances along it.
+    private float passFrom, passTo, passOffset;
+
+    private enum Maneuver { None, BackUp, TurnRound }
+
+    public BotDriver(BotKeys keys, LaneRoutePlanner planner)
+    {
+        this.keys = keys;
+        this.planner = planner;
+    }
+
+    public DriveState State { get; private set; }
+    public DrivePath? Path { get; private set; }
+    public Vector3 Destination => destination;
+    /// <summary>Times the route was planned for the current destination.</summary>
+    public int Plans { get; private set; }
+    /// <summary>Times the vehicle backed up to get free, all drives.</summary>
+    public int BackUps { get; private set; }
+    /// <summary>The speed aimed at in the last frame, m/s.</summary>
+    public float TargetSpeed { get; private set; }
+    /// <summary>Distance along the route to the nearest car on it in the last frame (infinity when clear).</summary>
+    public float TrafficGap { get; private set; }
+    /// <summary>Distance left along the route, world units.</summary>
+    public float Remaining => Path == null ? 0f : MathF.Max(0f, Path.Length - cursorAlong);
+
+    /// <summary>Sets off for <paramref name="target"/>; the route is planned at the next update from where the vehicle stands.</summary>
+    public void DriveTo(Vector3 target, float radius = 2.5f)
+    {
+        destination = target;
+        arriveRadius = radius;
+        Path = null;
+        Plans = 0;
+        stuckCount = 0;
+        maneuver = Maneuver.None;
+        passTo = 0;
+        State = DriveState.Driving;
+    }
+
+    /// <summary>Gives up the destination and takes the hands off the driving keys.</summary>
+    public void Stop()
+    {
+        State = DriveState.Idle;
+        Path = null;
+        ReleaseKeys();
+    }
+
+    public void ReleaseKeys()
+    {
+        keys.Set(Key.W, false);
+        keys.Set(Key.S, false);
+        keys.Set(Key.A, false);
+        keys.Set(Key.D, false);
+    }
+
+    /// <summary>One frame at the wheel of <paramref name="ctrl"/>.</summary>
+    public void Update(VehicleController ctrl, float dt)
+    {
+        if (State != DriveState.Driving) return;
+        var tr = ctrl.Transform;
+        var pos = tr.Position;
+        var fwd = Flat(tr.Forward);
+        if (Path == null && !Replan(pos, tr.Forward)) return;
+        var path = Path!;
+        float v = ctrl.Speed;
+
+        var pu = Track(path, pos, out float lateral);
+        if (lateral > 10f) offRouteTime += dt; else offRouteTime = 0;
+        if (offRouteTime > 1.5f)
+        {
+            offRouteTime = 0;
+            if (!Replan(pos, tr.Forward)) return;
+            path = Path!;
+            pu = Track(path, pos, out _);
+        }
+
+        float remaining = path.Length - cursorAlong;
+        float toEnd = Flat(path.End - pu).Length();
+        if (remaining < arriveRadius * 0.5f || toEnd < arriveRadius)
+        {
+            if (MathF.Abs(v) < 0.4f)
+            {
+                State = DriveState.Arrived;
+                ReleaseKeys();
+                return;
+            }
+            SteerTowards(ctrl, 0f, v);
+            Throttle(0f, v);
+            return;
+        }
+
+        var right = new Vector2(fwd.Y, -fwd.X);
+        float lookAhead = Math.Clamp(5f + 0.55f * MathF.Abs(v), 6f, 22f);
+        var aim = PointAlong(path, cursorAlong + lookAhead) + PassShift(path, cursorAlong + lookAhead);
+        var d = Flat(aim - pu);
+        float x = Vector2.Dot(d, right), z = Vector2.Dot(d, fwd);
+        float alpha = MathF.Atan2(x, z);
+
+        if (maneuver != Maneuver.None)
+        {
+            RunManeuver(ctrl, v, alpha, dt);
+            return;
+        }
+        if (MathF.Abs(alpha) > 1.9f && MathF.Abs(v) < 2.5f)
+        {
+            // The route lies behind: back round with the wheels turned away from it.
+            maneuver = Maneuver.TurnRound;
+            maneuverTime = 0;
+            maneuverSteer = -MathF.Sign(alpha);
+            RunManeuver(ctrl, v, alpha, dt);
+            return;
+        }
+
+        float wheelBase = WheelBase(ctrl);
+        float steerDeg = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / MathF.Max(lookAhead, d.Length())) * 180f / MathF.PI;
+        float wanted = Math.Clamp(steerDeg / LockAngle(ctrl, v), -1f, 1f);
+
+        float target = PlannedSpeed(path, v);
+        target = MathF.Min(target, MathF.Max(3f, CruiseSpeed * MathF.Cos(MathF.Min(MathF.Abs(alpha), 1.4f))));
+        bool passing = cursorAlong < passTo;
+        float gap = TrafficAhead(path, pu, MathF.Max(30f, v * 3f));
+        if (passing)
+        {
+            // Round the standing car at a walking pace, with an eye on anything in the shifted lane.
+            target = MathF.Min(target, 6f);
+            if (gap < 4f) target = 0f;
+            if (MathF.Abs(v) < 0.5f && target < 0.5f) trafficWait += dt;
+            if (trafficWait > TrafficPatience) { trafficWait = 0; StartBackUp(wantedSteer: 1f); return; }
+        }
+        else if (gap < float.PositiveInfinity)
+        {
+            float clear = gap - FollowGap;
+            float follow = clear <= 0 ? 0f : MathF.Sqrt(2f * PlannedBraking * clear);
+            target = MathF.Min(target, follow);
+            if (MathF.Abs(v) < 0.5f) trafficWait += dt;
+            if (trafficWait > TrafficPatience && gap < 4.5f)
+            {
+                // Right up against it: back off first, the pass follows.
+                trafficWait = TrafficPatience;
+                StartBackUp(wantedSteer: 1f);
+                return;
+            }
+            if (trafficWait > TrafficPatience)
+            {
+                // The car ahead is not going anywhere (waiting on us, or knocked off the road): pass it on the left.
+                trafficWait = 0;
+                passFrom = cursorAlong;
+                passTo = cursorAlong + gap + 16f;
+                passOffset = RoadNetworkLaneWidth;
+            }
+        }
+        else trafficWait = 0;
+
+        TargetSpeed = target;
+        TrafficGap = gap;
+        // Standing although asking to move: something is in the way that the traffic check does not see.
+        if (target > 2f && MathF.Abs(v) < 0.6f) stuckTime += dt; else stuckTime = 0;
+        if (stuckTime > StuckSeconds)
+        {
+            stuckTime = 0;
+            stuckCount++;
+            if (stuckCount >= 4)
+            {
+                stuckCount = 0;
+                if (!Replan(pos, tr.Forward)) return;
+            }
+            StartBackUp(wanted);
+            return;
+        }
+
+        // Hard braking with the wheels turned pulls the handbrake: straighten up for the frames that brake hard.
+        bool hardBrake = target < v - 4f && v >= 9f;
+        if (hardBrake) { keys.Set(Key.A, false); keys.Set(Key.D, false); }
+        else SteerTowards(ctrl, wanted, v);
+        Throttle(target, v);
+    }
+
+    private void RunManeuver(VehicleController ctrl, float v, float alpha, float dt)
+    {
+        maneuverTime += dt;
+        if (maneuver == Maneuver.BackUp)
+        {
+            SteerTowards(ctrl, maneuverSteer, v);
+            keys.Set(Key.W, false);
+            keys.Set(Key.S, true);
+            if (maneuverTime > 1.6f) EndManeuver();
+            return;
+        }
+        // Turning round: back with full lock away from the route, then forward with full lock towards it.
+        bool backing = maneuverTime < 3.5f && MathF.Abs(alpha) > 1.2f;
+        if (backing)
+        {
+            SteerTowards(ctrl, maneuverSteer, v);
+            keys.Set(Key.W, false);
+            keys.Set(Key.S, true);
+        }
+        else
+        {
+            EndManeuver();
+        }
+    }
+
+    private void StartBackUp(float wantedSteer)
+    {
+        BackUps++;
+        maneuver = Maneuver.BackUp;
+        maneuverTime = 0;
+        maneuverSteer = -MathF.Sign(wantedSteer == 0 ? 1f : wantedSteer);
+    }
+
+    private void EndManeuver()
+    {
+        maneuver = Maneuver.None;
+        maneuverTime = 0;
+        keys.Set(Key.S, false);
+    }
+
+    private bool Replan(Vector3 pos, Vector3 forward)
+    {
+        Plans++;
+        Path = planner.Plan(pos, forward, destination);
+        cursor = 0;
+        cursorAlong = 0;
+        if (Path == null || Path.Count < 2)
+        {
+            State = DriveState.NoRoute;
+            Path = null;
+            ReleaseKeys();
+            return false;
+        }
+        Track(Path, pos, out _);
+        return true;
+    }
+
+    /// <summary>Moves the cursor to the route point nearest the vehicle (only forward, within a window); the vehicle's position next to the route.</summary>
+    private Vector3 Track(DrivePath path, Vector3 pos, out float lateral)
+    {
+        var pu = path.Unwrap(pos, path[cursor]);
+        var p = Flat(pu);
+        float best = float.MaxValue;
+        int bestI = cursor;
+        float bestAlong = cursorAlong;
+        int end = Math.Min(path.Count - 1, cursor + SearchWindow);
+        for (int i = cursor; i < end; i++)
+        {
+            var a = Flat(path[i]);
+            var ab = Flat(path[i + 1]) - a;
+            float len2 = ab.LengthSquared();
+            float f = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            float dd = Vector2.DistanceSquared(p, a + ab * f);
+            if (dd < best)
+            {
+                best = dd;
+                bestI = i;
+                bestAlong = path.AlongAt(i) + (path.AlongAt(i + 1) - path.AlongAt(i)) * f;
+            }
+        }
+        cursor = bestI;
+        cursorAlong = MathF.Max(cursorAlong, bestAlong);
+        lateral = MathF.Sqrt(best);
+        return pu;
+    }
+
+    private static Vector3 PointAlong(DrivePath path, float s)
+    {
+        if (s >= path.Length)
+        {
+            // Past the end: carry on in the last direction so the aim point stays ahead.
+            var a = path[path.Count - 2];
+            var b = path.End;
+            var dir = b - a;
+            float len = Flat(dir).Length();
+            return len > 1e-3f ? b + dir / len * (s - path.Length) : b;
+        }
+        int lo = 0, hi = path.Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (path.AlongAt(mid) <= s) lo = mid; else hi = mid;
+        }
+        float span = path.AlongAt(hi) - path.AlongAt(lo);
+        return Vector3.Lerp(path[lo], path[hi], span > 0 ? (s - path.AlongAt(lo)) / span : 0);
+    }
+
+    /// <summary>The speed the route allows here: what every bend ahead and the stop at the end allow, braking gently.</summary>
+    private float PlannedSpeed(DrivePath path, float v)
+    {
+        float target = CruiseSpeed;
+        float horizon = v * v / (2f * PlannedBraking) + 25f;
+        for (int i = cursor; i < path.Count; i++)
+        {
+            float ahead = path.AlongAt(i) - cursorAlong;
+            if (ahead > horizon) break;
+            if (ahead < 0) ahead = 0;
+            float limit = path.SpeedLimitAt(i);
+            if (limit < float.PositiveInfinity)
+                target = MathF.Min(target, MathF.Sqrt(limit * limit + 2f * PlannedBraking * ahead));
+        }
+        float toEnd = MathF.Max(0f, path.Length - cursorAlong - arriveRadius * 0.4f);
+        target = MathF.Min(target, MathF.Max(1.2f, MathF.Sqrt(2f * PlannedBraking * toEnd)));
+        return target;
+    }
+
+    private const float RoadNetworkLaneWidth = World.RoadNetwork.LaneWidth;
+
+    /// <summary>The sideways shift of the route at <paramref name="s"/> while passing (towards the left of travel), easing in and out over 8 units.</summary>
+    private Vector3 PassShift(DrivePath path, float s)
+    {
+        if (s <= passFrom || s >= passTo) return Vector3.Zero;
+        float w = MathF.Min(1f, MathF.Min(s - passFrom, passTo - s) / 8f);
+        var a = PointAlong(path, s - 1f);
+        var b = PointAlong(path, s + 1f);
+        var t = Flat(b - a);
+        if (t.LengthSquared() < 1e-6f) return Vector3.Zero;
+        t = Vector2.Normalize(t);
+        var left = new Vector2(-t.Y, t.X);
+        return new Vector3(left.X, 0, left.Y) * (passOffset * w);
+    }
+
+    /// <summary>Distance along the route to the nearest traffic car standing on it within <paramref name="range"/>; infinity when clear.</summary>
+    private float TrafficAhead(DrivePath path, Vector3 pu, float range)
+    {
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic == null) return float.PositiveInfinity;
+        var cars = traffic.CarObjects;
+        float nearest = float.PositiveInfinity;
+        var p = Flat(pu);
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var obj = cars[c].VehicleObj;
+            if (obj == null || !obj.ActiveInHierarchy) continue;
+            var cp = path.Unwrap(obj.Transform.Position, pu);
+            if (MathF.Abs(cp.Y - pu.Y) > 6f) continue;
+            var q = Flat(cp);
+            if (Vector2.DistanceSquared(p, q) > range * range) continue;
+            float found = OnRoute(path, q, range);
+            // A moving car also counts where it will be in a second or so: cross traffic heading into the way.
+            var car = cars[c];
+            float carSpeed = car.IsOnRoad ? car.Speed * 15f : 0f;
+            if (carSpeed > 1f)
+            {
+                var heading = Flat(obj.Transform.Forward);
+                if (heading.LengthSquared() > 1e-6f)
+                {
+                    heading = Vector2.Normalize(heading);
+                    for (int k = 1; k <= 3; k++)
+                        found = MathF.Min(found, OnRoute(path, q + heading * (carSpeed * 0.5f * k), MathF.Min(range, 10f + 12f * k)));
+                }
+            }
+            if (found < nearest) nearest = found;
+        }
+        return nearest;
+    }
+
+    /// <summary>Distance along the route ahead (within <paramref name="range"/>) where the point <paramref name="q"/> stands on it; infinity when it does not.</summary>
+    private float OnRoute(DrivePath path, Vector2 q, float range)
+    {
+        int end = Math.Min(path.Count, cursor + SearchWindow);
+        for (int i = cursor; i < end; i++)
+        {
+            float along = path.AlongAt(i) - cursorAlong;
+            if (along > range) break;
+            if (along < 0) continue;
+            var onRoute = Flat(path[i] + PassShift(path, path.AlongAt(i)));
+            if (Vector2.DistanceSquared(q, onRoute) < 2.7f * 2.7f) return along;
+        }
+        return float.PositiveInfinity;
+    }
+
+    /// <summary>Works the steering keys so the wheels' turn (−1..1 of the lock) follows <paramref name="wanted"/>.</summary>
+    private void SteerTowards(VehicleController ctrl, float wanted, float v)
+    {
+        float now = ctrl.CurrentSteerAngle / LockAngle(ctrl, v);
+        bool right, left;
+        if (MathF.Abs(wanted) < 0.03f && MathF.Abs(now) < 0.08f) { right = false; left = false; }
+        else if (wanted > now) { right = true; left = false; }
+        else { right = false; left = true; }
+        keys.Set(Key.D, right);
+        keys.Set(Key.A, left);
+    }
+
+    /// <summary>Works W and S towards <paramref name="target"/> m/s forward.</summary>
+    private void Throttle(float target, float v)
+    {
+        float error = target - v;
+        if (target < 0.3f && MathF.Abs(v) < 0.6f)
+        {
+            keys.Set(Key.W, false);
+            keys.Set(Key.S, false);
+            return;
+        }
+        if (error > 0) keys.Modulate(Key.S, Key.W, Math.Clamp(0.35f + error * 0.4f, 0f, 1f));
+        else if (error < -1.2f || target < 0.3f) keys.Modulate(Key.S, Key.W, -Math.Clamp(-error * 0.35f, 0.25f, 1f));
+        else { keys.Set(Key.W, false); keys.Set(Key.S, false); }
+    }
+
+    private static float LockAngle(VehicleController c, float v)
+    {
+        float fade = Math.Clamp(MathF.Abs(v) / MathF.Max(0.1f, c.SteerFadeSpeed), 0f, 1f);
+        return c.MaxSteerAngle + (c.HighSpeedSteerAngle - c.MaxSteerAngle) * fade * (2f - fade);
+    }
+
+    private static float WheelBase(VehicleController c)
+    {
+        float front = float.MinValue, back = float.MaxValue;
+        for (int i = 0; i < c.Wheels.Count; i++)
+        {
+            float z = c.Wheels[i].MountPoint.Z;
+            if (z > front) front = z;
+            if (z < back) back = z;
+        }
+        return c.Wheels.Count >= 2 && front > back ? front - back : 3f;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
