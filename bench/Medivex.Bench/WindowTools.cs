@@ -9,6 +9,7 @@ namespace Medivex.Bench;
 ///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   fire-window [dir] [w h] [s]  a burning site hosed in the window: pictures and fps
+///   fire-bot-window [dir] [map]  the bot plays a fire job in the window, with pictures
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 /// </summary>
 public static class WindowTools
@@ -36,6 +37,9 @@ public static class WindowTools
                 return true;
             case "fire-window":
                 exitCode = FireBench.Run(args);
+                return true;
+            case "fire-bot-window":
+                exitCode = FireBotWindow.Run(args);
                 return true;
             case "cityshot":
                 exitCode = CityBench.Screenshot(args);

@@ -20,7 +20,7 @@ public abstract class FireTestBase : GameTestBase
     /// <summary>From the main menu into map <paramref name="mapId"/> driving the fire engine (the player has played long enough to own it).</summary>
     protected void EnterWithFireEngine(int mapId)
     {
-        Prefs.SetFloat(PrefKeys.DriveTime, 3700f);
+        VehicleManager.Instance!.TotalDriveTime = 3700f;
         StartGame();
         var save = SaveDataManager.Instance!;
         save.PlayerAnalytics.LastSelectedVehicleID = FireEngineId;
