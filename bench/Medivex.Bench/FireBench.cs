@@ -66,6 +66,7 @@ public static class FireBench
     {
         private readonly UiTestDriver ui = new(game.UiRoot);
         private readonly List<double> frames = new(4096);
+        private readonly List<double> baseline = new(1024);
         private readonly List<int> drawCalls = new(4096);
         public double FrameMs;
         public bool Failed;
@@ -112,7 +113,6 @@ public static class FireBench
             for (int i = 0; i < 600 && game.Game.IsEnteringLevel; i++) yield return true;
             for (int i = 0; i < 90; i++) yield return true;
             var site = game.Fire!.Sites[0][0];
-            site.SpawnFires();
             var fire = site.Fires[0];
             // Let the hardest fire of the site take the water for the measurement: it lasts longest.
             foreach (var f in site.Fires) if (f.Difficulty > fire.Difficulty) fire = f;
@@ -131,6 +131,16 @@ public static class FireBench
             var player = game.Game.Player!;
             player.SetSpawnPosition(stand + new Vector3(0, Medivex.Player.PlayerHandler.EyeHeight, 0), fp - stand);
             yield return true;
+            // Baseline: the same spot and view with the site dark and the hose off.
+            Aim(fp + new Vector3(0, 1.2f, 0));
+            for (int i = 0; i < 30; i++) yield return true;
+            float baseMeasured = 0;
+            while (baseMeasured < 4f)
+            {
+                if (FrameMs > 0) { baseline.Add(FrameMs); baseMeasured += (float)FrameMs / 1000f; }
+                yield return true;
+            }
+            site.SpawnFires();
             // The burning site, seen from where the player stands.
             Aim(site.MedianPosition + new Vector3(0, 3f, 0));
             for (int i = 0; i < 60; i++) yield return true;
@@ -184,6 +194,8 @@ public static class FireBench
             var dc = drawCalls.ToArray(); Array.Sort(dc);
             Console.WriteLine($"fire-window {w}x{h}: hosing a burning fire at site 0 of map 0, {frames.Count} frames, {liveParticles} live particles");
             Console.WriteLine($"  frame median {med:0.00} ms ({1000 / med:0} fps), p95 {p95:0.00} ms ({1000 / p95:0} fps), draw calls median {dc[dc.Length / 2]}");
+            var b = baseline.ToArray(); Array.Sort(b);
+            if (b.Length > 0) Console.WriteLine($"  same spot and view, site dark, hose off: median {b[b.Length / 2]:0.00} ms ({1000 / b[b.Length / 2]:0} fps)");
             Console.WriteLine($"  pictures in {dir}");
         }
     }

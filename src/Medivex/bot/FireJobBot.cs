@@ -35,6 +35,7 @@ public sealed class FireJobBot : Component
     public int JobsFailed { get; private set; }
     private bool lastCompleted;
     private FireGroupHandler? patrol;
+    private float reportTime;
     public string Trace { get; private set; } = "";
 
     private UiTestDriver? driver;
@@ -105,8 +106,11 @@ public sealed class FireJobBot : Component
         switch (Current)
         {
             case Phase.WaitReport:
-                if (AcceptReports && fm.IsMissionPrompted && phaseTime > 0.5f)
+                // Read the report for a moment before answering it.
+                reportTime = fm.IsMissionPrompted ? reportTime + Time.DeltaTime : 0f;
+                if (AcceptReports && fm.IsMissionPrompted && reportTime > 1.2f)
                 {
+                    reportTime = 0f;
                     int id = fm.LastPromptedMissionId;
                     var groups = fm.FireGroups;
                     var reported = id >= 0 && id < groups.Count ? groups[id] : null;
