@@ -112,14 +112,14 @@ public static class FireBuilder
         var glow = Effect(scene, obj.Transform, "FireGlow", new Vector3(0, 1.0f, 0), Vector3.UnitY, seed + 101, p =>
         {
             p.MaxParticles = 16; p.EmissionRate = 6; p.Lifetime = 0.9f; p.StartSpeed = 0.4f; p.Spread = 40; p.ShapeRadius = 0.6f;
-            p.StartSize = 4f; p.EndSize = 5f; p.StartColor = new Color(1f, 0.45f, 0.1f, 0.22f); p.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
+            p.StartSize = 3.2f; p.EndSize = 4f; p.StartColor = new Color(1f, 0.45f, 0.1f, 0.24f); p.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
             p.Additive = true;
         });
         var smoke = Effect(scene, obj.Transform, "FireSmoke", new Vector3(0, 2.2f, 0), Vector3.UnitY, seed + 202, p =>
         {
-            p.MaxParticles = 100; p.EmissionRate = 12; p.Lifetime = 5f; p.LifetimeRandom = 0.3f; p.StartSpeed = 2.4f; p.Spread = 14;
+            p.MaxParticles = 80; p.EmissionRate = 9; p.Lifetime = 5f; p.LifetimeRandom = 0.3f; p.StartSpeed = 2.4f; p.Spread = 14;
             p.ShapeRadius = 0.8f; p.Drag = 0.12f; p.Acceleration = new Vector3(0.35f, 0.15f, 0.1f);
-            p.StartSize = 1.5f; p.EndSize = 5.5f; p.StartColor = new Color(0.16f, 0.15f, 0.15f, 0.55f); p.EndColor = new Color(0.42f, 0.42f, 0.44f, 0f);
+            p.StartSize = 1.4f; p.EndSize = 4.6f; p.StartColor = new Color(0.16f, 0.15f, 0.15f, 0.6f); p.EndColor = new Color(0.42f, 0.42f, 0.44f, 0f);
             p.SpinSpeed = 25;
         });
 
@@ -232,9 +232,9 @@ public static class FireBuilder
         waterObj.Transform.LocalRotation = MathUtil.FromEuler(-4f, 0, 0);
         var water = waterObj.AddComponent(new ParticleSystem
         {
-            Seed = 4242, PlayOnAwake = false, MaxParticles = 900, EmissionRate = 420, Lifetime = 1.7f, LifetimeRandom = 0.15f,
+            Seed = 4242, PlayOnAwake = false, MaxParticles = 700, EmissionRate = 300, Lifetime = 1.7f, LifetimeRandom = 0.15f,
             StartSpeed = 26f, SpeedRandom = 0.06f, Spread = 2.2f, GravityModifier = 1f, Drag = 0.05f,
-            StartSize = 0.22f, EndSize = 0.9f, SizeRandom = 0.3f,
+            StartSize = 0.14f, EndSize = 0.6f, SizeRandom = 0.3f,
             StartColor = new Color(0.82f, 0.92f, 1f, 0.75f), EndColor = new Color(0.75f, 0.88f, 1f, 0.05f),
             Collides = true, CollideWithTriggers = true, SendCollisionMessages = true,
             CollidesWith = Layers.BuildingMask | Layers.RoadMask | Layers.FireMask | Layers.CargoItemsMask | Layers.AIVehiclesMask | Layers.PropsMask,
@@ -250,8 +250,8 @@ public static class FireBuilder
         });
         var puddle = Effect(scene, effects.Transform, "GroundPuddle", Vector3.Zero, up, 12, p =>
         {
-            p.PlayOnAwake = false; p.MaxParticles = 700; p.Lifetime = 3.5f; p.LifetimeRandom = 0.3f; p.StartSpeed = 0.05f; p.Spread = 90;
-            p.StartSize = 0.8f; p.EndSize = 1.6f; p.SizeRandom = 0.3f;
+            p.PlayOnAwake = false; p.MaxParticles = 400; p.Lifetime = 3f; p.LifetimeRandom = 0.3f; p.StartSpeed = 0.05f; p.Spread = 90;
+            p.StartSize = 0.7f; p.EndSize = 1.3f; p.SizeRandom = 0.3f;
             p.StartColor = new Color(0.35f, 0.45f, 0.55f, 0.45f); p.EndColor = new Color(0.35f, 0.45f, 0.55f, 0f);
         });
         var steam = Effect(scene, effects.Transform, "SteamParticles", Vector3.Zero, up, 13, p =>
