@@ -41,6 +41,26 @@ public sealed class FireSiteLifecycleTests : FireTestBase
     }
 
     [Fact]
+    public void FlamesTouchTheWalkingPlayerOnlyWhenTheyStandInTheFire()
+    {
+        EnterWithFireEngine(0);
+        var site = Site(0, 1);
+        site.SpawnFires();
+        var fire = site.Fires[0];
+        var detector = Manager.Player!.SceneObject.GetComponentInChildren<FireCollisionDetector>(true)!;
+        ParkAt(fire.Transform.Position + new Vector3(14, 0, 0), Vector3.UnitX);
+        GetOut();
+        // Eight units off: the flames do not reach.
+        StandAndAim(fire.Transform.Position + new Vector3(8, 0, 0), fire.Transform.Position);
+        Host.RunSeconds(2f);
+        Assert.Equal(0, detector.Touches);
+        // In the fire: the flames report the contact to the player's body.
+        StandAndAim(fire.Transform.Position + new Vector3(0.3f, 0, 0), fire.Transform.Position + new Vector3(5, 0, 0));
+        Host.RunSeconds(2f);
+        Assert.True(detector.Touches > 10, $"{detector.Touches} frames of flames on the player");
+    }
+
+    [Fact]
     public void TheGasBottleAtTheFirstSiteBurstsEveryTwoSecondsWhileTheSiteBurns()
     {
         EnterWithFireEngine(1);
