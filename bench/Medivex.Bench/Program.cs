@@ -5,6 +5,7 @@ namespace Medivex.Bench;
 /// <summary>
 /// Benchmarks and measurement tools.
 ///   dotnet run -c Release --project bench/Medivex.Bench -- quick        plain headless measurements
+///   dotnet run -c Release --project bench/Medivex.Bench -- particles    2,000 colliding particles, ms per frame
 ///   dotnet run -c Release --project bench/Medivex.Bench -- [BenchmarkDotNet args]   e.g. --filter '*Lane*'
 /// Window tools (need a display, e.g. under xvfb-run -a) are listed by WindowTools; the long reliability runs
 /// for the player's saves (fuzzing, kills, signals, two copies, the monkey) by ReliabilityTool.
@@ -16,6 +17,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "quick")
         {
             HeadlessLoopBench.Quick();
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "particles")
+        {
+            ParticleBench.Quick();
             return 0;
         }
         if (args.Length > 0 && WindowTools.TryRun(args, out int code)) return code;

@@ -14,6 +14,8 @@ namespace Medivex.Bench;
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   trailershot [dir] [name] window pictures of a towing van with its loaded trailer, a broken hitch, the rope, knocked cones
 ///   jobshot [dir] [map]  window pictures of an ambulance job: offer, arrow, treatment, stretcher, win message
+///   fire-window [dir] [w h] [s]  a burning site hosed in the window: pictures and fps
+///   fire-bot-window [dir] [map]  the bot plays a fire job in the window, with pictures
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 ///   startup [runs] [game]   whole-process start of the real game to its first menu frame: wall, CPU, peak memory
 ///   botshot [dir] [map]  the job-playing bot plays one ambulance job from the main menu; pictures of each step
@@ -51,6 +53,12 @@ public static class WindowTools
                 return true;
             case "jobshot":
                 exitCode = JobShots.Run(args);
+                return true;
+            case "fire-window":
+                exitCode = FireBench.Run(args);
+                return true;
+            case "fire-bot-window":
+                exitCode = FireBotWindow.Run(args);
                 return true;
             case "cityshot":
                 exitCode = CityBench.Screenshot(args);

@@ -14,6 +14,8 @@ public sealed class CullResult
     internal readonly List<BatchSlice> batches = new();
     internal Matrix4x4[] instances = new Matrix4x4[256];
     internal int instanceCount;
+    internal readonly List<ParticleSystem> particles = new();
+    internal readonly List<float> particleKeys = new();
 
     internal readonly struct BatchSlice(InstancedBatch batch, int start, int count)
     {
@@ -28,6 +30,9 @@ public sealed class CullResult
     public int InstanceCount => instanceCount;
     /// <summary>Batches with at least one visible instance.</summary>
     public int BatchCount => batches.Count;
+    /// <summary>Particle effects with live particles in view, farthest first.</summary>
+    public int ParticleSystemCount => particles.Count;
+    public ParticleSystem GetParticleSystem(int index) => particles[index];
 
     /// <summary>Renderers culled in: opaque ones nearest first (so the depth test rejects what they hide), then transparent ones back to front.</summary>
     public MeshRenderer GetRenderer(int index) => index < opaque.Count ? opaque[index] : transparentSorted[index - opaque.Count];
@@ -37,6 +42,8 @@ public sealed class CullResult
         opaque.Clear();
         transparent.Clear();
         batches.Clear();
+        particles.Clear();
+        particleKeys.Clear();
         instanceCount = 0;
     }
 }

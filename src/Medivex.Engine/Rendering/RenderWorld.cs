@@ -16,6 +16,7 @@ public sealed class RenderWorld : ISceneSystem
     private readonly List<Camera> cameraOrder = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<InstancedBatch> batches = new();
+    private readonly List<ParticleSystem> particles = new();
     private readonly List<Light> lights = new();
     private readonly List<IOverlayRenderer> overlays = new();
     private readonly List<MeshRenderer> changed = new();
@@ -52,6 +53,7 @@ public sealed class RenderWorld : ISceneSystem
     public IReadOnlyList<Camera> Cameras => cameraOrder;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<InstancedBatch> Batches => batches;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
     public IReadOnlyList<IOverlayRenderer> Overlays => overlays;
 
     /// <summary>The first enabled light, or null (the renderer then uses ambient light only).</summary>
@@ -123,11 +125,29 @@ public sealed class RenderWorld : ISceneSystem
         b.slot = -1;
     }
 
+    internal void Register(ParticleSystem p)
+    {
+        if (p.slot >= 0) return;
+        p.slot = particles.Count;
+        particles.Add(p);
+    }
+
+    internal void Unregister(ParticleSystem p)
+    {
+        if (p.slot < 0) return;
+        int last = particles.Count - 1;
+        var moved = particles[last];
+        particles[p.slot] = moved;
+        moved.slot = p.slot;
+        particles.RemoveAt(last);
+        p.slot = -1;
+    }
+
     void ISceneSystem.OnLateFrame() => CullAll();
 
     void ISceneSystem.Dispose()
     {
-        cameras.Clear(); cameraOrder.Clear(); renderers.Clear(); batches.Clear(); lights.Clear(); overlays.Clear();
+        cameras.Clear(); cameraOrder.Clear(); renderers.Clear(); batches.Clear(); particles.Clear(); lights.Clear(); overlays.Clear();
         if (ReferenceEquals(lastScene, Scene)) { lastScene = null; lastWorld = null; }
     }
 
@@ -273,6 +293,28 @@ public sealed class RenderWorld : ISceneSystem
             result.instanceCount = w;
             result.batches.Add(new CullResult.BatchSlice(b, start, w - start));
             if (isMain) b.VisibleCount = w - start;
+        }
+
+        // Particle effects: whole effects, farthest first, drawn after every transparent surface.
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            if (p.ParticleCount == 0) continue;
+            int layer = p.SceneObject.Layer & 31;
+            if ((mask & (1 << layer)) == 0) continue;
+            if (!frustum.Intersects(p.boundsCenter, p.boundsRadius)) continue;
+            float key = -Vector3.DistanceSquared(p.boundsCenter, eye);
+            int at = result.particles.Count;
+            result.particles.Add(p);
+            result.particleKeys.Add(key);
+            while (at > 0 && result.particleKeys[at - 1] > key)
+            {
+                result.particles[at] = result.particles[at - 1];
+                result.particleKeys[at] = result.particleKeys[at - 1];
+                at--;
+            }
+            result.particles[at] = p;
+            result.particleKeys[at] = key;
         }
     }
 

@@ -66,6 +66,12 @@ public abstract class Component
     protected internal virtual void OnTriggerExit(Collider other) { }
     /// <summary>A joint on this object broke; <paramref name="breakForce"/> is the force (N) that broke it.</summary>
     protected internal virtual void OnJointBreak(float breakForce) { }
+    /// <summary>
+    /// Particles touched an object this frame (at most once per frame per effect and object). On the effect's object
+    /// <paramref name="other"/> is the object hit; on the object hit it is the effect's object. The contact points come
+    /// from <see cref="ParticleSystem.GetCollisionEvents"/>.
+    /// </summary>
+    protected internal virtual void OnParticleCollision(SceneObject other) { }
 
     // Rendering and application callbacks.
     protected internal virtual void OnBecameVisible() { }

@@ -66,6 +66,11 @@ public sealed class GameScene
     public List<Widget> WalkingOnlyWidgets { get; } = new();
     /// <summary>The out-of-fuel screen's refuel button.</summary>
     public ButtonHandler? RefuelButton { get; internal set; }
+    /// <summary>The out-of-water screen's refill button.</summary>
+    public ButtonHandler? RefillButton { get; internal set; }
+    /// <summary>The fire sites, the hose and its water.</summary>
+    public FireScene? Fire { get; internal set; }
+    public Missions.Fire.FireMissionManager? FireMissions { get; internal set; }
     /// <summary>The main menu's full-screen backdrop.</summary>
     public Sprite? MenuBackdrop { get; internal set; }
     /// <summary>The vehicle selection cards in the order of the vehicle ids.</summary>
@@ -172,7 +177,7 @@ public static partial class GameBuilder
             BuildLevelSelect(root, g),
             BuildBikeSelect(root, g),
             BuildControlSelect(root, g, advanced: true),
-            BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue, out _),
+            BuildOutOf(root, g, "OutOfWaterScreen", "Out of water!", "The fire engine's tank is empty. Refill it to fight fires.", "REFILL", UiKit.Blue, out var refill),
         };
         foreach (var panel in built) screens.ScreenObj.Add(panel.SceneObject);
         // The desktop's own screens follow the unused Unknown slot.
@@ -181,6 +186,7 @@ public static partial class GameBuilder
         screens.ScreenObj.Add(settingsScreen.SceneObject);
         screens.ScreenObj.Add(keysScreen.SceneObject);
         g.RefuelButton = refuel;
+        g.RefillButton = refill;
         var popupScreen = BuildPopup(root, g);
 
         messages.Bind(g.MessageContainer, g.MessageLabel);
@@ -219,6 +225,9 @@ public static partial class GameBuilder
         // The ambulance jobs on top of the walking player, the vehicles and the cities.
         g.Missions = MissionsBuilder.Build(g);
         foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
+        // Fires on every map's fire sites, the hose and its water tank.
+        g.Fire = FireBuilder.Build(g);
+        g.FireMissions = FireMissionBuilder.Build(g, g.Fire);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);

@@ -177,6 +177,10 @@ public sealed partial class GameManager
             traffic.ClearMonitoredTransforms();
         }
         GameServices.Missions?.FinishMission();
+        LevelCleanedUp?.Invoke();
         ClearTouchInput();
     }
+
+    /// <summary>After a level's clean-up (main menu or respawn): job managers drop their offers and jobs.</summary>
+    public event Action? LevelCleanedUp;
 }

@@ -129,7 +129,11 @@ public sealed partial class GameManager : Singleton<GameManager>
         bool camera = input.GetLeftButton() | input.GetCameraButton();
         if (camera) CameraManager.Instance?.NextCameraAngle();
         if (input.GetTopButton()) SetVehicleMode(!IsInVehicleMode);
-        if (input.GetRightButton() && IsInVehicleMode) ToggleActiveVehicleSiren();
+        if (input.GetRightButton())
+        {
+            if (IsInVehicleMode) ToggleActiveVehicleSiren();
+            else OnFootRightButton?.Invoke();
+        }
         if (input.GetRightStickButton() && IsInVehicleMode) NextActiveVehicleSiren();
     }
 
@@ -142,6 +146,9 @@ public sealed partial class GameManager : Singleton<GameManager>
         vehicles.NextSiren();
         if (vehicles.SirenWidget != null) vehicles.SirenWidget.Alpha = vehicles.IsActiveVehicleSirenOn() ? 1f : 0.75f;
     }
+
+    /// <summary>The right button pressed while walking (the hose listens).</summary>
+    public event Action? OnFootRightButton;
 
     /// <summary>
     /// Stinger on when the siren is off, off when it is on; a vehicle without a siren gets <see cref="SirenTypes.None"/>

@@ -27,6 +27,8 @@ public static class Layers
     public const int CargoItems = 15;
     /// <summary>Free-moving objects of the traffic kind: a traffic car knocked off by one of them takes a fixed mass.</summary>
     public const int DynamicAI = 16;
+    /// <summary>The walking player's body as flames see it: a trigger that nothing but particle effects meets.</summary>
+    public const int PlayerBody = 17;
     /// <summary>The camera's water probe: it meets water volumes and nothing else.</summary>
     public const int CameraProbe = 20;
 
@@ -43,6 +45,7 @@ public static class Layers
     public const string AIVehiclesName = "AIVehicles";
     public const string CargoItemsName = "CargoItems";
     public const string DynamicAIName = "DynamicAI";
+    public const string PlayerBodyName = "PlayerBody";
     public const string CameraProbeName = "CameraProbe";
 
     public const int WaterMask = 1 << Water;
@@ -52,6 +55,8 @@ public static class Layers
     public const int BikeMask = 1 << Bike;
     public const int AIVehiclesMask = 1 << AIVehicles;
     public const int CargoItemsMask = 1 << CargoItems;
+    public const int FireMask = 1 << Fire;
+    public const int PlayerBodyMask = 1 << PlayerBody;
     public const int DynamicAIMask = 1 << DynamicAI;
     public const int CameraProbeMask = 1 << CameraProbe;
 
@@ -78,6 +83,7 @@ public static class Layers
         LayerMask.SetLayerName(AIVehicles, AIVehiclesName);
         LayerMask.SetLayerName(CargoItems, CargoItemsName);
         LayerMask.SetLayerName(DynamicAI, DynamicAIName);
+        LayerMask.SetLayerName(PlayerBody, PlayerBodyName);
         LayerMask.SetLayerName(CameraProbe, CameraProbeName);
     }
 

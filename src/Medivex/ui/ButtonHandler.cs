@@ -1,4 +1,5 @@
 using Medivex.Core;
+using Medivex.Vehicles;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Save;
@@ -261,7 +262,10 @@ public sealed class ButtonHandler : Component
                 gm?.SetPausedState(true);
                 return true;
             case ButtonType.DoRefuel:
-                FuelManager.Instance?.RefuelButtonClick();
+                // The out-of-water screen's button carries its own refill wait; the fuel screen's is the registered one.
+                var own = self?.GetComponent<RefuelingButton>();
+                if (own != null && own.SelectedType == RefuelingButton.Type.Water) own.RefuelButtonClick();
+                else FuelManager.Instance?.RefuelButtonClick();
                 return true;
             case ButtonType.ShowAboutDialog:
                 MessagePopupManager.Instance?.ShowMessage("About", AboutBody());
@@ -283,10 +287,13 @@ public sealed class ButtonHandler : Component
             case ButtonType.ToggleHose:
                 return true;
             case ButtonType.AcceptMission:
-                GameServices.Missions?.OnMissionAccept();
+                // The job panel is shared: a fire report on it is answered by the fire jobs.
+                if (Missions.Fire.FireMissionManager.Instance is { IsMissionPrompted: true } fireAccept) fireAccept.AcceptMission();
+                else GameServices.Missions?.OnMissionAccept();
                 return true;
             case ButtonType.DeclineMission:
-                GameServices.Missions?.OnMissionDecline();
+                if (Missions.Fire.FireMissionManager.Instance is { IsMissionPrompted: true } fireDecline) fireDecline.DeclineMission();
+                else GameServices.Missions?.OnMissionDecline();
                 return true;
             case ButtonType.SelectToolNone:
                 gm?.SelectToolByType(FPSToolType.NONE);

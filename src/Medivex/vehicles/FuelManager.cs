@@ -11,7 +11,7 @@ namespace Medivex.Vehicles;
 /// the game pauses, the out-of-fuel screen comes up and the tank is filled again behind it. Never stored: every start
 /// of the program begins full.
 /// </summary>
-public class FuelManager : Singleton<FuelManager>
+public partial class FuelManager : Singleton<FuelManager>
 {
     public float MaxFuelFreeplay = 2.5f;
     public float MaxWaterFreeplay = 2.5f;

@@ -49,8 +49,11 @@ public sealed class RefuelingButton : Singleton<RefuelingButton>
     /// <summary>The label text for a number of dots (0..3).</summary>
     public string WaitText(int dots) => waitTexts[SelectedType == Type.Water ? 1 : 0][Math.Clamp(dots, 0, 3)];
 
-    /// <summary>The most recently created one is the registered instance.</summary>
-    protected override SingletonPolicy Policy => SingletonPolicy.TakeNewest;
+    /// <summary>
+    /// The most recently created fuel button is the registered instance; the out-of-water screen's water button
+    /// does not take the registration from it (its own button calls it directly).
+    /// </summary>
+    protected override SingletonPolicy Policy => SelectedType == Type.Water ? SingletonPolicy.KeepFirst : SingletonPolicy.TakeNewest;
 
     protected override void Awake()
     {

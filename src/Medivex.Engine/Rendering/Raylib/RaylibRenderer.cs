@@ -152,6 +152,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             for (int i = 0; i < cull.transparent.Count; i++) DrawRenderer(cull.transparentSorted[i]);
             Rlgl.EnableDepthMask();
         }
+        DrawParticles(cull, cam, settings);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -231,6 +232,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         hasSceneTexture = false;
         lit.Unload();
         instanced.Unload();
+        particleShader?.Unload();
     }
 
     internal static RlColor ToRl(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));

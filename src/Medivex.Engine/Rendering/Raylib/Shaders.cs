@@ -93,4 +93,59 @@ internal static class Shaders
             finalColor = vec4(mix(color, fogColor, f), base.a);
         }
         """;
+
+    // Particles: one camera-facing quad per instance. The instance matrix carries data, not a transform:
+    // column 0 the centre and size, column 1 the colour, column 2 the quad's angle.
+    public const string ParticleVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 viewPos;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out float fragDistance;
+
+        void main()
+        {
+            vec4 a = instanceTransform[0];
+            float angle = instanceTransform[2].x;
+            float s = sin(angle), c = cos(angle);
+            vec2 q = vec2(vertexPosition.x * c - vertexPosition.y * s, vertexPosition.x * s + vertexPosition.y * c);
+            vec3 world = a.xyz + (camRight * q.x + camUp * q.y) * a.w;
+            fragUv = vertexTexCoord;
+            fragColor = instanceTransform[1];
+            fragDistance = length(world - viewPos);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in float fragDistance;
+        uniform float useFog;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;
+        uniform float additive;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragUv * 2.0 - 1.0);
+            float a = fragColor.a * (1.0 - smoothstep(0.35, 1.0, d));
+            if (a < 0.004) discard;
+            float f = 0.0;
+            if (useFog > 0.5) {
+                if (fogParams.w < 1.5) f = clamp((fragDistance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * fragDistance);
+                else { float k = fogParams.z * fragDistance; f = 1.0 - exp(-k * k); }
+            }
+            // Added light fades out in fog; blended colour fades towards it.
+            vec3 color = additive > 0.5 ? fragColor.rgb * (1.0 - f) : mix(fragColor.rgb, fogColor, f);
+            finalColor = vec4(color, a);
+        }
+        """;
 }

@@ -148,8 +148,16 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
         Offer();
     }
 
+    /// <summary>While this says so (the fire engine is driven: fire jobs have the panel) ambulance offers wait their turn.</summary>
+    public Func<bool>? HoldOffers;
+
     private void Offer()
     {
+        if (HoldOffers != null && HoldOffers())
+        {
+            StartRoutine(TimerRoutine, MissionTimer());
+            return;
+        }
         _missionAlertWaitTime = _missionAlertMaxWaitTime;
         BuildOrderIfEmpty();
         if (_missionsToDo.Count == 0) return;
