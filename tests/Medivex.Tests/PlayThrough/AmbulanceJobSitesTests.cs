@@ -135,9 +135,10 @@ public sealed class AmbulanceJobSitesTests : AmbulanceJobTestBase
         var site = Site;
         Assert.NotNull(site.ObstaclePoint);
         PlaceVehicle(site.Destination.Position, site.Human.Transform.Position);
-        // Walking past the flames before the patient is on the stretcher is no failure.
+        // Walking past the flames (inside the rule's 4 units, outside the flames themselves, which burn whoever
+        // stands in them) before the patient is on the stretcher is no failure.
         GetOut();
-        PlaceWalker(site.ObstaclePoint!.Position);
+        PlaceWalker(site.ObstaclePoint!.Position + new Vector3(3.5f, 0, 0));
         Assert.False(Game.Popup.IsOpen);
         PlaceWalker(site.FPSDestination.Position);
         Click("OpenToolsButton");
