@@ -27,9 +27,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimes.Mark("runtime start");
         using var scene = new Scene();
         InputDevices.Install(scene, new RaylibInputDevice());
         GameBuilder.Build(scene, new GameBuildOptions { Ads = AdsSettings() });
+        StartupTimes.Mark("scene built");
         // Store and web links open in the player's browser; tests never launch one.
         if (GameServices.Device is DesktopDeviceServices device) device.LaunchBrowser = true;
 

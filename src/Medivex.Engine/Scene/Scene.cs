@@ -105,7 +105,7 @@ public sealed class Scene : IDisposable
         c.isEnabledActive = true;
         Guard(c, static x => x.OnEnable());
         if (!c.isEnabledActive) return;
-        if (!c.started) { if (!pendingStart.Contains(c)) pendingStart.Add(c); }
+        if (!c.started) { if (!c.startQueued) { c.startQueued = true; pendingStart.Add(c); } }
         else AddLive(c);
     }
 
@@ -168,6 +168,7 @@ public sealed class Scene : IDisposable
             pendingStart.Clear();
             foreach (var c in startBatch)
             {
+                c.startQueued = false;
                 if (c.destroyed || !c.isEnabledActive || c.started) continue;
                 c.started = true;
                 AddLive(c);
@@ -306,7 +307,7 @@ public sealed class Scene : IDisposable
         if (c.destroyed) return;
         DeactivateComponent(c);
         c.destroyed = true;
-        pendingStart.Remove(c);
+        if (c.startQueued) { pendingStart.Remove(c); c.startQueued = false; }
         if (c.awoken) Guard(c, static x => x.OnDestroy());
         c.SceneObject.components.Remove(c);
         for (int i = 0; i < systems.Count; i++) systems[i].OnComponentDestroyed(c);
