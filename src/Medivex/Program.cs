@@ -28,6 +28,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimes.Mark("runtime start");
+        // The sounds are synthesised on worker threads while the scene is put together.
+        _ = Services.SoundClips.WarmUp();
         using var scene = new Scene();
         InputDevices.Install(scene, new RaylibInputDevice());
         GameBuilder.Build(scene, new GameBuildOptions { Ads = AdsSettings() });

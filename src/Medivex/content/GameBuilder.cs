@@ -122,6 +122,7 @@ public static partial class GameBuilder
             Transport = options.AnalyticsTransport,
         });
 
+        StartupTimes.Mark("save, analytics");
         AudioMixer? mixer = null;
         SoundManager? sounds = null;
         if (options.WithSounds)
@@ -130,7 +131,7 @@ public static partial class GameBuilder
             sounds = SoundManager.Create(scene, mixer);
         }
 
-        StartupTimes.Mark("save, analytics, sounds");
+        StartupTimes.Mark("sounds");
         var uiObject = scene.CreateObject("UIRoot");
         var root = uiObject.AddComponent<UiRoot>();
 
