@@ -51,9 +51,12 @@ public static class Program
             else host.ScreenshotAfterFrames = int.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SCREENSHOT_FRAMES"), out int n) && n > 0 ? n : 120;
         }
         int code = host.Run();
+        StartupTimes.Mark("window closed");
         if (!string.IsNullOrEmpty(shot)) Console.WriteLine(WindowCheckLine());
         scene.Dispose();
+        StartupTimes.Mark("scene disposed");
         AudioSystem.CloseDevice();
+        StartupTimes.Mark("audio closed");
         return code;
     }
 

@@ -298,7 +298,8 @@ public sealed class Scene : IDisposable
         foreach (var c in obj.components.ToArray()) DestroyComponentNow(c);
         obj.destroyed = true;
         obj.Transform.SetParent(null, false);
-        objects.Remove(obj);
+        // A disposing scene drops its whole list at the end instead of searching it once per object.
+        if (!disposed) objects.Remove(obj);
         for (int i = 0; i < systems.Count; i++) systems[i].OnObjectDestroyed(obj);
     }
 
@@ -379,6 +380,7 @@ public sealed class Scene : IDisposable
         disposed = true;
         current = this;
         foreach (var o in objects.ToArray()) if (o.Transform.Parent == null) DestroyImmediate(o);
+        objects.Clear();
         foreach (var s in systems) s.Dispose();
         foreach (var a in disposeActions) { try { a(); } catch (Exception e) { Log.Error("Scene dispose: " + e.Message); } }
         disposeActions.Clear();
