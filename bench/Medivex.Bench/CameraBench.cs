@@ -38,7 +38,7 @@ public static class CameraBench
             double buildMs = buildClock.Elapsed.TotalMilliseconds;
 
             Time.TargetFrameRate = 0;
-            using var host = new WindowHost(scene, 1280, 720) { VSync = false };
+            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { VSync = false };
             host.WindowOpened += () => AudioSystem.InitDevice();
 
             const int warmup = 120;
@@ -79,7 +79,7 @@ public static class CameraBench
             AudioSystem.CloseDevice();
             if (code != 0) return code;
 
-            Console.WriteLine("Camera benchmark: the game scene behind the main menu, camera circling the city, 1280x720, vsync off");
+            Console.WriteLine($"Camera benchmark: the game scene behind the main menu, camera circling the city, {WindowTools.Width}x{WindowTools.Height}, vsync off");
             Console.WriteLine($"  process start to interactive menu  {menuMs,8:0} ms  (scene build {buildMs:0} ms, menu on frame {menuFrame})");
             Report("menu orbit", times, 0, frames, stats[0], gcs[0]);
             Report("menu orbit + black-and-white pass", times, 1, frames, stats[1], gcs[1]);

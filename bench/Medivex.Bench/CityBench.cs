@@ -12,8 +12,8 @@ namespace Medivex.Bench;
 /// reporting median and p95 frame time and fps, draw calls and triangles; <see cref="Screenshot"/> writes a
 /// picture of a map from a chosen pose.
 /// Profiling switches: CITY_DIAG=1 logs every frame (time, position, draw calls, triangles) and the renderers
-/// drawn at mid-run; CITY_MASK=hex sets the camera's culling mask (hide layers); CITY_W=pixels sets the window
-/// width (16:9), to tell pixel cost from geometry cost; CITY_CAMERA=game uses the driving camera's near and far
+/// drawn at mid-run; CITY_MASK=hex sets the camera's culling mask (hide layers); --size WxH sets the window
+/// size, to tell pixel cost from geometry cost; CITY_CAMERA=game uses the driving camera's near and far
 /// planes and per-layer draw distances instead of <see cref="Layers.CullDistances"/>.
 /// </summary>
 public static class CityBench
@@ -43,7 +43,7 @@ public static class CityBench
             var driver = cam.SceneObject.AddComponent<RouteDriver>();
             driver.Points = Route;
             Time.TargetFrameRate = 0;
-            int resW = int.TryParse(Environment.GetEnvironmentVariable("CITY_W"), out var rw) ? rw : 1280, resH = resW * 720 / 1280;
+            int resW = WindowTools.Width, resH = WindowTools.Height;
             using var host = new WindowHost(scene, resW, resH) { VSync = false };
             var times = new double[frames];
             int index = -warmup, gcStart = 0, gcs = 0;
@@ -66,7 +66,7 @@ public static class CityBench
             foreach (var t in times) sum += t;
             double median = times[frames / 2], p95 = times[Math.Min(frames - 1, (int)(frames * 0.95))];
             Console.WriteLine($"City benchmark: map 0 ({map.Layout.Name}) built in {buildMs} ms, {map.RendererCount} renderers and batches, " +
-                              $"{map.TriangleCount} triangles in all; street-level drive through downtown, 1280x720, vsync off, {frames} frames");
+                              $"{map.TriangleCount} triangles in all; street-level drive through downtown, {resW}x{resH}, vsync off, {frames} frames");
             Console.WriteLine($"  median {median:0.00} ms ({1000 / median:0.0} fps)  p95 {p95:0.00} ms ({1000 / p95:0.0} fps)  mean {1000.0 * frames / sum:0.0} fps" +
                               $"  | {stats.DrawCalls} draw calls, {stats.Instances} instances, {stats.Triangles} triangles drawn, gen0 GCs {gcs}");
             return 0;
@@ -99,7 +99,7 @@ public static class CityBench
             var cam = MakeCamera(scene, map);
             cam.Transform.Position = eye;
             cam.Transform.Rotation = MathUtil.LookRotation(target - eye, Vector3.UnitY);
-            using var host = new WindowHost(scene, 1280, 720) { ScreenshotAfterFrames = 20, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 20, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"city: screenshot written to {path}" : $"city: screenshot failed (exit code {code})");
             return code;

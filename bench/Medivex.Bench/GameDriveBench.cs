@@ -83,7 +83,7 @@ public static class GameDriveBench
             if (code != 0) return code;
 
             Console.WriteLine(window
-                ? "Drive benchmark (window 1280x720, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
+                ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
                 : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
             Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
@@ -128,7 +128,7 @@ public static class GameDriveBench
     private static int RunWindow(Scene scene, DriveScript drive)
     {
         Time.TargetFrameRate = 0;
-        using var host = new WindowHost(scene, 1280, 720) { VSync = false };
+        using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { VSync = false };
         // The host's loop runs the frame, then FrameEnded: the frame time is the time between two ends (drawing and
         // presenting included); the allocations are the whole loop's, the script's own part being allocation-free.
         long last = 0, allocLast = 0;

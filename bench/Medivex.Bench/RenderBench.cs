@@ -42,7 +42,7 @@ public static class RenderBench
             DemoOverlay.Build(scene);
             // MEDIVEX_SMOKE_FRAMES lets a window test keep the demo open long enough to click it.
             int frames = int.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SMOKE_FRAMES"), out int f) && f > 0 ? f : 90;
-            using var host = new WindowHost(scene) { ScreenshotAfterFrames = frames, ScreenshotPath = path, QuitAfterScreenshot = true };
+            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = frames, ScreenshotPath = path, QuitAfterScreenshot = true };
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"smoke: screenshot written to {path}" : $"smoke: failed (exit code {code})");
             return code;
@@ -60,7 +60,7 @@ public static class RenderBench
             using var scene = new Scene();
             var demo = DemoScene.Build(scene, DemoScene.DefaultBuildingCount);
             Time.TargetFrameRate = 0;
-            using var host = new WindowHost(scene, 1280, 720) { VSync = false };
+            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { VSync = false };
             var times = new double[2, frames];
             var stats = new RenderStats[2];
             int[] gcs = new int[2];
@@ -89,7 +89,7 @@ public static class RenderBench
             };
             int code = host.Run();
             if (code != 0) return code;
-            Console.WriteLine($"Render benchmark: {DemoScene.DefaultBuildingCount} instanced buildings + trees, streets, fog, 1280x720, vsync off, {frames} frames each");
+            Console.WriteLine($"Render benchmark: {DemoScene.DefaultBuildingCount} instanced buildings + trees, streets, fog, {WindowTools.Width}x{WindowTools.Height}, vsync off, {frames} frames each");
             Report("scene", times, 0, frames, stats[0], gcs[0]);
             Report("scene + black-and-white post effect", times, 1, frames, stats[1], gcs[1]);
             return 0;

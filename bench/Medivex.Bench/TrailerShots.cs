@@ -107,7 +107,7 @@ public static class TrailerShots
                     break;
             }
             sim.Dispose();
-            using var host = new WindowHost(scene, 1280, 720) { ScreenshotAfterFrames = 2, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 2, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"trailer: {what} written to {path}" : $"trailer: {what} failed (exit code {code})");
             return code;

@@ -19,11 +19,37 @@ namespace Medivex.Bench;
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 ///   startup [runs] [game]   whole-process start of the real game to its first menu frame: wall, CPU, peak memory
 ///   botshot [dir] [map]  the job-playing bot plays one ambulance job from the main menu; pictures of each step
+/// Every window tool takes --size WxH (default 1280x720) anywhere after its name; the display must be at least
+/// that large (Xvfb: -s "-screen 0 1920x1080x24").
 /// </summary>
 public static class WindowTools
 {
+    /// <summary>Window size of the tools' windows, from --size.</summary>
+    public static int Width { get; private set; } = 1280;
+    public static int Height { get; private set; } = 720;
+
+    /// <summary>Takes --size WxH out of <paramref name="args"/>; false (with a message) when it is malformed.</summary>
+    public static bool TakeSize(ref string[] args)
+    {
+        int at = Array.IndexOf(args, "--size");
+        if (at < 0) return true;
+        var parts = at + 1 < args.Length ? args[at + 1].Split('x', 'X') : [];
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
+        {
+            Console.Error.WriteLine("--size wants WIDTHxHEIGHT, e.g. --size 1920x1080");
+            return false;
+        }
+        Width = w;
+        Height = h;
+        var rest = new List<string>(args);
+        rest.RemoveRange(at, 2);
+        args = rest.ToArray();
+        return true;
+    }
+
     public static bool TryRun(string[] args, out int exitCode)
     {
+        if (!TakeSize(ref args)) { exitCode = 2; return true; }
         switch (args[0])
         {
             case "smoke":

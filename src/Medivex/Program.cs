@@ -27,9 +27,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimes.Mark("runtime start");
+        // The sounds are synthesised on worker threads while the scene is put together.
+        _ = Services.SoundClips.WarmUp();
         using var scene = new Scene();
         InputDevices.Install(scene, new RaylibInputDevice());
         GameBuilder.Build(scene, new GameBuildOptions { Ads = AdsSettings() });
+        StartupTimes.Mark("scene built");
         // Store and web links open in the player's browser; tests never launch one.
         if (GameServices.Device is DesktopDeviceServices device) device.LaunchBrowser = true;
 
@@ -47,9 +51,12 @@ public static class Program
             else host.ScreenshotAfterFrames = int.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SCREENSHOT_FRAMES"), out int n) && n > 0 ? n : 120;
         }
         int code = host.Run();
+        StartupTimes.Mark("window closed");
         if (!string.IsNullOrEmpty(shot)) Console.WriteLine(WindowCheckLine());
         scene.Dispose();
+        StartupTimes.Mark("scene disposed");
         AudioSystem.CloseDevice();
+        StartupTimes.Mark("audio closed");
         return code;
     }
 

@@ -90,10 +90,14 @@ public abstract class GameHost : IDisposable
             if (steps == maxSteps && Time.FixedAccumulator > step) Time.FixedAccumulator = 0;
         }
 
+        bool first = Time.FrameCount == 0;
+        if (first) StartupTimes.Mark("first frame: begin and fixed steps");
         Scene.Update();
         Scene.LateUpdate();
+        if (first) StartupTimes.Mark("first frame: update");
         Drawing?.Invoke();
         OnDraw();
+        if (first) StartupTimes.Mark("first frame: draw");
         Scene.EndFrame();
         Time.TimeSinceStart += Time.DeltaTime;
         Time.FrameCount++;

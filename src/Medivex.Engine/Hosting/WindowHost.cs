@@ -106,6 +106,7 @@ public sealed class WindowHost : GameHost
             Console.Error.WriteLine("no display: " + failure);
             return ExitNoDisplay;
         }
+        StartupTimes.Mark("window open");
         vsyncApplied = vsync;
         renderer = new RaylibRenderer();
         Graphics.Backend = renderer;
@@ -114,6 +115,7 @@ public sealed class WindowHost : GameHost
         try
         {
             SafeInvoke(WindowOpened, "window opened");
+            StartupTimes.Mark("window-opened hooks (audio device)");
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             float dt = 1f / 60f;
@@ -149,6 +151,7 @@ public sealed class WindowHost : GameHost
 
                 RunFrame(dt);
                 framesRun++;
+                if (framesRun <= 30) StartupTimes.Mark(framesRun == 1 ? "first frame presented" : "frame " + framesRun + " presented");
                 FrameEnded?.Invoke();
 
                 double now = clock.Elapsed.TotalSeconds;

@@ -18,6 +18,15 @@ public sealed partial class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
+        if (scene.IsDisposed)
+        {
+            // The whole world goes with the scene: no need to take each collider out of it one by one.
+            c.world = null;
+            c.owner = null;
+            c.staticBody = null;
+            c.shapes.Clear();
+            return;
+        }
         Detach(c);
         EndPairsOf(c);
         c.world = null;

@@ -19,6 +19,8 @@ public abstract class Component
     private bool enabled = true;
     internal bool awoken;
     internal bool started;
+    // Waiting in the scene's start queue (a flag, so queueing is not a search of the queue).
+    internal bool startQueued;
     internal bool isEnabledActive; // OnEnable delivered and not yet OnDisable
     internal bool destroyed;
     internal int updateSlot = -1;

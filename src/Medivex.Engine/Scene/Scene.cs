@@ -105,7 +105,7 @@ public sealed class Scene : IDisposable
         c.isEnabledActive = true;
         Guard(c, static x => x.OnEnable());
         if (!c.isEnabledActive) return;
-        if (!c.started) { if (!pendingStart.Contains(c)) pendingStart.Add(c); }
+        if (!c.started) { if (!c.startQueued) { c.startQueued = true; pendingStart.Add(c); } }
         else AddLive(c);
     }
 
@@ -168,6 +168,7 @@ public sealed class Scene : IDisposable
             pendingStart.Clear();
             foreach (var c in startBatch)
             {
+                c.startQueued = false;
                 if (c.destroyed || !c.isEnabledActive || c.started) continue;
                 c.started = true;
                 AddLive(c);
@@ -297,7 +298,8 @@ public sealed class Scene : IDisposable
         foreach (var c in obj.components.ToArray()) DestroyComponentNow(c);
         obj.destroyed = true;
         obj.Transform.SetParent(null, false);
-        objects.Remove(obj);
+        // A disposing scene drops its whole list at the end instead of searching it once per object.
+        if (!disposed) objects.Remove(obj);
         for (int i = 0; i < systems.Count; i++) systems[i].OnObjectDestroyed(obj);
     }
 
@@ -306,7 +308,7 @@ public sealed class Scene : IDisposable
         if (c.destroyed) return;
         DeactivateComponent(c);
         c.destroyed = true;
-        pendingStart.Remove(c);
+        if (c.startQueued) { pendingStart.Remove(c); c.startQueued = false; }
         if (c.awoken) Guard(c, static x => x.OnDestroy());
         c.SceneObject.components.Remove(c);
         for (int i = 0; i < systems.Count; i++) systems[i].OnComponentDestroyed(c);
@@ -378,6 +380,7 @@ public sealed class Scene : IDisposable
         disposed = true;
         current = this;
         foreach (var o in objects.ToArray()) if (o.Transform.Parent == null) DestroyImmediate(o);
+        objects.Clear();
         foreach (var s in systems) s.Dispose();
         foreach (var a in disposeActions) { try { a(); } catch (Exception e) { Log.Error("Scene dispose: " + e.Message); } }
         disposeActions.Clear();

@@ -41,7 +41,12 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
         Vector3 wp = Position; Quaternion wr = Rotation;
         bool wasActive = SceneObject.ActiveInHierarchy;
-        parent?.children.Remove(this);
+        if (parent != null)
+        {
+            // From the end: children are destroyed last first, so this is where a leaving child usually is.
+            int at = parent.children.LastIndexOf(this);
+            if (at >= 0) parent.children.RemoveAt(at);
+        }
         parent = newParent;
         parent?.children.Add(this);
         if (keepWorldPose) { Position = wp; Rotation = wr; }

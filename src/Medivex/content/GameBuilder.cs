@@ -104,8 +104,10 @@ public sealed class GameScene
     /// <summary>The main camera and its manager.</summary>
     public GameCameras? Cameras { get; internal set; }
 
-    /// <summary>The built cities by map id; empty when the build skipped them.</summary>
-    public List<BuiltMap> Maps { get; } = new();
+    /// <summary>The cities by map id, each built on first use; empty when the build skipped them.</summary>
+    public GameMaps Maps { get; internal set; } = null!;
+    /// <summary>Builds the cities not built yet in idle menu time; null without cities.</summary>
+    public MapPreloader? MapPreloader { get; internal set; }
 
     /// <summary>The screen object of each <see cref="ScreenManager.ScreenType"/> value.</summary>
     public Panel Screen(ScreenManager.ScreenType type) => Screens.ScreenObj[(int)type]!.GetComponent<Panel>()!;
@@ -134,6 +136,7 @@ public static partial class GameBuilder
             Transport = options.AnalyticsTransport,
         });
 
+        StartupTimes.Mark("save, analytics");
         AudioMixer? mixer = null;
         SoundManager? sounds = null;
         if (options.WithSounds)
@@ -142,6 +145,7 @@ public static partial class GameBuilder
             sounds = SoundManager.Create(scene, mixer);
         }
 
+        StartupTimes.Mark("sounds");
         var uiObject = scene.CreateObject("UIRoot");
         var root = uiObject.AddComponent<UiRoot>();
 
@@ -193,6 +197,7 @@ public static partial class GameBuilder
         labels.SpeedLabel = g.SpeedLabel;
         labels.SirenLabel = g.SirenLabel;
 
+        StartupTimes.Mark("screens");
         AdsBuilder.BuildServices(g, options.Ads);
         var game = scene.CreateObject("GameManager").AddComponent<GameManager>();
         game.MainAudioMixer = mixer;
@@ -207,16 +212,25 @@ public static partial class GameBuilder
         game.AlwaysAskVehicleSelection = false;
         // Desktop players expect the back key to go back one screen (and Quit to be a button).
         game.BackKeyGoesBack = true;
+        StartupTimes.Mark("ad services, game manager");
         BuildMaps(scene, game, g, options.WithMaps);
         // Traffic needs the cities' lane networks; with empty maps there is nothing to drive on.
-        var traffic = options.WithMaps
-            ? Content.Traffic.TrafficBuilder.Build(scene, g.Maps, new Content.Traffic.TrafficBuildOptions { WithSounds = options.WithSounds })
-            : null;
+        Medivex.Traffic.TrafficLaneManager? traffic = null;
+        if (options.WithMaps)
+        {
+            // One network slot per map, filled as each city is built.
+            var networks = new Medivex.Traffic.MapTrafficData[MapCount];
+            traffic = Content.Traffic.TrafficBuilder.Build(scene, networks, new Content.Traffic.TrafficBuildOptions { WithSounds = options.WithSounds });
+            var manager = traffic;
+            g.Maps.WhenBuilt(built => manager.TrafficData[built.MapId] = built.TrafficData);
+        }
+        StartupTimes.Mark("traffic");
         var vehicles = Content.Vehicles.VehiclesBuilder.Build(scene, g, new Content.Vehicles.VehiclesBuildOptions { WithSounds = options.WithSounds });
         // Traffic cars the player knocks off the road tell the roster (the angry comment, the speed given back).
         if (traffic != null) traffic.ContactReceiver = vehicles.Manager;
         game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");
         g.Game = game;
+        StartupTimes.Mark("vehicles");
         AdsBuilder.BuildAdverts(g, options.Ads);
         // After the maps: the render limits read the layer names the city registers.
         CameraBuilder.Build(g);
@@ -252,23 +266,37 @@ public static partial class GameBuilder
         return tween;
     }
 
-    /// <summary>The two maps: the city built from each layout file, or an empty container with the spawn pose.</summary>
+    /// <summary>Number of maps (layout files map0.json, map1.json).</summary>
+    public const int MapCount = 2;
+
+    /// <summary>
+    /// The two maps. With content: the game manager's entries are reserved and filled as each city is built (its
+    /// look, its props, its traffic network); the city the menu shows (map 0) is built now, the other on first use
+    /// or in idle menu time. Without content: an empty container with the spawn pose per map.
+    /// </summary>
     private static void BuildMaps(Scene scene, GameManager game, GameScene g, bool withContent)
     {
-        for (int map = 0; map < 2; map++)
+        if (withContent)
         {
-            if (withContent)
+            var maps = new GameMaps(scene, MapCount);
+            g.Maps = maps;
+            for (int map = 0; map < MapCount; map++) { game.MapObjects.Add(null!); game.SpawnPositions.Add(null!); }
+            maps.WhenBuilt(built =>
             {
-                var built = MapBuilder.Build(scene, map);
                 built.Root.AddComponent(new MapLookApplier { Look = built.Look });
                 PropsBuilder.Build(scene, built);
-                built.Root.SetActive(false);
-                game.MapObjects.Add(built.Root);
-                game.SpawnPositions.Add(built.Spawn);
-                g.Maps.Add(built);
-                continue;
-            }
+                game.MapObjects[built.MapId] = built.Root;
+                game.SpawnPositions[built.MapId] = built.Spawn;
+            });
+            game.EnsureMapBuilt = id => { if (id >= 0 && id < maps.Count) maps.Ensure(id); };
+            maps.Ensure(0);
+            g.MapPreloader = scene.CreateObject("MapPreloader").AddComponent(new MapPreloader { Maps = maps });
+            return;
+        }
 
+        g.Maps = new GameMaps(scene, 0);
+        for (int map = 0; map < MapCount; map++)
+        {
             var container = scene.CreateObject("Map" + map);
             var spawn = scene.CreateObject("SpawnPosition" + map, container.Transform);
             if (TryReadSpawn(map, out var position, out float yaw))

@@ -23,8 +23,50 @@ public static class SettingsBuilder
             TextAlignment.Right, Amber);
         fps.SceneObject.AddComponent<FpsCounter>();
         fps.SceneObject.SetActive(false);
-        var settings = g.Scene.CreateObject("GameSettings").AddComponent(new GameSettings { FpsCounter = fps.SceneObject });
+        var graph = BuildFrameGraph(root);
+        var settings = g.Scene.CreateObject("GameSettings").AddComponent(new GameSettings { FpsCounter = fps.SceneObject, FrameGraph = graph.View });
         return (BuildSettings(root, settings), BuildKeyBindings(root));
+    }
+
+    /// <summary>
+    /// The frame-time graph under the frame-rate counter: a dark card, one bar per frame for the last two seconds
+    /// (at 60 fps), the 16.7 ms budget line and its caption. Hidden until the setting or F3 shows it.
+    /// </summary>
+    private static FrameTimeGraph BuildFrameGraph(UiRoot root)
+    {
+        const int bars = 120;
+        const float barWidth = 2f, height = 90f;
+        var layer = Screen(root, "FrameGraphLayer", 91);
+        var card = layer.AddChild<Sprite>("FrameGraph");
+        card.SpriteName = "White";
+        card.Color = new UiColor(0.03f, 0.05f, 0.09f, 0.7f);
+        card.Pivot = UiPivot.BottomRight;
+        card.LocalPosition = new Vector2(632, 200);
+        card.Size = new Vector2(bars * barWidth + 8, height + 8);
+        var graph = layer.SceneObject.AddComponent(new FrameTimeGraph { Height = height, View = card.SceneObject, Bars = new Sprite[bars] });
+        for (int i = 0; i < bars; i++)
+        {
+            var bar = card.AddChild<Sprite>("Bar" + i);
+            bar.SpriteName = "White";
+            bar.Color = FrameTimeGraph.Within;
+            bar.Pivot = UiPivot.Bottom;
+            bar.LocalPosition = new Vector2(-card.Size.X + 4 + barWidth * (i + 0.5f), 4);
+            bar.Size = new Vector2(barWidth, 1);
+            bar.Depth = 1;
+            graph.Bars[i] = bar;
+        }
+        var line = card.AddChild<Sprite>("BudgetLine");
+        line.SpriteName = "White";
+        line.Color = new UiColor(1f, 1f, 1f, 0.85f);
+        line.Pivot = UiPivot.BottomRight;
+        line.LocalPosition = new Vector2(-4, 4 + graph.BarHeight(FrameTimeGraph.BudgetMs));
+        line.Size = new Vector2(bars * barWidth, 2f);
+        line.Depth = 2;
+        // The caption sits just above the line at its left end.
+        Text(card, "BudgetCaption", "16.7 ms", 14, new Vector2(-card.Size.X + 40, 4 + graph.BarHeight(FrameTimeGraph.BudgetMs) + 10),
+            new Vector2(70, 18), TextAlignment.Left, UiColor.White, 3);
+        card.SceneObject.SetActive(false);
+        return graph;
     }
 
     private static Panel BuildSettings(UiRoot root, GameSettings settings)
@@ -35,24 +77,28 @@ public static class SettingsBuilder
         var card = Card(s, "Card", new Vector2(0, -10), new Vector2(780, 520), InkSoft, 1);
         var entries = new List<ScreenButtons>();
 
+        const float step = 52;
         float y = 195;
         Row(card, "Sound", y);
         entries.Add(Toggle(card, "SoundToggle", new Vector2(-20, y), () => settings.SoundEnabled, settings.SetSoundEnabled));
         entries.Add(SliderEntry(card, "SoundVolume", new Vector2(190, y), () => settings.SoundVolume, settings.SetSoundVolume));
-        y -= 62;
+        y -= step;
         Row(card, "Music", y);
         entries.Add(Toggle(card, "MusicToggle", new Vector2(-20, y), () => settings.MusicEnabled, settings.SetMusicEnabled));
         entries.Add(SliderEntry(card, "MusicVolume", new Vector2(190, y), () => settings.MusicVolume, settings.SetMusicVolume));
-        y -= 62;
+        y -= step;
         Row(card, "Full screen", y);
         entries.Add(Toggle(card, "FullscreenToggle", new Vector2(-20, y), () => settings.Fullscreen, settings.SetFullscreen));
-        y -= 62;
+        y -= step;
         Row(card, "Vertical sync", y);
         entries.Add(Toggle(card, "VSyncToggle", new Vector2(-20, y), () => settings.VSync, settings.SetVSync));
-        y -= 62;
+        y -= step;
         Row(card, "Frame-rate counter", y);
         entries.Add(Toggle(card, "FpsToggle", new Vector2(-20, y), () => settings.ShowFps, settings.SetShowFps));
-        y -= 62;
+        y -= step;
+        Row(card, "Frame-time graph", y);
+        entries.Add(Toggle(card, "FrameGraphToggle", new Vector2(-20, y), () => settings.ShowFrameGraph, settings.SetShowFrameGraph));
+        y -= step;
         Row(card, "Look sensitivity", y);
         entries.Add(SliderEntry(card, "LookSensitivity", new Vector2(100, y), () => SensitivityBarHandler.ToBar(settings.LookSensitivity),
             v => settings.SetLookSensitivity(SensitivityBarHandler.FromBar(v)), width: 420));

@@ -31,6 +31,7 @@ public sealed partial class GameManager
 
     public void SetMap(int MapID)
     {
+        EnsureMapBuilt?.Invoke(MapID);
         ActiveMapID = MapID;
         for (int i = 0; i < MapObjects.Count; i++) MapObjects[i]?.SetActive(false);
         if (MapID >= 0 && MapID < MapObjects.Count) MapObjects[MapID]?.SetActive(true);

@@ -54,6 +54,8 @@ public sealed partial class GameManager : Singleton<GameManager>
     public bool IsAndroidTVBuild;
     public List<SceneObject> MapObjects = new();
     public List<Transform> SpawnPositions = new();
+    /// <summary>Builds a map's city if it is not built yet (cities are built on first use); called before a map is shown.</summary>
+    public Action<int>? EnsureMapBuilt;
     public SceneObject? DoctorMenuModel;
     public SceneObject? ToolsPanel;
 

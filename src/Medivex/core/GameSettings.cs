@@ -8,7 +8,7 @@ namespace Medivex.Core;
 /// <summary>
 /// The desktop settings of the settings screen: sound and music on or off (the stored record's
 /// <c>SoundEnabled</c> and <c>MusicEnabled</c>) with a volume each, full screen, vertical sync, the frame-rate
-/// counter and the look sensitivity. The record's own fields keep their layout; everything new lives under
+/// counter, the frame-time graph (also F3 anywhere) and the look sensitivity. The record's own fields keep their layout; everything new lives under
 /// preference keys of its own (<see cref="SoundVolumeKey"/> …). Applied once at start and on every change.
 /// </summary>
 public sealed class GameSettings : Singleton<GameSettings>
@@ -18,15 +18,21 @@ public sealed class GameSettings : Singleton<GameSettings>
     public const string FullscreenKey = "medivex.settings.fullscreen";
     public const string VSyncKey = "medivex.settings.vsync";
     public const string ShowFpsKey = "medivex.settings.showfps";
+    public const string ShowFrameGraphKey = "medivex.settings.framegraph";
+    /// <summary>Shows or hides the frame-time graph anywhere in the game.</summary>
+    public const Key FrameGraphKey = Key.F3;
 
     /// <summary>The frame-rate counter's label (scene-set).</summary>
     public SceneObject? FpsCounter;
+    /// <summary>The frame-time graph's picture (scene-set).</summary>
+    public SceneObject? FrameGraph;
 
     public float SoundVolume { get; private set; } = 1f;
     public float MusicVolume { get; private set; } = 0.8f;
     public bool Fullscreen { get; private set; }
     public bool VSync { get; private set; } = true;
     public bool ShowFps { get; private set; }
+    public bool ShowFrameGraph { get; private set; }
 
     private static SettingsStore? Record => SaveDataManager.Instance?.PlayerSettings;
 
@@ -48,6 +54,7 @@ public sealed class GameSettings : Singleton<GameSettings>
         Fullscreen = p.GetInt(FullscreenKey, 0) != 0;
         VSync = p.GetInt(VSyncKey, 1) != 0;
         ShowFps = p.GetInt(ShowFpsKey, 0) != 0;
+        ShowFrameGraph = p.GetInt(ShowFrameGraphKey, 0) != 0;
         Apply();
         if (Fullscreen && GameHost.Current is { } host) host.Fullscreen = true;
     }
@@ -61,6 +68,7 @@ public sealed class GameSettings : Singleton<GameSettings>
         if (music != null) music.Gain = MusicEnabled ? MusicVolume : 0f;
         if (GameHost.Current is { } host) host.VSyncEnabled = VSync;
         FpsCounter?.SetActive(ShowFps);
+        FrameGraph?.SetActive(ShowFrameGraph);
         Changed?.Invoke();
     }
 
@@ -95,6 +103,12 @@ public sealed class GameSettings : Singleton<GameSettings>
 
     public void SetVSync(bool on) { VSync = on; Prefs.SetInt(VSyncKey, on ? 1 : 0); Apply(); Store(); }
     public void SetShowFps(bool on) { ShowFps = on; Prefs.SetInt(ShowFpsKey, on ? 1 : 0); Apply(); Store(); }
+    public void SetShowFrameGraph(bool on) { ShowFrameGraph = on; Prefs.SetInt(ShowFrameGraphKey, on ? 1 : 0); Apply(); Store(); }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(FrameGraphKey)) SetShowFrameGraph(!ShowFrameGraph);
+    }
 
     /// <summary>Sets the look sensitivity (10..100) and stores it in the settings record, as the pause bar does.</summary>
     public void SetLookSensitivity(float s)

@@ -65,6 +65,7 @@ public sealed class KeyBindings
         (new[] { Key.Enter, Key.KeypadEnter }, "Confirm in menus"),
         (new[] { Key.Keypad8, Key.Keypad2, Key.Keypad4, Key.Keypad6 }, "Drive (second set); look around on foot"),
         (new[] { Key.F11 }, "Full screen (also Alt+Enter)"),
+        (new[] { Key.F3 }, "Frame-time graph"),
     };
 
     private readonly Key[,] keys = new Key[Actions.Length, Slots];

@@ -24,9 +24,21 @@ public static class SoundClips
         int i = (int)sound;
         lock (cache)
         {
-            return cache[i] ??= Build(sound);
+            if (cache[i] is { } ready) return ready;
+        }
+        // Built outside the lock so several threads can make different clips at once; the first one stored wins.
+        var built = Build(sound);
+        lock (cache)
+        {
+            return cache[i] ??= built;
         }
     }
+
+    /// <summary>
+    /// Makes every clip on worker threads (clip synthesis is plain arithmetic on arrays of our own), so the sounds are
+    /// ready by the time the scene build asks for them; <see cref="Get"/> builds any clip not ready yet itself.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() => Parallel.ForEach(Enum.GetValues<SoundList>(), s => Get(s)));
 
     /// <summary>Makes the clip of a sound afresh.</summary>
     public static AudioClip Build(SoundList sound)

@@ -85,10 +85,12 @@ public static partial class MapBuilder
             treeMat = new Material("Trees");
 
             roads = RoadNetwork.Build(layout);
+            StartupTimes.Mark($"  map {mapId} roads");
             CollectKeepOut();
             ChooseClosableRoads();
             var roadsRoot = scene.CreateObject("Roads", root.Transform);
             lanes = LaneNetworkBuilder.Build(scene, roads, roadsRoot.Transform);
+            StartupTimes.Mark($"  map {mapId} lanes");
             foreach (var sl in lanes.Segments)
             {
                 sl.Piece.Layer = Layers.Road;
@@ -96,11 +98,17 @@ public static partial class MapBuilder
             }
 
             BuildStreets();
+            StartupTimes.Mark($"  map {mapId} streets");
             BuildGround();
+            StartupTimes.Mark($"  map {mapId} ground");
             BuildWater(out var waterVolumes);
+            StartupTimes.Mark($"  map {mapId} water");
             BuildHills();
+            StartupTimes.Mark($"  map {mapId} hills");
             BuildBlocks(out var hospitalDestination, out var fireStation, out var fuel);
+            StartupTimes.Mark($"  map {mapId} blocks");
             BuildForest();
+            StartupTimes.Mark($"  map {mapId} forest");
             var spawn = scene.CreateObject("Spawn", root.Transform);
             spawn.Transform.Position = layout.SpawnPosition;
             spawn.Transform.Rotation = MathUtil.FromEuler(0, layout.SpawnYaw, 0);
@@ -132,8 +140,11 @@ public static partial class MapBuilder
             built.WaterVolumes.AddRange(waterVolumes);
             built.Hills.AddRange(hills);
             BuildSites(built);
+            StartupTimes.Mark($"  map {mapId} sites");
             FlushTrees();
+            StartupTimes.Mark($"  map {mapId} trees");
             Flush();
+            StartupTimes.Mark($"  map {mapId} flush");
             if (layout.Wraps) BuildWrapGhosts();
             built.RendererCount = renderers;
             built.TriangleCount = triangles;

@@ -236,6 +236,41 @@ public sealed class DesktopConventionsTests : InputGameTestBase
     }
 
     [Fact]
+    public void The_frame_time_graph_records_while_hidden_and_F3_or_its_switch_shows_it()
+    {
+        StartGame();
+        var graph = Fx.Scene.FindObjectOfType<FrameTimeGraph>()!;
+        var view = graph.View!;
+        Assert.False(view.ActiveInHierarchy);
+        // Hidden, it still keeps the frames: a long one and a normal one after it.
+        Host.RunFrame(0.05f);
+        Host.RunFrame(1f / 60f);
+        Assert.Equal(50f, graph.TimeAt(1), 1);
+        Assert.Equal(1000f / 60f, graph.TimeAt(0), 1);
+
+        PressKey(GameSettings.FrameGraphKey);
+        Assert.True(view.ActiveInHierarchy);
+        Assert.Equal(1, Prefs.GetInt(GameSettings.ShowFrameGraphKey));
+        Host.RunFrame(0.05f);
+        Host.RunFrame(1f / 60f);
+        var bars = graph.Bars;
+        // Newest on the right: the long frame over budget in red and taller than the frame on budget after it.
+        Assert.Equal(FrameTimeGraph.WayOver, bars[^2].Color);
+        Assert.Equal(FrameTimeGraph.Within, bars[^1].Color);
+        Assert.Equal(graph.BarHeight(50f), bars[^2].Size.Y, 2);
+        Assert.Equal(graph.BarHeight(1000f / 60f), bars[^1].Size.Y, 2);
+        Assert.True(bars[^2].Size.Y > 2.5f * bars[^1].Size.Y);
+
+        // The settings switch turns it off again, and stores that.
+        MouseClick("SettingsButton");
+        MouseClick("FrameGraphToggle");
+        Assert.False(view.ActiveInHierarchy);
+        Assert.Equal(0, Prefs.GetInt(GameSettings.ShowFrameGraphKey));
+        PressKey(GameSettings.FrameGraphKey);
+        Assert.True(view.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_key_is_rebound_on_the_bindings_screen_and_a_taken_key_is_refused_with_a_message()
     {
         StartGame();

@@ -93,6 +93,48 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("spawned.Update", calls);
     }
 
+    /// <summary>
+    /// Toggles before a component's first frame (object off/on, component off/on, destroyed) and the number of
+    /// Starts it must see in its first two frames: once if it is live at the frame's start, never otherwise, never twice.
+    /// </summary>
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("object-off", 0)]
+    [InlineData("object-off object-on", 1)]
+    [InlineData("object-off object-on object-off object-on", 1)]
+    [InlineData("disable", 0)]
+    [InlineData("disable enable disable enable", 1)]
+    [InlineData("disable object-off enable object-on", 1)]
+    // Destruction is queued to the end of the frame, so that frame (and its Start) still runs.
+    [InlineData("destroy", 1)]
+    [InlineData("object-off object-on destroy", 1)]
+    public void ToggledBeforeItsFirstFrame_StartsOnceOnlyIfLive(string toggles, int starts)
+    {
+        var o = fx.Create("o");
+        var r = Add(o, "r");
+        foreach (var t in toggles.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (t)
+            {
+                case "object-off": o.SetActive(false); break;
+                case "object-on": o.SetActive(true); break;
+                case "disable": r.Enabled = false; break;
+                case "enable": r.Enabled = true; break;
+                case "destroy": Component.Destroy(r); break;
+            }
+        }
+        fx.Host.RunFrames(2);
+        Assert.Equal(starts, calls.Count(c => c == "r.Start"));
+        // Switched on again later, a component that was never live then starts exactly once.
+        if (starts == 0 && !r.IsDestroyed)
+        {
+            o.SetActive(true);
+            r.Enabled = true;
+            fx.Host.RunFrames(2);
+            Assert.Equal(1, calls.Count(c => c == "r.Start"));
+        }
+    }
+
     private sealed class Spawner : Component
     {
         private bool done;

@@ -1,0 +1,22 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Medivex.Engine;
+
+/// <summary>
+/// Where start-up time goes: with MEDIVEX_STARTUP_TIMES set, each <see cref="Mark"/> writes one line to standard
+/// error with the milliseconds since the process started and since the previous mark. Costs nothing otherwise.
+/// </summary>
+public static class StartupTimes
+{
+    private static readonly bool Enabled = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MEDIVEX_STARTUP_TIMES"));
+    private static double lastMs;
+
+    public static void Mark(string phase)
+    {
+        if (!Enabled) return;
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:0} ms  (+{ms - lastMs,6:0})  {phase}"));
+        lastMs = ms;
+    }
+}
