@@ -30,7 +30,9 @@ public sealed class PreferenceProcessTests : IDisposable
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "Medivex.PrefsWriter.dll");
         Assert.True(File.Exists(writer), "child program missing: " + writer);
-        var child = Process.Start(new ProcessStartInfo("dotnet", $"\"{writer}\" {args}")
+        // Started as from a terminal: a launcher that ignores the quit signals (a background job of a script)
+        // would hand that on to the child, and a signal it ignores cannot be tested.
+        var child = Process.Start(new ProcessStartInfo("env", $"--default-signal=INT,TERM,HUP dotnet \"{writer}\" {args}")
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
