@@ -22,7 +22,7 @@ namespace Medivex.Bench;
 /// The measured part is <c>seconds</c> of game time (default 60) after a 5 s warm-up drive.
 /// Options after the seconds: <c>vehicle N</c> drives roster vehicle N instead of the ambulance (chosen on entry, the
 /// way the vehicle screen does), and <c>no-trailer</c> drops and hides that vehicle's trailer, so a towing vehicle can
-/// be measured with and without its trailer.
+/// be measured with and without its trailer; <c>no-minimap</c> hides the minimap (and stops its markers) on entry.
 /// </summary>
 public static class GameDriveBench
 {
@@ -59,6 +59,7 @@ public static class GameDriveBench
             {
                 VehicleId = OptionValue(args, "vehicle", 0),
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
+                WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
             };
             int code = window ? RunWindow(scene, drive) : RunHeadless(scene, drive);
             if (code != 0) return code;
@@ -66,7 +67,7 @@ public static class GameDriveBench
             Console.WriteLine(window
                 ? "Drive benchmark (window 1280x720, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
                 : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
-            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}");
+            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
             drive.Report(window);
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
@@ -172,6 +173,7 @@ public static class GameDriveBench
 
         public int VehicleId;
         public bool WithTrailer = true;
+        public bool WithMinimap = true;
         public bool TowedTrailer { get; private set; }
 
         public bool Completed => phase == Phase.Done;
@@ -208,6 +210,11 @@ public static class GameDriveBench
                         chosen.TrailerContainer.SetActive(false);
                     }
                     TowedTrailer = chosen?.TrailerContainer is { ActiveInHierarchy: true };
+                    if (!WithMinimap && game.CityMap != null)
+                    {
+                        game.CityMap.Enabled = false;
+                        game.UiRoot.Find("MinimapFrame")?.SceneObject.SetActive(false);
+                    }
                     keys.PressKey(Key.W);
                     Next(Phase.Warmup);
                     lastPos = Position();

@@ -9,6 +9,7 @@ namespace Medivex.Bench;
 ///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   trailershot [dir] [name] window pictures of a towing van with its loaded trailer, a broken hitch, the rope, knocked cones
+///   mapshot [dir]    window pictures of the minimap (north up, turning) and the full city map
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 ///   startup [runs] [game]   whole-process start of the real game to its first menu frame: wall, CPU, peak memory
 /// </summary>
@@ -38,6 +39,9 @@ public static class WindowTools
             case "trailershot":
                 TrailerShots.Only = args.Length > 2 ? args[2] : null;
                 exitCode = TrailerShots.Run(args.Length > 1 ? args[1] : "trailer-shots");
+                return true;
+            case "mapshot":
+                exitCode = MapShots.Run(args.Length > 1 ? args[1] : "map-shots");
                 return true;
             case "cityshot":
                 exitCode = CityBench.Screenshot(args);

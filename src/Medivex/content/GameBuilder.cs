@@ -90,6 +90,12 @@ public sealed class GameScene
     /// <summary>The main camera and its manager.</summary>
     public GameCameras? Cameras { get; internal set; }
 
+    /// <summary>The radio's subtitles on the in-game screen.</summary>
+    public RadioSubtitles? RadioSubtitles { get; internal set; }
+
+    /// <summary>The minimap and full city map.</summary>
+    public Map.CityMapManager? CityMap { get; internal set; }
+
     /// <summary>The built cities by map id; empty when the build skipped them.</summary>
     public List<BuiltMap> Maps { get; } = new();
 
@@ -208,6 +214,7 @@ public static partial class GameBuilder
         // The walking player, its hand tools and the walking side of the in-game screen.
         PlayerBuilder.Build(g);
         foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
+        g.CityMap = CityMapBuilder.Build(g);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);

@@ -8,7 +8,7 @@ namespace Medivex.Core;
 /// <summary>
 /// The desktop settings of the settings screen: sound and music on or off (the stored record's
 /// <c>SoundEnabled</c> and <c>MusicEnabled</c>) with a volume each, full screen, vertical sync, the frame-rate
-/// counter and the look sensitivity. The record's own fields keep their layout; everything new lives under
+/// counter, the minimap's turning, radio subtitles and the look sensitivity. The record's own fields keep their layout; everything new lives under
 /// preference keys of its own (<see cref="SoundVolumeKey"/> …). Applied once at start and on every change.
 /// </summary>
 public sealed class GameSettings : Singleton<GameSettings>
@@ -18,6 +18,8 @@ public sealed class GameSettings : Singleton<GameSettings>
     public const string FullscreenKey = "medivex.settings.fullscreen";
     public const string VSyncKey = "medivex.settings.vsync";
     public const string ShowFpsKey = "medivex.settings.showfps";
+    public const string MinimapHeadingUpKey = "medivex.settings.minimapheadingup";
+    public const string SubtitlesKey = "medivex.settings.subtitles";
 
     /// <summary>The frame-rate counter's label (scene-set).</summary>
     public SceneObject? FpsCounter;
@@ -27,6 +29,10 @@ public sealed class GameSettings : Singleton<GameSettings>
     public bool Fullscreen { get; private set; }
     public bool VSync { get; private set; } = true;
     public bool ShowFps { get; private set; }
+    /// <summary>The minimap turns with the player (true) or keeps north up (false, the default).</summary>
+    public bool MinimapHeadingUp { get; private set; }
+    /// <summary>Radio lines are written on screen while they play (on by default).</summary>
+    public bool Subtitles { get; private set; } = true;
 
     private static SettingsStore? Record => SaveDataManager.Instance?.PlayerSettings;
 
@@ -48,6 +54,8 @@ public sealed class GameSettings : Singleton<GameSettings>
         Fullscreen = p.GetInt(FullscreenKey, 0) != 0;
         VSync = p.GetInt(VSyncKey, 1) != 0;
         ShowFps = p.GetInt(ShowFpsKey, 0) != 0;
+        MinimapHeadingUp = p.GetInt(MinimapHeadingUpKey, 0) != 0;
+        Subtitles = p.GetInt(SubtitlesKey, 1) != 0;
         Apply();
         if (Fullscreen && GameHost.Current is { } host) host.Fullscreen = true;
     }
@@ -95,6 +103,8 @@ public sealed class GameSettings : Singleton<GameSettings>
 
     public void SetVSync(bool on) { VSync = on; Prefs.SetInt(VSyncKey, on ? 1 : 0); Apply(); Store(); }
     public void SetShowFps(bool on) { ShowFps = on; Prefs.SetInt(ShowFpsKey, on ? 1 : 0); Apply(); Store(); }
+    public void SetMinimapHeadingUp(bool on) { MinimapHeadingUp = on; Prefs.SetInt(MinimapHeadingUpKey, on ? 1 : 0); Apply(); Store(); }
+    public void SetSubtitles(bool on) { Subtitles = on; Prefs.SetInt(SubtitlesKey, on ? 1 : 0); Apply(); Store(); }
 
     /// <summary>Sets the look sensitivity (10..100) and stores it in the settings record, as the pause bar does.</summary>
     public void SetLookSensitivity(float s)

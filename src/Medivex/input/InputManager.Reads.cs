@@ -205,7 +205,7 @@ public partial class InputManager
     }
 
     private int navigationFrame = -1;
-    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1, -1, -1 };
+    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1 };
 
     /// <summary>A key of the logical button's current column went down this frame (a new press, even of a held value).</summary>
     private bool WentDown(string name)
@@ -242,6 +242,11 @@ public partial class InputManager
 
     /// <summary>The keyboard's help key was pressed.</summary>
     public bool GetHelpButton() => Press("help", ref LastHelpButton, 9);
+
+    public bool LastMapButton;
+
+    /// <summary>The city map key (M) or the pad's right stick click was pressed.</summary>
+    public bool GetMapButton() => Press("map", ref LastMapButton, 10);
 
     private bool Press(string name, ref bool last, int slot) => Edge(GetControllerInputValue(name) > 0f, WentDown(name), ref last, slot);
 

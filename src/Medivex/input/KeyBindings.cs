@@ -17,6 +17,7 @@ public enum KeyAction
     GetOutOrIn = 7,
     Camera = 8,
     Help = 9,
+    Map = 10,
 }
 
 /// <summary>
@@ -54,6 +55,7 @@ public sealed class KeyBindings
         new(KeyAction.GetOutOrIn, "Get out, get in", "btn_top", Key.C, Key.None),
         new(KeyAction.Camera, "Camera angle", "camera", Key.V, Key.None),
         new(KeyAction.Help, "This help", "help", Key.H, Key.None),
+        new(KeyAction.Map, "City map (open, close)", "map", Key.M, Key.None),
     };
 
     /// <summary>Keys the game keeps for itself, with what they do (listed by the help, refused as bindings).</summary>
