@@ -13,7 +13,7 @@ namespace Medivex.Bench;
 /// </summary>
 public static class MapShots
 {
-    public static int Run(string folder)
+    public static int Run(string folder, bool withTarget = true)
     {
         Directory.CreateDirectory(folder);
         var prefs = Path.Combine(Path.GetTempPath(), "medivex-mapshot-" + Environment.ProcessId);
@@ -43,6 +43,9 @@ public static class MapShots
             sim.RunSeconds(0.4f);
             keys.ReleaseKey(Key.W);
             sim.RunSeconds(0.5f);
+            // A job site switched on the way a job does, so the target marker is in the pictures too.
+            if (withTarget && game.Maps.Count > 0 && game.Maps[0].JobSites.Count > 0) game.Maps[0].JobSites[0].MissionScene.SetActive(true);
+            sim.RunFrames(2);
             sim.Dispose();
 
             int frame = 0;

@@ -86,8 +86,13 @@ public sealed class MapView : Widget
                 if (outside && !m.PinToEdge) continue;
                 if (m.PinToEdge)
                 {
-                    at.X = Math.Clamp(at.X, rect.X + half, rect.Right - half);
-                    at.Y = Math.Clamp(at.Y, rect.Y + half, rect.Bottom - half);
+                    // Along the line from the middle, so an edge marker still points the right way.
+                    var d = at - mid;
+                    float limitX = rect.Width * 0.5f - half, limitY = rect.Height * 0.5f - half;
+                    float k = 1f;
+                    if (MathF.Abs(d.X) > limitX) k = MathF.Min(k, limitX / MathF.Abs(d.X));
+                    if (MathF.Abs(d.Y) > limitY) k = MathF.Min(k, limitY / MathF.Abs(d.Y));
+                    at = mid + d * k;
                 }
                 var icon = MapMarkerIcons.Get(m.Kind);
                 float turn = m.Kind == MapMarkerKind.Player ? m.Heading - Rotation : 0f;
