@@ -10,6 +10,7 @@ namespace Medivex.Bench;
 ///   city             map 0 built from its layout, a camera driven through downtown: median / p95 fps
 ///   trailershot [dir] [name] window pictures of a towing van with its loaded trailer, a broken hitch, the rope, knocked cones
 ///   mapshot [dir]    window pictures of the minimap (north up, turning) and the full city map
+///   jobshot [dir] [map]  window pictures of an ambulance job: offer, arrow, treatment, stretcher, win message
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 ///   startup [runs] [game]   whole-process start of the real game to its first menu frame: wall, CPU, peak memory
 /// </summary>
@@ -42,6 +43,9 @@ public static class WindowTools
                 return true;
             case "mapshot":
                 exitCode = MapShots.Run(args.Length > 1 ? args[1] : "map-shots");
+                return true;
+            case "jobshot":
+                exitCode = JobShots.Run(args);
                 return true;
             case "cityshot":
                 exitCode = CityBench.Screenshot(args);

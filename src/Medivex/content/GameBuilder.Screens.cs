@@ -137,6 +137,7 @@ public static partial class GameBuilder
         g.BikeSelectButton = Button(s, "VehicleButton", "VEHICLE", BT.ShowBikeSelect, new Vector2(540, -220), new Vector2(150, 64), Blue, 24);
         g.RespawnButton = Button(s, "RespawnButton", "RESPAWN", BT.FlipVehicle, new Vector2(540, -300), new Vector2(150, 64), Slate, 24);
         var exit = Button(s, "ExitVehicleButton", "GET OUT", BT.ExitVehicle, new Vector2(-540, -300), new Vector2(150, 64), Slate, 24);
+        g.ExitVehicleButton = exit;
         foreach (var b in new[] { exit, siren, g.BikeSelectButton, g.RespawnButton })
             g.DrivingOnlyWidgets.Add(b.GetComponent<Widget>()!);
 

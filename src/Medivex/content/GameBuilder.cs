@@ -87,6 +87,15 @@ public sealed class GameScene
     /// <summary>The roster, vehicle manager and fuel tank.</summary>
     public Content.Vehicles.VehiclesScene? Vehicles { get; internal set; }
 
+    /// <summary>The walking player, its tools and buttons.</summary>
+    public WalkingPlayerScene? Walking { get; internal set; }
+
+    /// <summary>The in-game get-out button.</summary>
+    public ButtonHandler? ExitVehicleButton { get; internal set; }
+
+    /// <summary>The ambulance jobs: controller, sites, job interface and the rewarded revive.</summary>
+    public MissionsScene? Missions { get; internal set; }
+
     /// <summary>The main camera and its manager.</summary>
     public GameCameras? Cameras { get; internal set; }
 
@@ -212,8 +221,10 @@ public static partial class GameBuilder
         // After the maps: the render limits read the layer names the city registers.
         CameraBuilder.Build(g);
         // The walking player, its hand tools and the walking side of the in-game screen.
-        PlayerBuilder.Build(g);
+        g.Walking = PlayerBuilder.Build(g);
         foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
+        // The ambulance jobs on top of the walking player, the vehicles and the cities.
+        g.Missions = MissionsBuilder.Build(g);
         g.CityMap = CityMapBuilder.Build(g);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.

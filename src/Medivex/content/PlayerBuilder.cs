@@ -18,6 +18,12 @@ public sealed class WalkingPlayerScene
     public required PlayerDragListener LookArea { get; init; }
     public required Panel ToolsPanel { get; init; }
     public required FPSTool[] Tools { get; init; }
+    /// <summary>The walking side's buttons and the tools panel's buttons, for the job pointers.</summary>
+    public required ButtonHandler EnterVehicleButton { get; init; }
+    public required ButtonHandler OpenToolsButton { get; init; }
+    public required ButtonHandler UseToolButton { get; init; }
+    /// <summary>The tools panel's button of each tool type.</summary>
+    public required Dictionary<FPSToolType, ButtonHandler> ToolButtons { get; init; }
 }
 
 /// <summary>
@@ -69,10 +75,11 @@ public static class PlayerBuilder
         var look = BuildLookArea(ingame);
         var walking = ingame.AddChild<Panel>("WalkingControls");
         walking.SetAnchor(ingame);
-        Button(walking, "EnterVehicleButton", "GET IN", BT.EnterVehicle, new Vector2(540, -300), new Vector2(150, 64), Green, 24);
-        Button(walking, "OpenToolsButton", "TOOLS", BT.OpenTools, new Vector2(540, -220), new Vector2(150, 64), Blue, 24);
-        Button(walking, "UseToolButton", "USE", BT.UseTool, new Vector2(540, -140), new Vector2(150, 64), Red, 24);
-        var panel = BuildToolsPanel(ingame);
+        var enter = Button(walking, "EnterVehicleButton", "GET IN", BT.EnterVehicle, new Vector2(540, -300), new Vector2(150, 64), Green, 24);
+        var open = Button(walking, "OpenToolsButton", "TOOLS", BT.OpenTools, new Vector2(540, -220), new Vector2(150, 64), Blue, 24);
+        var use = Button(walking, "UseToolButton", "USE", BT.UseTool, new Vector2(540, -140), new Vector2(150, 64), Red, 24);
+        var toolButtons = new Dictionary<FPSToolType, ButtonHandler>();
+        var panel = BuildToolsPanel(ingame, toolButtons);
 
         if (gm != null)
         {
@@ -84,7 +91,11 @@ public static class PlayerBuilder
         }
         walking.SetActive(false);
 
-        return new WalkingPlayerScene { Player = player, LookArea = look, ToolsPanel = panel, Tools = tools };
+        return new WalkingPlayerScene
+        {
+            Player = player, LookArea = look, ToolsPanel = panel, Tools = tools,
+            EnterVehicleButton = enter, OpenToolsButton = open, UseToolButton = use, ToolButtons = toolButtons,
+        };
     }
 
     /// <summary>The invisible, screen-wide touch area under every in-game button.</summary>
@@ -99,7 +110,7 @@ public static class PlayerBuilder
         return area.SceneObject.AddComponent<PlayerDragListener>();
     }
 
-    private static Panel BuildToolsPanel(Panel ingame)
+    private static Panel BuildToolsPanel(Panel ingame, Dictionary<FPSToolType, ButtonHandler> buttons)
     {
         var panel = ingame.AddChild<Panel>("ToolsPanel");
         panel.LocalPosition = new Vector2(250, -20);
@@ -109,11 +120,11 @@ public static class PlayerBuilder
         card.RaycastTarget = true;
         Text(panel, "Title", "[b]Tools[/b]", 30, new Vector2(0, 180), new Vector2(300, 44), depth: 2);
         var size = new Vector2(280, 56);
-        Button(panel, "StretcherButton", "STRETCHER", BT.SelectToolStretcher, new Vector2(0, 115), size, Slate, 22, 3);
-        Button(panel, "MedkitButton", "MED KIT", BT.SelectToolMedkit, new Vector2(0, 50), size, Red, 22, 3);
-        Button(panel, "DefibrillatorButton", "DEFIBRILLATOR", BT.SelectToolDefibrillator, new Vector2(0, -15), size, Amber, 22, 3);
-        Button(panel, "SyringeButton", "SYRINGE", BT.SelectToolSyringe, new Vector2(0, -80), size, Blue, 22, 3);
-        Button(panel, "EmptyHandsButton", "EMPTY HANDS", BT.SelectToolNone, new Vector2(0, -160), size, Slate, 22, 3);
+        buttons[FPSToolType.STRETCHER] = Button(panel, "StretcherButton", "STRETCHER", BT.SelectToolStretcher, new Vector2(0, 115), size, Slate, 22, 3);
+        buttons[FPSToolType.MED_KIT] = Button(panel, "MedkitButton", "MED KIT", BT.SelectToolMedkit, new Vector2(0, 50), size, Red, 22, 3);
+        buttons[FPSToolType.DEFIBRILLATOR] = Button(panel, "DefibrillatorButton", "DEFIBRILLATOR", BT.SelectToolDefibrillator, new Vector2(0, -15), size, Amber, 22, 3);
+        buttons[FPSToolType.SYRINGE] = Button(panel, "SyringeButton", "SYRINGE", BT.SelectToolSyringe, new Vector2(0, -80), size, Blue, 22, 3);
+        buttons[FPSToolType.NONE] = Button(panel, "EmptyHandsButton", "EMPTY HANDS", BT.SelectToolNone, new Vector2(0, -160), size, Slate, 22, 3);
         panel.SetActive(false);
         return panel;
     }

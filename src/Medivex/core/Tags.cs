@@ -21,4 +21,8 @@ public static class Tags
     public const string FPSDestination = "FPSDestination";
     /// <summary>The hospital's arrival trigger.</summary>
     public const string HospitalDestination = "HospitalDestination";
+    /// <summary>The ambulance's loading trigger.</summary>
+    public const string AmbulanceDestination = "AmbulanceDestination";
+    /// <summary>Pedestrians and bystanders.</summary>
+    public const string People = "People";
 }

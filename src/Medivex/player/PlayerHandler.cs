@@ -114,8 +114,12 @@ public class PlayerHandler : Component, IWalkingCameraSource
         if (BlockMovement)
         {
             var input = InputManager.Instance;
+            // The raw touch values, or the keys' and pad's when no touch button is held, so a desktop player can back
+            // a blocked stretcher away from a wall too.
             float vertical = input?.VerticalInputValue ?? 0f;
             float horizontal = input?.HorizontalInputValue ?? 0f;
+            if (vertical == 0f) vertical = Delta.Y;
+            if (horizontal == 0f) horizontal = Delta.X;
             bool walksBack = vertical < -0.5f;
             bool strafesAway = MathF.Sign(horizontal) != MathF.Sign(HorizontalInputOnBlock) && MathF.Abs(horizontal) > 0.55f &&
                 (MathF.Sign(blockedDrag.X) == 0 || MathF.Sign(blockedDrag.X) == MathF.Sign(horizontal));

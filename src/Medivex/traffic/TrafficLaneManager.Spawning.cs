@@ -70,7 +70,7 @@ public partial class TrafficLaneManager
         int roadId = ForceRoad < 0 ? Random.Next(map.RoadData.Count) : ForceRoad;
         if ((uint)roadId >= (uint)map.RoadData.Count) return false;
         var road = map.RoadData[roadId];
-        if (road.IntersectionID >= 0 || road.Lanes.Count == 0) return false;
+        if (road.IntersectionID >= 0 || road.Lanes.Count == 0 || road.RoadClosed) return false;
         int laneId = ForceLane < 0 ? Random.Next(road.Lanes.Count) : ForceLane;
         if ((uint)laneId >= (uint)road.Lanes.Count) return false;
         return SpawnTrafficVehicleAt(roadId, laneId, (float)Random.NextDouble());

@@ -135,7 +135,9 @@ public sealed class CameraGameTests : CameraGameBase
         Assert.Equal(CameraManager.ActionChanged, CameraStats()[1].Action);
         Assert.Equal("Camera angle 1", CameraStats()[1].Label);
 
-        // Paused time does not count either.
+        // Paused time does not count either. By now a job offer is up and Escape answers it first.
+        Assert.True(Medivex.Missions.Ambulance.MissionController.Instance!.IsOfferShown);
+        PressKey(Key.Escape);
         PressKey(Key.Escape);
         Assert.Equal(Pause, Top);
         Host.RunSeconds(90f);

@@ -34,16 +34,17 @@ public sealed class ControllerPrompt : Component
 
     protected override void OnEnable()
     {
+        // The decline prompt owns the back key while it is up, with or without a pad.
+        if (Action == ButtonAction.DeclineMission && GameManager.Instance != null) GameManager.Instance.IsBackButtonBusy = true;
         var main = InputManager.Instance?.MainController;
+        ShowCaption();
         if (main == null) return;
-        if (SelfLabel != null) SelfLabel.Text = Caption(Action, main.Type);
         if (Action == ButtonAction.AcceptMission && (main.Type == InputManager.ButtonMapType.Amazon || main.Type == InputManager.ButtonMapType.Default)
             && !HasPromptedDpadRequirement)
         {
             HasPromptedDpadRequirement = true;
             JarLoader.DisplayToastMessage(DpadRequiredToast);
         }
-        if (Action == ButtonAction.DeclineMission && GameManager.Instance != null) GameManager.Instance.IsBackButtonBusy = true;
     }
 
     protected override void OnDisable()
@@ -64,10 +65,22 @@ public sealed class ControllerPrompt : Component
         };
     }
 
+    private InputManager.ButtonMapType? shownFor;
+
+    /// <summary>Names the key of the keyboard without a pad, the main pad's button with one.</summary>
+    private void ShowCaption()
+    {
+        var type = InputManager.Instance?.MainController?.Type ?? InputManager.ButtonMapType.Keyboard;
+        if (shownFor == type) return;
+        shownFor = type;
+        if (SelfLabel != null) SelfLabel.Text = Caption(Action, type);
+    }
+
     protected override void Update()
     {
         var input = InputManager.Instance;
         if (input == null) return;
+        ShowCaption();
         if (Action == ButtonAction.AcceptMission)
         {
             if (input.GetLeftBumperButton()) Run();
