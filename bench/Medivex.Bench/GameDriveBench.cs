@@ -22,7 +22,7 @@ namespace Medivex.Bench;
 /// The measured part is <c>seconds</c> of game time (default 60) after a 5 s warm-up drive.
 /// Options after the seconds: <c>vehicle N</c> drives roster vehicle N instead of the ambulance (chosen on entry, the
 /// way the vehicle screen does), and <c>no-trailer</c> drops and hides that vehicle's trailer, so a towing vehicle can
-/// be measured with and without its trailer.
+/// be measured with and without its trailer; <c>no-minimap</c> hides the minimap (and stops its markers) on entry.
 /// MEDIVEX_NO_RECYCLE=1 runs it with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
 ///   drive [seconds] job      the same with an ambulance job running the whole time: on entering the city the next
 ///                            job is offered at once and accepted with Left Shift (countdown, guide arrow, distance
@@ -66,6 +66,7 @@ public static class GameDriveBench
             {
                 VehicleId = OptionValue(args, "vehicle", 0),
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
+                WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
             };
             if (Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Medivex.Traffic.TrafficLaneManager.Instance!.RecycleParkedCars = false;
             if (census)
@@ -85,7 +86,7 @@ public static class GameDriveBench
             Console.WriteLine(window
                 ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
                 : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
-            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}");
+            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
             drive.Report(window);
@@ -200,6 +201,7 @@ public static class GameDriveBench
 
         public int VehicleId;
         public bool WithTrailer = true;
+        public bool WithMinimap = true;
         public bool TowedTrailer { get; private set; }
 
         public bool Completed => phase == Phase.Done;
@@ -237,6 +239,11 @@ public static class GameDriveBench
                         chosen.TrailerContainer.SetActive(false);
                     }
                     TowedTrailer = chosen?.TrailerContainer is { ActiveInHierarchy: true };
+                    if (!WithMinimap && game.CityMap != null)
+                    {
+                        game.CityMap.Enabled = false;
+                        game.UiRoot.Find("MinimapFrame")?.SceneObject.SetActive(false);
+                    }
                     keys.PressKey(Key.W);
                     if (withJob)
                     {

@@ -16,6 +16,7 @@ namespace Medivex.Bench;
 ///   jobshot [dir] [map]  window pictures of an ambulance job: offer, arrow, treatment, stretcher, win message
 ///   fire-window [dir] [w h] [s]  a burning site hosed in the window: pictures and fps
 ///   fire-bot-window [dir] [map]  the bot plays a fire job in the window, with pictures
+///   mapshot [dir]    window pictures of the minimap (north up, turning) and the full city map
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 ///   startup [runs] [game]   whole-process start of the real game to its first menu frame: wall, CPU, peak memory
 ///   botshot [dir] [map]  the job-playing bot plays one ambulance job from the main menu; pictures of each step
@@ -85,6 +86,9 @@ public static class WindowTools
                 return true;
             case "fire-bot-window":
                 exitCode = FireBotWindow.Run(args);
+                return true;
+            case "mapshot":
+                exitCode = MapShots.Run(args.Length > 1 ? args[1] : "map-shots");
                 return true;
             case "cityshot":
                 exitCode = CityBench.Screenshot(args);

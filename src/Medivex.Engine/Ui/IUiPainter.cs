@@ -17,6 +17,14 @@ public interface IUiPainter
     void DrawImage(UiImage image, in UiRect source, in UiRect dest, UiColor color);
 
     /// <summary>
+    /// Draws <paramref name="source"/> of an image as a <paramref name="size"/> rectangle centred on
+    /// <paramref name="centre"/>, turned <paramref name="degrees"/> clockwise on screen. Backends that cannot
+    /// turn images draw it upright.
+    /// </summary>
+    void DrawImageRotated(UiImage image, in UiRect source, Vector2 centre, Vector2 size, float degrees, UiColor color) =>
+        DrawImage(image, source, new UiRect(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y), color);
+
+    /// <summary>
     /// One run of text in one face, size and colour. <paramref name="topLeft"/> is the top of the line box;
     /// <paramref name="size"/> is the line height in pixels (ascent to descent). Glyphs advance by
     /// <see cref="UiFontFace.Advance"/> × size so drawing matches the tree's measuring exactly.

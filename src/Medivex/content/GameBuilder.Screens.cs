@@ -158,6 +158,18 @@ public static partial class GameBuilder
         text.MaxLines = 3;
         g.MessageContainer = message;
         g.MessageLabel = text;
+
+        // The radio's words, above the bottom row of buttons.
+        var subtitle = s.AddChild<Panel>("RadioSubtitle");
+        subtitle.LocalPosition = new Vector2(0, -215);
+        subtitle.Size = new Vector2(780, 70);
+        subtitle.Depth = 21;
+        var band = Fill(subtitle, "Back", new UiColor(0.02f, 0.03f, 0.05f, 0.82f), "Rounded");
+        band.Depth = 0;
+        var words = Text(subtitle, "RadioSubtitleLabel", "", 22, Vector2.Zero, new Vector2(750, 60));
+        words.MaxLines = 2;
+        g.RadioSubtitles = g.Scene.CreateObject("RadioSubtitles").AddComponent(new RadioSubtitles { Container = subtitle.SceneObject, TextLabel = words });
+        if (g.Sounds != null) g.RadioSubtitles.Listen(g.Sounds);
         return s;
     }
 

@@ -108,6 +108,11 @@ public sealed class GameScene
     public GameMaps Maps { get; internal set; } = null!;
     /// <summary>Builds the cities not built yet in idle menu time; null without cities.</summary>
     public MapPreloader? MapPreloader { get; internal set; }
+    /// <summary>The radio's subtitles on the in-game screen.</summary>
+    public RadioSubtitles? RadioSubtitles { get; internal set; }
+
+    /// <summary>The minimap and full city map.</summary>
+    public Map.CityMapManager? CityMap { get; internal set; }
 
     /// <summary>The screen object of each <see cref="ScreenManager.ScreenType"/> value.</summary>
     public Panel Screen(ScreenManager.ScreenType type) => Screens.ScreenObj[(int)type]!.GetComponent<Panel>()!;
@@ -236,12 +241,14 @@ public static partial class GameBuilder
         CameraBuilder.Build(g);
         // The walking player, its hand tools and the walking side of the in-game screen.
         g.Walking = PlayerBuilder.Build(g);
+        foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
         // The ambulance jobs on top of the walking player, the vehicles and the cities.
         g.Missions = MissionsBuilder.Build(g);
         foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
         // Fires on every map's fire sites, the hose and its water tank.
         g.Fire = FireBuilder.Build(g);
         g.FireMissions = FireMissionBuilder.Build(g, g.Fire);
+        g.CityMap = CityMapBuilder.Build(g);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);

@@ -74,37 +74,43 @@ public static class SettingsBuilder
         var s = Screen(root, "SettingsScreen", 16);
         Fill(s, "Backdrop", Ink);
         Text(s, "Title", "[b]Settings[/b]", 46, new Vector2(0, 300), new Vector2(900, 64));
-        var card = Card(s, "Card", new Vector2(0, -10), new Vector2(780, 520), InkSoft, 1);
+        var card = Card(s, "Card", new Vector2(0, -14), new Vector2(780, 560), InkSoft, 1);
         var entries = new List<ScreenButtons>();
 
-        const float step = 52;
-        float y = 195;
+        float y = 212;
+        const float rowStep = 46;
         Row(card, "Sound", y);
         entries.Add(Toggle(card, "SoundToggle", new Vector2(-20, y), () => settings.SoundEnabled, settings.SetSoundEnabled));
         entries.Add(SliderEntry(card, "SoundVolume", new Vector2(190, y), () => settings.SoundVolume, settings.SetSoundVolume));
-        y -= step;
+        y -= rowStep;
         Row(card, "Music", y);
         entries.Add(Toggle(card, "MusicToggle", new Vector2(-20, y), () => settings.MusicEnabled, settings.SetMusicEnabled));
         entries.Add(SliderEntry(card, "MusicVolume", new Vector2(190, y), () => settings.MusicVolume, settings.SetMusicVolume));
-        y -= step;
+        y -= rowStep;
         Row(card, "Full screen", y);
         entries.Add(Toggle(card, "FullscreenToggle", new Vector2(-20, y), () => settings.Fullscreen, settings.SetFullscreen));
-        y -= step;
+        y -= rowStep;
         Row(card, "Vertical sync", y);
         entries.Add(Toggle(card, "VSyncToggle", new Vector2(-20, y), () => settings.VSync, settings.SetVSync));
-        y -= step;
+        y -= rowStep;
         Row(card, "Frame-rate counter", y);
         entries.Add(Toggle(card, "FpsToggle", new Vector2(-20, y), () => settings.ShowFps, settings.SetShowFps));
-        y -= step;
+        y -= rowStep;
         Row(card, "Frame-time graph", y);
         entries.Add(Toggle(card, "FrameGraphToggle", new Vector2(-20, y), () => settings.ShowFrameGraph, settings.SetShowFrameGraph));
-        y -= step;
+        y -= rowStep;
+        Row(card, "Minimap turns with you", y);
+        entries.Add(Toggle(card, "MinimapHeadingUpToggle", new Vector2(-20, y), () => settings.MinimapHeadingUp, settings.SetMinimapHeadingUp));
+        y -= rowStep;
+        Row(card, "Radio subtitles", y);
+        entries.Add(Toggle(card, "SubtitlesToggle", new Vector2(-20, y), () => settings.Subtitles, settings.SetSubtitles));
+        y -= rowStep;
         Row(card, "Look sensitivity", y);
         entries.Add(SliderEntry(card, "LookSensitivity", new Vector2(100, y), () => SensitivityBarHandler.ToBar(settings.LookSensitivity),
             v => settings.SetLookSensitivity(SensitivityBarHandler.FromBar(v)), width: 420));
 
-        var keys = Button(card, "KeyBindingsButton", "KEY BINDINGS", BT.ShowKeyBindings, new Vector2(-140, -205), new Vector2(260, 56), Blue, 24, 3);
-        var back = Button(card, "BackButton", "BACK", BT.GoMainMenu, new Vector2(140, -205), new Vector2(260, 56), Slate, 24, 3);
+        var keys = Button(card, "KeyBindingsButton", "KEY BINDINGS", BT.ShowKeyBindings, new Vector2(-140, -235), new Vector2(260, 56), Blue, 24, 3);
+        var back = Button(card, "BackButton", "BACK", BT.GoMainMenu, new Vector2(140, -235), new Vector2(260, 56), Slate, 24, 3);
         entries.Add(ScreenButtons.For(keys));
         entries.Add(ScreenButtons.For(back));
         Text(s, "Hint", "Arrows move, Left and Right change a slider, Enter switches · Esc back", 18, new Vector2(0, -310),
@@ -178,7 +184,7 @@ public static class SettingsBuilder
                 screen.Buttons.Add(b);
                 entries.Add(new ScreenButtons { ButtonSprite = b.GetComponent<Sprite>(), RURHandler = b });
             }
-            y -= 40;
+            y -= 36;
         }
         Text(card, "Hint", "Click a key (or pick it with the arrows and Enter), then press the new key. Esc cancels, Delete clears a second key.",
             17, new Vector2(0, -200), new Vector2(860, 28), color: TextMuted, depth: 2);

@@ -32,6 +32,12 @@ public sealed partial class GameManager
             popup.Dismiss();
             return;
         }
+        // The full city map is an overlay of the game: back closes it, as the map key does.
+        if (Map.CityMapManager.Instance is { IsFullMapOpen: true } cityMap)
+        {
+            cityMap.SetFullMapOpen(false);
+            return;
+        }
         var screens = ScreenManager.Instance;
         if (screens != null && screens.IsIngame() && !IsPaused)
         {

@@ -8,7 +8,7 @@ namespace Medivex.Core;
 /// <summary>
 /// The desktop settings of the settings screen: sound and music on or off (the stored record's
 /// <c>SoundEnabled</c> and <c>MusicEnabled</c>) with a volume each, full screen, vertical sync, the frame-rate
-/// counter, the frame-time graph (also F3 anywhere) and the look sensitivity. The record's own fields keep their layout; everything new lives under
+/// counter, the frame-time graph (also F3 anywhere), the minimap's turning, radio subtitles and the look sensitivity. The record's own fields keep their layout; everything new lives under
 /// preference keys of its own (<see cref="SoundVolumeKey"/> …). Applied once at start and on every change.
 /// </summary>
 public sealed class GameSettings : Singleton<GameSettings>
@@ -21,6 +21,8 @@ public sealed class GameSettings : Singleton<GameSettings>
     public const string ShowFrameGraphKey = "medivex.settings.framegraph";
     /// <summary>Shows or hides the frame-time graph anywhere in the game.</summary>
     public const Key FrameGraphKey = Key.F3;
+    public const string MinimapHeadingUpKey = "medivex.settings.minimapheadingup";
+    public const string SubtitlesKey = "medivex.settings.subtitles";
 
     /// <summary>The frame-rate counter's label (scene-set).</summary>
     public SceneObject? FpsCounter;
@@ -33,6 +35,10 @@ public sealed class GameSettings : Singleton<GameSettings>
     public bool VSync { get; private set; } = true;
     public bool ShowFps { get; private set; }
     public bool ShowFrameGraph { get; private set; }
+    /// <summary>The minimap turns with the player (true) or keeps north up (false, the default).</summary>
+    public bool MinimapHeadingUp { get; private set; }
+    /// <summary>Radio lines are written on screen while they play (on by default).</summary>
+    public bool Subtitles { get; private set; } = true;
 
     private static SettingsStore? Record => SaveDataManager.Instance?.PlayerSettings;
 
@@ -55,6 +61,8 @@ public sealed class GameSettings : Singleton<GameSettings>
         VSync = p.GetInt(VSyncKey, 1) != 0;
         ShowFps = p.GetInt(ShowFpsKey, 0) != 0;
         ShowFrameGraph = p.GetInt(ShowFrameGraphKey, 0) != 0;
+        MinimapHeadingUp = p.GetInt(MinimapHeadingUpKey, 0) != 0;
+        Subtitles = p.GetInt(SubtitlesKey, 1) != 0;
         Apply();
         if (Fullscreen && GameHost.Current is { } host) host.Fullscreen = true;
     }
@@ -103,6 +111,8 @@ public sealed class GameSettings : Singleton<GameSettings>
 
     public void SetVSync(bool on) { VSync = on; Prefs.SetInt(VSyncKey, on ? 1 : 0); Apply(); Store(); }
     public void SetShowFps(bool on) { ShowFps = on; Prefs.SetInt(ShowFpsKey, on ? 1 : 0); Apply(); Store(); }
+    public void SetMinimapHeadingUp(bool on) { MinimapHeadingUp = on; Prefs.SetInt(MinimapHeadingUpKey, on ? 1 : 0); Apply(); Store(); }
+    public void SetSubtitles(bool on) { Subtitles = on; Prefs.SetInt(SubtitlesKey, on ? 1 : 0); Apply(); Store(); }
     public void SetShowFrameGraph(bool on) { ShowFrameGraph = on; Prefs.SetInt(ShowFrameGraphKey, on ? 1 : 0); Apply(); Store(); }
 
     protected override void Update()

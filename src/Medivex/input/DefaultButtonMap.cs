@@ -9,7 +9,7 @@ namespace Medivex.Controls;
 /// <para>
 /// Keyboard (also carried by every pad column, so the keyboard always works): each action has its own key —
 /// W/S or Up/Down drive and walk and move through menus, A/D or Left/Right turn, Space handbrake, Left Shift
-/// accept a job, Q siren or hose, C get out and in, V camera angle, H help, Escape or Backspace back (and
+/// accept a job, Q siren or hose, C get out and in, V camera angle, H help, M city map, Escape or Backspace back (and
 /// decline a job), Enter confirm; the numeric keypad is a second set of driving keys and turns the view on
 /// foot. The bindable keys come from <see cref="KeyBindings"/>, which rewrites them when the player changes one.
 /// </para>
@@ -17,7 +17,7 @@ namespace Medivex.Controls;
 /// Pads as raylib reports them (standard layout: A/cross bottom, B/circle right, X/square left, Y/triangle
 /// top): the bottom face button and right trigger accelerate, the left face button and left trigger brake
 /// (the left face button also cycles the camera), the d-pad and left stick steer, the left bumper accepts a
-/// job and is the handbrake, the right bumper declines. Xbox, Sony and unknown pads report their triggers
+/// job and is the handbrake, the right bumper declines, the right stick's click opens and closes the city map. Xbox, Sony and unknown pads report their triggers
 /// as axes; the DS3's and the Amazon remote's triggers are read as buttons (their analogue travel is
 /// unreliable).
 /// </para>
@@ -44,6 +44,8 @@ public static class DefaultButtonMap
         Buttons(map, "handbrake", ControllerButton.LeftBumper, Key.Space);
         KeysOnly(map, "camera", Key.V);
         KeysOnly(map, "help", Key.H);
+        // The right stick's click does nothing else while driving or walking.
+        Buttons(map, "map", ControllerButton.LeftStick, Key.M);
         Buttons(map, "dpad_up", ControllerButton.DpadUp, Key.W, Key.UpArrow);
         Buttons(map, "dpad_down", ControllerButton.DpadDown, Key.S, Key.DownArrow);
         Buttons(map, "dpad_left", ControllerButton.DpadLeft, Key.A, Key.LeftArrow);

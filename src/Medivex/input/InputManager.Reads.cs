@@ -244,6 +244,11 @@ public partial class InputManager
     /// <summary>The keyboard's help key was pressed.</summary>
     public bool GetHelpButton() => Press("help", ref LastHelpButton, 10);
 
+    public bool LastMapButton;
+
+    /// <summary>The city map key (M) or the pad's right stick click was pressed.</summary>
+    public bool GetMapButton() => Press("map", ref LastMapButton, 10);
+
     private bool Press(string name, ref bool last, int slot) => Edge(GetControllerInputValue(name) > 0f, WentDown(name), ref last, slot);
 
     /// <summary>

@@ -18,6 +18,7 @@ public enum KeyAction
     Camera = 8,
     Help = 9,
     SirenTone = 10,
+    Map = 11,
 }
 
 /// <summary>
@@ -56,6 +57,7 @@ public sealed class KeyBindings
         new(KeyAction.Camera, "Camera angle", "camera", Key.V, Key.None),
         new(KeyAction.Help, "This help", "help", Key.H, Key.None),
         new(KeyAction.SirenTone, "Next siren tone", "right_stick_button", Key.E, Key.None),
+        new(KeyAction.Map, "City map (open, close)", "map", Key.M, Key.None),
     };
 
     /// <summary>Keys the game keeps for itself, with what they do (listed by the help, refused as bindings).</summary>

@@ -172,6 +172,11 @@ public sealed class JobGuide
             Span<Vector2> shadow = stackalloc Vector2[7];
             for (int k = 0; k < 7; k++) shadow[k] = shape[k] + new Vector2(2, 3);
             img.FillPolygon(shadow, dark);
+            // A dark rim round the arrow: it reads by its outline and brightness against sky and road alike,
+            // whatever colours the player can tell apart.
+            Span<Vector2> rim = stackalloc Vector2[7];
+            for (int k = 0; k < 7; k++) rim[k] = new Vector2(size / 2f) + (shape[k] - new Vector2(size / 2f)) * 1.16f;
+            img.FillPolygon(rim, new UiColor(0.05f, 0.06f, 0.08f, 0.95f));
             img.FillPolygon(shape, color);
             atlas.Register(ArrowNames[i], img);
         }

@@ -137,6 +137,12 @@ public sealed class SoundManager : Singleton<SoundManager>
         return s == null || s.IsDestroyed ? null : s;
     }
 
+    /// <summary>A radio line began: the line and how long it plays in seconds of game time (clip length over pitch).</summary>
+    public event Action<SoundList, float>? RadioLineStarted;
+
+    /// <summary>A radio line was stopped before its end.</summary>
+    public event Action<SoundList>? RadioLineStopped;
+
     /// <summary>Plays the sound from its start with the given pitch, volume (0..1) and looping; a running fade stops.</summary>
     public void PlaySound(SoundList RequestedSound, float Pitch, float Volume, bool Loop)
     {
@@ -149,6 +155,8 @@ public sealed class SoundManager : Singleton<SoundManager>
         s.Volume = Volume;
         s.Play();
         WantSoundPlayed[i] = true;
+        if (s.Clip != null && RadioLines.Of(RequestedSound) != null)
+            RadioLineStarted?.Invoke(RequestedSound, s.Clip.Length / MathF.Max(0.01f, MathF.Abs(Pitch)));
     }
 
     /// <summary>Moves the sound's source to <paramref name="Position"/> (world units), then plays it.</summary>
@@ -168,6 +176,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         WantedFadeDirection[i] = Directions.None;
         s.Stop();
         WantSoundPlayed[i] = false;
+        if (RadioLines.Of(RequestedSound) != null) RadioLineStopped?.Invoke(RequestedSound);
     }
 
     /// <summary>Holds the sound where it stands.</summary>

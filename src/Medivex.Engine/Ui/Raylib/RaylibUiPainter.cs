@@ -35,6 +35,14 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Rl(color));
     }
 
+    public void DrawImageRotated(UiImage image, in UiRect source, Vector2 centre, Vector2 size, float degrees, UiColor color)
+    {
+        var tex = Texture(image);
+        if (tex.Id == 0) return;
+        DrawTexturePro(tex, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, Rl(color));
+    }
+
     public void DrawText(UiFontFace face, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color)
     {
         var tint = Rl(color);

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Medivex.Engine.Ui;
+
+namespace Medivex.Map;
+
+/// <summary>
+/// A window onto a <see cref="CityMapImage"/>: the part round <see cref="Centre"/> at <see cref="MetresAcross"/>,
+/// north up or turned so <see cref="Rotation"/> points up, with its markers on top. The city image is one
+/// texture; each frame draws one turned rectangle of it and one small icon per marker.
+/// </summary>
+public sealed class MapView : Widget
+{
+    public CityMapImage? Map;
+    /// <summary>World (x, z) at the middle of the view.</summary>
+    public Vector2 Centre;
+    /// <summary>World metres from the left edge to the right edge.</summary>
+    public float MetresAcross = 400f;
+    /// <summary>Degrees clockwise from north that point up on the view (0: north up).</summary>
+    public float Rotation;
+    public UiColor Backdrop = new(0.05f, 0.07f, 0.10f, 0.92f);
+    /// <summary>Marker icon size relative to the design sizes.</summary>
+    public float MarkerScale = 1f;
+    public readonly List<MapMarker> Markers = new();
+
+    /// <summary>Screen pixels per image pixel for a view of <paramref name="screenWidth"/> pixels.</summary>
+    public float ImageScale(float screenWidth) => Map == null ? 1f : screenWidth / (MetresAcross * Map.PixelsPerMetre);
+
+    /// <summary>
+    /// Where a world point lands relative to the view's middle, in screen pixels (y down), for a view of
+    /// <paramref name="screenWidth"/> pixels.
+    /// </summary>
+    public Vector2 ScreenOffset(Vector2 world, float screenWidth)
+    {
+        float metresToScreen = screenWidth / MetresAcross;
+        var d = new Vector2(world.X - Centre.X, Centre.Y - world.Y) * metresToScreen;
+        if (Rotation == 0) return d;
+        float a = -Rotation * (MathF.PI / 180f);
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        return new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+    }
+
+    protected override void OnDraw(UiRoot root, IUiPainter painter)
+    {
+        var rect = ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        painter.FillRect(rect, Backdrop);
+        painter.PushClip(rect);
+        var tint = DrawColor;
+        if (Map != null)
+        {
+            float scale = ImageScale(rect.Width);
+            var centrePx = Map.ToPixel(Centre);
+            var mid = rect.Center;
+            if (Rotation == 0)
+            {
+                float sw = rect.Width / scale, sh = rect.Height / scale;
+                painter.DrawImage(Map.Image, new UiRect(centrePx.X - sw * 0.5f, centrePx.Y - sh * 0.5f, sw, sh), rect, tint);
+            }
+            else
+            {
+                // A square covering the view's corners at any angle.
+                float side = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) / scale;
+                painter.DrawImageRotated(Map.Image, new UiRect(centrePx.X - side * 0.5f, centrePx.Y - side * 0.5f, side, side), mid,
+                    new Vector2(side * scale), -Rotation, tint);
+            }
+            DrawMarkers(root, painter, rect, tint);
+        }
+        painter.PopClip();
+    }
+
+    private void DrawMarkers(UiRoot root, IUiPainter painter, UiRect rect, UiColor tint)
+    {
+        var mid = rect.Center;
+        float pixel = root.ScreenScale * MarkerScale;
+        // Traffic first, then places, the player on top.
+        for (int pass = 0; pass < 3; pass++)
+            for (int i = 0; i < Markers.Count; i++)
+            {
+                var m = Markers[i];
+                int wanted = m.Kind == MapMarkerKind.Traffic ? 0 : m.Kind == MapMarkerKind.Player ? 2 : 1;
+                if (wanted != pass) continue;
+                float size = MapMarkerIcons.SizeOf(m.Kind) * pixel;
+                var at = mid + ScreenOffset(m.World, rect.Width);
+                float half = size * 0.5f;
+                bool outside = at.X < rect.X - half || at.X > rect.Right + half || at.Y < rect.Y - half || at.Y > rect.Bottom + half;
+                if (outside && !m.PinToEdge) continue;
+                if (m.PinToEdge)
+                {
+                    // Along the line from the middle, so an edge marker still points the right way.
+                    var d = at - mid;
+                    float limitX = rect.Width * 0.5f - half, limitY = rect.Height * 0.5f - half;
+                    float k = 1f;
+                    if (MathF.Abs(d.X) > limitX) k = MathF.Min(k, limitX / MathF.Abs(d.X));
+                    if (MathF.Abs(d.Y) > limitY) k = MathF.Min(k, limitY / MathF.Abs(d.Y));
+                    at = mid + d * k;
+                }
+                var icon = MapMarkerIcons.Get(m.Kind);
+                float turn = m.Kind == MapMarkerKind.Player ? m.Heading - Rotation : 0f;
+                painter.DrawImageRotated(icon, new UiRect(0, 0, icon.Width, icon.Height), at, new Vector2(size), turn, tint);
+            }
+    }
+}
