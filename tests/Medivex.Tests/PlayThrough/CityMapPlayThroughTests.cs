@@ -142,16 +142,16 @@ public sealed class CityMapPlayThroughTests : GameTestBase
     }
 
     [Fact]
-    public void The_pads_right_stick_click_opens_the_map()
+    public void The_pads_left_stick_click_opens_the_map()
     {
         StartGame();
         EnterMap(0);
         Keys.ConnectController(0, "Xbox Wireless Controller");
         Host.RunFrames(3);
-        Keys.TapButton(0, ControllerButton.RightStick);
+        Keys.TapButton(0, ControllerButton.LeftStick);
         Host.RunFrames(1);
         Assert.True(Game.CityMap!.IsFullMapOpen);
-        Keys.TapButton(0, ControllerButton.RightStick);
+        Keys.TapButton(0, ControllerButton.LeftStick);
         Host.RunFrames(1);
         Assert.False(Game.CityMap.IsFullMapOpen);
     }
