@@ -28,9 +28,21 @@ public sealed class LateCityTests : GameTestBase
         Assert.Same(map.TrafficData, Medivex.Traffic.TrafficLaneManager.Instance!.TrafficData[map.MapId]);
         Assert.NotNull(map.Root.GetComponentInChildren<UnfreezeManager>(true));
         Assert.NotNull(map.Root.GetComponentInChildren<RopeHandler>(true));
+        // The jobs' pieces: ambulance sites with this city's hospital, fires on every fire site, flames at the
+        // danger points of the fire-injured sites.
+        var sites = game.Missions!.Sites.Maps[map.MapId];
+        Assert.NotNull(sites);
+        Assert.Same(map.HospitalDestination, sites!._hospitalDestination);
+        Assert.Equal(map.JobSites.Count, sites._sickObjects.Length + sites._fireObjects.Length + sites._accidentObjects.Length + sites._crimeObjects.Length);
+        var fires = game.Fire!.Sites[map.MapId];
+        Assert.NotEmpty(fires);
+        Assert.Equal(map.FireSites.Count, fires.Count);
+        for (int i = 0; i < fires.Count; i++) Assert.Same(map.FireSites[i].Root, fires[i].SceneObject);
+        foreach (var js in map.JobSites)
+            if (js.ObstaclePoint != null) Assert.NotNull(js.ObstaclePoint.Find("DangerFlames"));
     }
 
-    [Fact(Skip = "Not finished: the job, fire and prop builders merged after the late city build still read both cities while the scene is built, so the second city is built at start again; they need to place their pieces through GameMaps.WhenBuilt")]
+    [Fact]
     public void The_city_entered_first_is_built_on_entry_with_everything_a_city_has()
     {
         // No idle building here: the entry itself has to build it.
