@@ -41,10 +41,25 @@ public static partial class MapBuilder
     private static readonly Color Sand = new(0.70f, 0.64f, 0.48f);
     private static readonly Color BridgeConcrete = new(0.70f, 0.70f, 0.68f);
 
-    /// <summary>Builds map <paramref name="mapId"/> from assets/maps/mapN.json.</summary>
+    /// <summary>Builds map <paramref name="mapId"/> from assets/maps/mapN.json, its root active.</summary>
     public static BuiltMap Build(Scene scene, int mapId) => Build(scene, MapLayout.Load(mapId), mapId);
 
     public static BuiltMap Build(Scene scene, MapLayout layout, int mapId)
+    {
+        BuiltMap? built = null;
+        foreach (var step in Stages(scene, layout, mapId)) built = step;
+        built!.Root.SetActive(true);
+        return built;
+    }
+
+    /// <summary>
+    /// The same build in stages (roads, lanes, streets, ground, water, hills, blocks, forest, sites, trees, meshes):
+    /// each item is yielded after one stage, null until the last, which is the finished map, its root inactive. A
+    /// caller can spread the stages over frames; the scene is made current again before each stage.
+    /// </summary>
+    public static IEnumerable<BuiltMap?> Stages(Scene scene, int mapId) => Stages(scene, MapLayout.Load(mapId), mapId);
+
+    public static IEnumerable<BuiltMap?> Stages(Scene scene, MapLayout layout, int mapId)
     {
         Layers.Register();
         var ctx = new Context(scene, layout, mapId);
@@ -76,9 +91,12 @@ public static partial class MapBuilder
             this.mapId = mapId;
         }
 
-        public BuiltMap Run()
+        public IEnumerable<BuiltMap?> Run()
         {
             root = scene.CreateObject($"Map {mapId} {layout.Name}");
+            // Built out of sight: a build spread over frames must not be drawn or collided with half done.
+            // Whoever shows the map activates it.
+            root.SetActive(false);
             lit = new Material("City") { Color = Color.White };
             windows = new Material("Windows") { Color = Color.White, Unlit = true };
             water = new Material(new Color(0.22f, 0.48f, 0.68f, 0.78f), "Water");
@@ -86,11 +104,15 @@ public static partial class MapBuilder
 
             roads = RoadNetwork.Build(layout);
             StartupTimes.Mark($"  map {mapId} roads");
+            yield return null;
+            scene.MakeCurrent();
             CollectKeepOut();
             ChooseClosableRoads();
             var roadsRoot = scene.CreateObject("Roads", root.Transform);
             lanes = LaneNetworkBuilder.Build(scene, roads, roadsRoot.Transform);
             StartupTimes.Mark($"  map {mapId} lanes");
+            yield return null;
+            scene.MakeCurrent();
             foreach (var sl in lanes.Segments)
             {
                 sl.Piece.Layer = Layers.Road;
@@ -99,16 +121,28 @@ public static partial class MapBuilder
 
             BuildStreets();
             StartupTimes.Mark($"  map {mapId} streets");
+            yield return null;
+            scene.MakeCurrent();
             BuildGround();
             StartupTimes.Mark($"  map {mapId} ground");
+            yield return null;
+            scene.MakeCurrent();
             BuildWater(out var waterVolumes);
             StartupTimes.Mark($"  map {mapId} water");
+            yield return null;
+            scene.MakeCurrent();
             BuildHills();
             StartupTimes.Mark($"  map {mapId} hills");
+            yield return null;
+            scene.MakeCurrent();
             BuildBlocks(out var hospitalDestination, out var fireStation, out var fuel);
             StartupTimes.Mark($"  map {mapId} blocks");
+            yield return null;
+            scene.MakeCurrent();
             BuildForest();
             StartupTimes.Mark($"  map {mapId} forest");
+            yield return null;
+            scene.MakeCurrent();
             var spawn = scene.CreateObject("Spawn", root.Transform);
             spawn.Transform.Position = layout.SpawnPosition;
             spawn.Transform.Rotation = MathUtil.FromEuler(0, layout.SpawnYaw, 0);
@@ -141,14 +175,18 @@ public static partial class MapBuilder
             built.Hills.AddRange(hills);
             BuildSites(built);
             StartupTimes.Mark($"  map {mapId} sites");
+            yield return null;
+            scene.MakeCurrent();
             FlushTrees();
             StartupTimes.Mark($"  map {mapId} trees");
+            yield return null;
+            scene.MakeCurrent();
             Flush();
             StartupTimes.Mark($"  map {mapId} flush");
             if (layout.Wraps) BuildWrapGhosts();
             built.RendererCount = renderers;
             built.TriangleCount = triangles;
-            return built;
+            yield return built;
         }
 
         // ---- shared helpers ----
