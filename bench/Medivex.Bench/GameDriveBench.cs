@@ -89,6 +89,14 @@ public static class GameDriveBench
             Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
+            var entry = drive.EntryFrameMs;
+            if (entry.Count > 0)
+            {
+                int slow = 0;
+                double slowest = 0, total = 0;
+                foreach (double ms in entry) { total += ms; slowest = Math.Max(slowest, ms); if (ms > 33.0) slow++; }
+                Console.WriteLine($"  level entry: {entry.Count} frames, {total / 1000:0.00} s, slowest {slowest:0} ms, {slow} over 33 ms");
+            }
             drive.Report(window);
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
             return drive.Completed ? 0 : 1;
@@ -293,8 +301,12 @@ public static class GameDriveBench
             Steer();
         }
 
+        /// <summary>Frame times from the map card's click to the in-game screen (the level entry).</summary>
+        public readonly List<double> EntryFrameMs = new();
+
         public void AfterFrame(double ms, long bytes)
         {
+            if (phase == Phase.Entering) EntryFrameMs.Add(ms);
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
             frameBytes.Add(bytes);

@@ -91,6 +91,23 @@ public static partial class MapBuilder
             this.mapId = mapId;
         }
 
+        // A build spread over frames gives the frame back within a stage once it has worked this long.
+        private const double SliceMs = 8;
+        private long sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        /// <summary>True once the current slice of work has used its time (<see cref="Resume"/> begins the next).</summary>
+        private bool SliceUsed()
+        {
+            return System.Diagnostics.Stopwatch.GetElapsedTime(sliceStart).TotalMilliseconds >= SliceMs;
+        }
+
+        /// <summary>Back from a pause: the scene current again and a fresh slice.</summary>
+        private void Resume()
+        {
+            scene.MakeCurrent();
+            sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
         public IEnumerable<BuiltMap?> Run()
         {
             root = scene.CreateObject($"Map {mapId} {layout.Name}");
@@ -105,14 +122,14 @@ public static partial class MapBuilder
             roads = RoadNetwork.Build(layout);
             StartupTimes.Mark($"  map {mapId} roads");
             yield return null;
-            scene.MakeCurrent();
+            Resume();
             CollectKeepOut();
             ChooseClosableRoads();
             var roadsRoot = scene.CreateObject("Roads", root.Transform);
             lanes = LaneNetworkBuilder.Build(scene, roads, roadsRoot.Transform);
             StartupTimes.Mark($"  map {mapId} lanes");
             yield return null;
-            scene.MakeCurrent();
+            Resume();
             foreach (var sl in lanes.Segments)
             {
                 sl.Piece.Layer = Layers.Road;
@@ -122,27 +139,27 @@ public static partial class MapBuilder
             BuildStreets();
             StartupTimes.Mark($"  map {mapId} streets");
             yield return null;
-            scene.MakeCurrent();
+            Resume();
             BuildGround();
             StartupTimes.Mark($"  map {mapId} ground");
             yield return null;
-            scene.MakeCurrent();
+            Resume();
             BuildWater(out var waterVolumes);
             StartupTimes.Mark($"  map {mapId} water");
             yield return null;
-            scene.MakeCurrent();
-            BuildHills();
+            Resume();
+            foreach (var _ in BuildHills()) yield return null;
             StartupTimes.Mark($"  map {mapId} hills");
             yield return null;
-            scene.MakeCurrent();
+            Resume();
             BuildBlocks(out var hospitalDestination, out var fireStation, out var fuel);
             StartupTimes.Mark($"  map {mapId} blocks");
             yield return null;
-            scene.MakeCurrent();
+            Resume();
             BuildForest();
             StartupTimes.Mark($"  map {mapId} forest");
             yield return null;
-            scene.MakeCurrent();
+            Resume();
             var spawn = scene.CreateObject("Spawn", root.Transform);
             spawn.Transform.Position = layout.SpawnPosition;
             spawn.Transform.Rotation = MathUtil.FromEuler(0, layout.SpawnYaw, 0);
@@ -176,12 +193,12 @@ public static partial class MapBuilder
             BuildSites(built);
             StartupTimes.Mark($"  map {mapId} sites");
             yield return null;
-            scene.MakeCurrent();
+            Resume();
             FlushTrees();
             StartupTimes.Mark($"  map {mapId} trees");
             yield return null;
-            scene.MakeCurrent();
-            Flush();
+            Resume();
+            foreach (var _ in Flush()) yield return null;
             StartupTimes.Mark($"  map {mapId} flush");
             if (layout.Wraps) BuildWrapGhosts();
             built.RendererCount = renderers;
@@ -269,7 +286,8 @@ public static partial class MapBuilder
 
         // ---- turning the gathered geometry into scene objects ----
 
-        private void Flush()
+        /// <summary>The merged meshes and colliders of every cell; pauses (yields) between cells once a slice is used.</summary>
+        private IEnumerable<object?> Flush()
         {
             var chunksRoot = scene.CreateObject("Chunks", root.Transform);
             var chunkObjects = new Dictionary<(int, int), SceneObject>();
@@ -284,6 +302,7 @@ public static partial class MapBuilder
             }
             foreach (var ((cx, cz, kind), sink) in sinks)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 if (kind == Sink.Markings) continue;   // drawn with the ground of its cell
                 if (sink.IsEmpty && sink.CollisionIndices.Count == 0) continue;
                 float cell = CellSize(kind);
@@ -328,6 +347,7 @@ public static partial class MapBuilder
             }
             foreach (var (seg, sink) in pieceSinks)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 var piece = lanes.Segments[seg.Index].Piece;
                 var origin = piece.Transform.Position;
                 AddRenderers(piece, sink, lit, piece.Name);
@@ -338,6 +358,7 @@ public static partial class MapBuilder
             }
             foreach (var ((cx, cz), list) in buildingBoxes)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 var obj = scene.CreateObject("Building Colliders", ChunkObj(cx, cz).Transform);
                 obj.Layer = Layers.Building;
                 obj.Tag = Tags.Building;
@@ -350,6 +371,7 @@ public static partial class MapBuilder
             }
             foreach (var ((cx, cz), list) in propBoxes)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 var obj = scene.CreateObject("Prop Colliders", ChunkObj(cx, cz).Transform);
                 obj.Layer = Layers.Props;
                 obj.Tag = Tags.Obstacle;
