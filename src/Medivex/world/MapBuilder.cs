@@ -152,11 +152,11 @@ public static partial class MapBuilder
             StartupTimes.Mark($"  map {mapId} hills");
             yield return null;
             Resume();
-            BuildBlocks(out var hospitalDestination, out var fireStation, out var fuel);
+            foreach (var _ in BuildBlocks()) yield return null;
             StartupTimes.Mark($"  map {mapId} blocks");
             yield return null;
             Resume();
-            BuildForest();
+            foreach (var _ in BuildForest()) yield return null;
             StartupTimes.Mark($"  map {mapId} forest");
             yield return null;
             Resume();
@@ -182,9 +182,9 @@ public static partial class MapBuilder
                 Lanes = lanes,
                 Root = root,
                 Spawn = spawn.Transform,
-                HospitalDestination = hospitalDestination,
+                HospitalDestination = hospitalDestination!,
                 FireStation = fireStation,
-                FuelStation = fuel,
+                FuelStation = fuelStation,
                 Look = look,
                 Sun = sun,
             };
