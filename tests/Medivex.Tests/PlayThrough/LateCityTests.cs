@@ -97,11 +97,18 @@ public sealed class LateCityTests : GameTestBase
         // The first menu frames come without a city.
         StartGame();
         Assert.False(Game.Maps.IsBuilt(0));
+        var backdrop = Game.MenuBackdrop!;
+        Assert.Equal(1f, backdrop.Alpha);
         int menuMap = Manager.ActiveMapID;
         RunUntil(() => Game.Maps.IsBuilt(menuMap), 120, "the menu's city built");
         Assert.False(Game.Maps.IsBuilt(1 - menuMap));
+        Assert.Equal(1f, backdrop.Alpha);
         Host.RunFrames(2);
         Assert.True(Game.Maps[menuMap].Root.ActiveInHierarchy, "the menu circles its city once it is built");
+        // The city fades in behind the menu: the backdrop thins to its see-through alpha within a second.
+        Assert.InRange(backdrop.Alpha, 0.56f, 0.999f);
+        Host.RunSeconds(1);
+        Assert.Equal(0.55f, backdrop.Alpha, 3);
 
         RunUntil(() => Game.Maps.AllBuilt, 600, "the other city built behind the menu");
         Assert.Equal(new[] { 1, 1 }, runs);
