@@ -100,7 +100,7 @@ public sealed class LateCityTests : GameTestBase
         var backdrop = Game.MenuBackdrop!;
         Assert.Equal(1f, backdrop.Alpha);
         int menuMap = Manager.ActiveMapID;
-        RunUntil(() => Game.Maps.IsBuilt(menuMap), 120, "the menu's city built");
+        RunUntil(() => Game.Maps.IsBuilt(menuMap), LevelEntryFrames, "the menu's city built");
         Assert.False(Game.Maps.IsBuilt(1 - menuMap));
         Assert.Equal(1f, backdrop.Alpha);
         Host.RunFrames(2);
@@ -110,7 +110,7 @@ public sealed class LateCityTests : GameTestBase
         Host.RunSeconds(1);
         Assert.Equal(0.55f, backdrop.Alpha, 3);
 
-        RunUntil(() => Game.Maps.AllBuilt, 600, "the other city built behind the menu");
+        RunUntil(() => Game.Maps.AllBuilt, LevelEntryFrames, "the other city built behind the menu");
         Assert.Equal(new[] { 1, 1 }, runs);
         AssertCarriesItsCity(Game.Maps[1 - menuMap], Game);
         Assert.False(Game.Maps[1 - menuMap].Root.ActiveInHierarchy);
