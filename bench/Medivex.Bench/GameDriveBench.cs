@@ -22,7 +22,9 @@ namespace Medivex.Bench;
 /// The measured part is <c>seconds</c> of game time (default 60) after a 5 s warm-up drive.
 /// Options after the seconds: <c>vehicle N</c> drives roster vehicle N instead of the ambulance (chosen on entry, the
 /// way the vehicle screen does), and <c>no-trailer</c> drops and hides that vehicle's trailer, so a towing vehicle can
-/// be measured with and without its trailer; <c>no-minimap</c> hides the minimap (and stops its markers) on entry.
+/// be measured with and without its trailer; <c>no-minimap</c> hides the minimap (and stops its markers) on entry;
+/// <c>menu S</c> stays S seconds in the main menu before PLAY (the menu builds the cities meanwhile; without it the
+/// level entry builds the city).
 /// MEDIVEX_NO_RECYCLE=1 runs it with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
 ///   drive [seconds] job      the same with an ambulance job running the whole time: on entering the city the next
 ///                            job is offered at once and accepted with Left Shift (countdown, guide arrow, distance
@@ -67,6 +69,7 @@ public static class GameDriveBench
                 VehicleId = OptionValue(args, "vehicle", 0),
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
                 WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
+                MenuFrames = OptionValue(args, "menu", 0) * 60,
             };
             if (Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Medivex.Traffic.TrafficLaneManager.Instance!.RecycleParkedCars = false;
             if (census)
@@ -89,6 +92,14 @@ public static class GameDriveBench
             Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
+            var entry = drive.EntryFrameMs;
+            if (entry.Count > 0)
+            {
+                int slow = 0;
+                double slowest = 0, total = 0;
+                foreach (double ms in entry) { total += ms; slowest = Math.Max(slowest, ms); if (ms > 33.0) slow++; }
+                Console.WriteLine($"  level entry: {entry.Count} frames, {total / 1000:0.00} s, slowest {slowest:0} ms, {slow} over 33 ms");
+            }
             drive.Report(window);
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
             return drive.Completed ? 0 : 1;
@@ -202,6 +213,8 @@ public static class GameDriveBench
         public int VehicleId;
         public bool WithTrailer = true;
         public bool WithMinimap = true;
+        /// <summary>Frames to stay in the main menu before PLAY.</summary>
+        public int MenuFrames;
         public bool TowedTrailer { get; private set; }
 
         public bool Completed => phase == Phase.Done;
@@ -219,6 +232,7 @@ public static class GameDriveBench
             {
                 case Phase.Menu:
                     if (Top != ScreenManager.ScreenType.Menu) { TimeOut(600, "main menu never came up"); return; }
+                    if (phaseFrames < MenuFrames) return;
                     if (!Click("PlayButton")) { Fail("PlayButton not clickable"); return; }
                     Next(Phase.LevelSelect);
                     return;
@@ -228,7 +242,7 @@ public static class GameDriveBench
                     Next(Phase.Entering);
                     return;
                 case Phase.Entering:
-                    if (Top != ScreenManager.ScreenType.Ingame) { TimeOut(600, "the level-enter routine did not reach the game"); return; }
+                    if (Top != ScreenManager.ScreenType.Ingame) { TimeOut(3000, "the level-enter routine did not reach the game"); return; }
                     EntryFrames = Time.FrameCount;
                     var vehicles = game.Vehicles!.Manager;
                     if (VehicleId != vehicles.ActiveVehicleId) vehicles.OnVehicleChanged(VehicleId, true);
@@ -293,8 +307,12 @@ public static class GameDriveBench
             Steer();
         }
 
+        /// <summary>Frame times from the map card's click to the in-game screen (the level entry).</summary>
+        public readonly List<double> EntryFrameMs = new();
+
         public void AfterFrame(double ms, long bytes)
         {
+            if (phase == Phase.Entering) EntryFrameMs.Add(ms);
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
             frameBytes.Add(bytes);

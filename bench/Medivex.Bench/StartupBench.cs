@@ -6,7 +6,8 @@ namespace Medivex.Bench;
 /// <summary>
 /// Whole-process start-up of the real game in its window: each run starts the program (the built dll under
 /// dotnet, or a published executable), lets it draw its first menu frame and quit, and records the wall time
-/// from process start to exit, the CPU time and the peak resident memory (sampled from /proc).
+/// from process start to exit, the CPU time and the peak resident memory (sampled from /proc), and the game's own
+/// start-up breakdown (MEDIVEX_STARTUP_TIMES) as medians per phase.
 ///   startup [runs] [path to Medivex.dll or a published Medivex executable]
 /// Needs a display (xvfb-run -a).
 /// </summary>
@@ -25,6 +26,8 @@ public static class StartupBench
         var cpu = new List<double>();
         var peak = new List<double>();
         string data = Path.Combine(Path.GetTempPath(), "medivex-startup-" + Environment.ProcessId);
+        var phases = new Dictionary<string, List<double>>();
+        var order = new List<string>();
         for (int i = 0; i < runs; i++)
         {
             var psi = target.EndsWith(".dll", StringComparison.Ordinal)
@@ -35,9 +38,15 @@ public static class StartupBench
             psi.Environment["MEDIVEX_DATA_DIR"] = data;
             psi.Environment["MEDIVEX_SCREENSHOT"] = Path.Combine(data, "first-frame.png");
             psi.Environment["MEDIVEX_SCREENSHOT_FRAMES"] = "1";
+            // The game's own breakdown: one "startup: <ms> ms (+<d>) <phase>" line per phase on standard error.
+            psi.Environment["MEDIVEX_STARTUP_TIMES"] = "1";
+            var marks = new List<(string Phase, double Ms)>();
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (TryParseMark(e.Data, out var phase, out double ms)) lock (marks) marks.Add((phase, ms));
+            };
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
@@ -55,6 +64,15 @@ public static class StartupBench
             wall.Add(clock.Elapsed.TotalSeconds);
             cpu.Add(lastCpu);
             peak.Add(lastPeak);
+            lock (marks)
+            {
+                foreach (var (phase, ms) in marks)
+                {
+                    if (!phases.TryGetValue(phase, out var list)) { list = new List<double>(); phases[phase] = list; order.Add(phase); }
+                    // A phase seen twice in one run (a later frame) keeps its first time.
+                    if (list.Count <= i) list.Add(ms);
+                }
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  run {i + 1}: {clock.Elapsed.TotalSeconds:0.00} s wall, {lastCpu:0.00} s CPU (last sample), peak {lastPeak:0} MiB"));
         }
@@ -62,6 +80,17 @@ public static class StartupBench
         Console.WriteLine("  wall s  " + Summary(wall, "0.00"));
         Console.WriteLine("  CPU s   " + Summary(cpu, "0.00"));
         Console.WriteLine("  peak MiB " + Summary(peak, "0"));
+        if (order.Count > 0)
+        {
+            Console.WriteLine("  the game's breakdown, ms since process start (median of the runs; + the step from the phase before):");
+            double previous = 0;
+            foreach (var phase in order)
+            {
+                double median = Median(phases[phase]);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {median,7:0}  (+{median - previous,5:0})  {phase}"));
+                previous = median;
+            }
+        }
         return 0;
     }
 
@@ -95,6 +124,26 @@ public static class StartupBench
         catch (IOException) { return false; }
         catch (FormatException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Reads one of the game's "startup: 1234 ms  (+ 56)  phase" lines.</summary>
+    private static bool TryParseMark(string? line, out string phase, out double ms)
+    {
+        phase = "";
+        ms = 0;
+        if (line == null || !line.StartsWith("startup:", StringComparison.Ordinal)) return false;
+        int msEnd = line.IndexOf(" ms", StringComparison.Ordinal);
+        int close = line.IndexOf(')');
+        if (msEnd < 0 || close < 0) return false;
+        if (!double.TryParse(line.AsSpan(8, msEnd - 8).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out ms)) return false;
+        phase = line[(close + 1)..].Trim();
+        return phase.Length > 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     private static string Summary(List<double> values, string format)

@@ -28,8 +28,10 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimes.Mark("runtime start");
-        // The sounds are synthesised on worker threads while the scene is put together.
+        // The sounds and the procedural pictures are made on worker threads while the scene is put together.
         _ = Services.SoundClips.WarmUp();
+        Content.Vehicles.VehicleCardArt.DrawAhead();
+        Missions.JobGuide.DrawArrowsAhead(UiKit.Amber);
         using var scene = new Scene();
         InputDevices.Install(scene, new RaylibInputDevice());
         GameBuilder.Build(scene, new GameBuildOptions { Ads = AdsSettings() });

@@ -59,6 +59,9 @@ public sealed partial class PhysicsWorld
         }
         else c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
         var sb = c.staticBody;
+        // Placed before its shapes go in: moving a body that has shapes moves each of them in the broad phase.
+        sb.Position = c.Transform.Position;
+        sb.Orientation = c.Transform.Rotation;
         sb.Friction = c.Friction;
         sb.Restitution = c.Bounciness;
         partsTemp.Clear();
@@ -72,9 +75,10 @@ public sealed partial class PhysicsWorld
             sb.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
         partsTemp.Clear();
-        sb.Position = c.Transform.Position;
-        sb.Orientation = c.Transform.Rotation;
         c.staticVersion = c.Transform.Version;
+        // A new body starts awake and would sit in the broad phase's moving set until its sleep timer ran out
+        // (a second of steps that each revisit every static shape); a static one never moves by itself.
+        sb.SetActivationState(false);
         SetTriggerListed(c);
     }
 

@@ -68,14 +68,18 @@ public sealed class MenuCameraOrbit : Component
         return map >= 0 && map < gm.SpawnPositions.Count && gm.SpawnPositions[map] != null ? gm.SpawnPositions[map].Position : Centre;
     }
 
-    /// <summary>At start-up no map is active yet; the menu shows the current one so there is a city to circle.</summary>
+    /// <summary>At start-up no map is active yet; the menu shows the current one so there is a city to circle.
+    /// A city still being built (its entry empty) is waited for: the menu shows its backdrop until then.</summary>
     private void ShowMenuMap()
     {
-        mapShown = true;
         var gm = GameManager.Instance;
-        if (gm == null) return;
+        if (gm == null) { mapShown = true; return; }
         for (int i = 0; i < gm.MapObjects.Count; i++)
-            if (gm.MapObjects[i] != null && gm.MapObjects[i].ActiveSelf) return;
-        gm.SetMap(gm.ActiveMapID);
+            if (gm.MapObjects[i] != null && gm.MapObjects[i].ActiveSelf) { mapShown = true; return; }
+        int id = gm.ActiveMapID;
+        if (id >= 0 && id < gm.MapObjects.Count && gm.MapObjects[id] == null) return;
+        mapShown = true;
+        gm.SetMap(id);
+        StartupTimes.Mark("menu city shown");
     }
 }

@@ -138,9 +138,11 @@ public static class CameraBuilder
         return label;
     }
 
-    /// <summary>The menu's backdrop lets the orbiting city show through.</summary>
+    /// <summary>The menu's backdrop covers the screen until the orbiting city is shown, then lets it show through.</summary>
     private static void ShowCityBehindMenu(GameScene g)
     {
-        if (g.MenuBackdrop != null) g.MenuBackdrop.Alpha = 0.55f;
+        if (g.MenuBackdrop == null) return;
+        g.MenuBackdrop.Alpha = 1f;
+        g.MenuBackdrop.SceneObject.AddComponent(new Cameras.MenuCityReveal { Backdrop = g.MenuBackdrop, RevealedAlpha = 0.55f });
     }
 }

@@ -40,13 +40,14 @@ public static class FireBuilder
         // Fire colliders are there for water only: nothing else collides with them.
         for (int l = 0; l < Layers.Count; l++) Physics.IgnoreLayerCollision(Layers.Fire, l);
 
+        // One list per map, filled when its city is built (the first site of each map keeps the gas bottle).
         var sites = new List<List<FireGroupHandler>>();
-        foreach (var map in g.Maps)
+        for (int i = 0; i < g.Maps.Count; i++) sites.Add(new List<FireGroupHandler>());
+        g.Maps.WhenBuilt(map =>
         {
-            var list = new List<FireGroupHandler>();
+            var list = sites[map.MapId];
             for (int i = 0; i < map.FireSites.Count; i++) list.Add(BuildSite(scene, map.FireSites[i], withExplosion: i == 0));
-            sites.Add(list);
-        }
+        });
 
         var (hose, water) = BuildHose(g);
         BuildWaterGauge(g);

@@ -100,8 +100,10 @@ public static class FireMissionBuilder
     /// <summary>Flames at the danger points of the ambulance fire sites, reaching for the walking player.</summary>
     private static void BuildDangerFlames(GameScene g)
     {
-        uint seed = 500;
-        foreach (var map in g.Maps)
+        // Each city's flames get their own seed range, so a city built late burns the same as one built at start.
+        g.Maps.WhenBuilt(map =>
+        {
+            uint seed = 500 + (uint)map.MapId * 1000;
             foreach (var site in map.JobSites)
             {
                 if (site.ObstaclePoint == null) continue;
@@ -121,5 +123,6 @@ public static class FireMissionBuilder
                 });
                 root.SetActive(was);
             }
+        });
     }
 }

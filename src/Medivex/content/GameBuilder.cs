@@ -237,18 +237,23 @@ public static partial class GameBuilder
         g.Game = game;
         StartupTimes.Mark("vehicles");
         AdsBuilder.BuildAdverts(g, options.Ads);
+        StartupTimes.Mark("adverts");
         // After the maps: the render limits read the layer names the city registers.
         CameraBuilder.Build(g);
+        StartupTimes.Mark("cameras");
         // The walking player, its hand tools and the walking side of the in-game screen.
         g.Walking = PlayerBuilder.Build(g);
         foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
+        StartupTimes.Mark("walking player");
         // The ambulance jobs on top of the walking player, the vehicles and the cities.
         g.Missions = MissionsBuilder.Build(g);
+        StartupTimes.Mark("ambulance jobs");
         foreach (var w in g.WalkingOnlyWidgets) game.WalkingModeUI.Add(w.SceneObject);
         // Fires on every map's fire sites, the hose and its water tank.
         g.Fire = FireBuilder.Build(g);
         g.FireMissions = FireMissionBuilder.Build(g, g.Fire);
         g.CityMap = CityMapBuilder.Build(g);
+        StartupTimes.Mark("fire jobs, city map");
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);
@@ -278,8 +283,8 @@ public static partial class GameBuilder
 
     /// <summary>
     /// The two maps. With content: the game manager's entries are reserved and filled as each city is built (its
-    /// look, its props, its traffic network); the city the menu shows (map 0) is built now, the other on first use
-    /// or in idle menu time. Without content: an empty container with the spawn pose per map.
+    /// look, its props, its traffic network); the city the menu shows is built over the first menu frames, the
+    /// other on first use or in idle menu time. Without content: an empty container with the spawn pose per map.
     /// </summary>
     private static void BuildMaps(Scene scene, GameManager game, GameScene g, bool withContent)
     {
@@ -296,7 +301,8 @@ public static partial class GameBuilder
                 game.SpawnPositions[built.MapId] = built.Spawn;
             });
             game.EnsureMapBuilt = id => { if (id >= 0 && id < maps.Count) maps.Ensure(id); };
-            maps.Ensure(0);
+            game.BuildMapStep = id => id >= 0 && id < maps.Count && maps.BuildStep(id);
+            // No city before the first frame: the preloader builds the menu's city over the first menu frames.
             g.MapPreloader = scene.CreateObject("MapPreloader").AddComponent(new MapPreloader { Maps = maps });
             return;
         }

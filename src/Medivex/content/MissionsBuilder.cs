@@ -46,7 +46,9 @@ public static class MissionsBuilder
         var hud = BuildHud(g.UiRoot, ingame, out var accept, out var decline);
 
         var sites = scene.CreateObject("AmbulanceMissionManager", root.Transform).AddComponent<AmbulanceMissionManager>();
-        for (int i = 0; i < g.Maps.Count; i++) sites.Maps.Add(SitesOf(scene, g.Maps[i]));
+        // A slot per map, filled when its city is built.
+        for (int i = 0; i < g.Maps.Count; i++) sites.Maps.Add(null);
+        g.Maps.WhenBuilt(map => sites.Maps[map.MapId] = SitesOf(scene, map));
 
         var loading = scene.CreateObject("AmbulanceLoadingTrigger", root.Transform);
         loading.Tag = Tags.AmbulanceDestination;

@@ -29,9 +29,15 @@ public sealed partial class GameManager
     /// <summary>Whether the last level entry asked the player for a control scheme.</summary>
     public bool ControlSelectionAsked { get; private set; }
 
-    public void SetMap(int MapID)
+    public void SetMap(int MapID) => SetMap(MapID, buildNow: true);
+
+    /// <summary>
+    /// Makes <paramref name="MapID"/> the active map and shows it. With <paramref name="buildNow"/> off a city not
+    /// built yet is left to the level-enter routine, which builds it in stages under the loading screen.
+    /// </summary>
+    public void SetMap(int MapID, bool buildNow)
     {
-        EnsureMapBuilt?.Invoke(MapID);
+        if (buildNow || BuildMapStep == null) EnsureMapBuilt?.Invoke(MapID);
         ActiveMapID = MapID;
         for (int i = 0; i < MapObjects.Count; i++) MapObjects[i]?.SetActive(false);
         if (MapID >= 0 && MapID < MapObjects.Count) MapObjects[MapID]?.SetActive(true);
@@ -54,6 +60,13 @@ public sealed partial class GameManager
         VehicleManager.Instance?.HideAllVehicles();
         screens?.SetScreen(ScreenManager.ScreenType.Loading, true);
         RefreshCrossPromotion();
+        // A city not built yet is built now, a stage per frame, while the loading bar moves.
+        if (BuildMapStep != null && ActiveMapID >= 0 && ActiveMapID < MapObjects.Count && MapObjects[ActiveMapID] == null)
+        {
+            while (BuildMapStep(ActiveMapID)) yield return null;
+            SetMap(ActiveMapID);
+            yield return null;
+        }
         yield return HalfSecondReal;
 
         // 2–5. Interstitial, and the fuel top-up that goes with it.

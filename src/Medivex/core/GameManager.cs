@@ -56,6 +56,8 @@ public sealed partial class GameManager : Singleton<GameManager>
     public List<Transform> SpawnPositions = new();
     /// <summary>Builds a map's city if it is not built yet (cities are built on first use); called before a map is shown.</summary>
     public Action<int>? EnsureMapBuilt;
+    /// <summary>One stage of a map's build, false once it is built; level entry spreads a build over its frames with it.</summary>
+    public Func<int, bool>? BuildMapStep;
     public SceneObject? DoctorMenuModel;
     public SceneObject? ToolsPanel;
 

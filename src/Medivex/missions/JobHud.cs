@@ -146,10 +146,29 @@ public sealed class JobGuide
         return names;
     }
 
-    /// <summary>Draws the arrow pictures into <paramref name="atlas"/> (once per atlas).</summary>
+    // Arrow pictures drawn ahead on a worker thread at start-up, and their colour.
+    private static Task<UiImage[]>? drawnAhead;
+    private static UiColor drawnAheadColor;
+
+    /// <summary>Starts drawing the arrow pictures in <paramref name="color"/> on a worker, for <see cref="RegisterArrows"/> to take.</summary>
+    public static void DrawArrowsAhead(UiColor color)
+    {
+        drawnAheadColor = color;
+        drawnAhead = Task.Run(() => DrawArrows(color));
+    }
+
+    /// <summary>Puts the arrow pictures into <paramref name="atlas"/> (once per atlas), those drawn ahead when their colour matches.</summary>
     public static void RegisterArrows(SpriteAtlas atlas, UiColor color)
     {
         if (atlas.Contains(ArrowNames[0])) return;
+        var ahead = drawnAhead;
+        var images = ahead != null && drawnAheadColor == color ? ahead.Result : DrawArrows(color);
+        for (int i = 0; i < Directions; i++) atlas.Register(ArrowNames[i], images[i]);
+    }
+
+    private static UiImage[] DrawArrows(UiColor color)
+    {
+        var images = new UiImage[Directions];
         const int size = 96;
         Span<Vector2> shape = stackalloc Vector2[7];
         // An arrow pointing up (y down in image pixels), centred on the image.
@@ -178,8 +197,9 @@ public sealed class JobGuide
             for (int k = 0; k < 7; k++) rim[k] = new Vector2(size / 2f) + (shape[k] - new Vector2(size / 2f)) * 1.16f;
             img.FillPolygon(rim, new UiColor(0.05f, 0.06f, 0.08f, 0.95f));
             img.FillPolygon(shape, color);
-            atlas.Register(ArrowNames[i], img);
+            images[i] = img;
         }
+        return images;
     }
 }
 

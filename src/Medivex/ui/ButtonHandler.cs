@@ -361,7 +361,8 @@ public sealed class ButtonHandler : Component
         GameManager.RefreshCrossPromotion();
         if (gm == null) return;
         gm.InterstitialWanted = true;
-        gm.SetMap(map);
+        // The level entry builds the city if it is not built yet, under its loading screen.
+        gm.SetMap(map, buildNow: false);
         VehicleManager.Instance?.LoadSavedVehicleSelection();
         gm.EnterGame();
         GameServices.Missions?.StartMissionController();

@@ -16,13 +16,18 @@ public static partial class MapBuilder
         private static readonly Color GlassA = new(0.30f, 0.40f, 0.52f);
         private static readonly Color GlassB = new(0.44f, 0.55f, 0.66f);
 
-        private void BuildBlocks(out Transform hospitalDestination, out Transform? fireStation, out Transform? fuel)
+        // The landmarks' arrival points, found while the blocks are built.
+        private Transform? hospitalDestination, fireStation, fuelStation;
+
+        /// <summary>Every city block with its lot, buildings and landmarks; pauses (yields) between blocks once a slice is used.</summary>
+        private IEnumerable<object?> BuildBlocks()
         {
             Transform? hospital = null;
-            fireStation = null; fuel = null;
+            Transform? fireStation = null, fuel = null;
             var landmarksRoot = scene.CreateObject("Landmarks", root.Transform);
             foreach (var b in layout.Blocks)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 var rng = new Random(b.Seed);
                 // The block's slab reaches to the kerbs of its streets; the lot sits one pavement width inside.
                 float x0 = b.X0 + EdgeHalfWidth(b.X0, b.Z0, b.X0, b.Z1), x1 = b.X1 - EdgeHalfWidth(b.X1, b.Z0, b.X1, b.Z1);
@@ -76,6 +81,8 @@ public static partial class MapBuilder
             // A landmark whose block is missing still needs its trigger.
             hospital ??= Hospital(landmarksRoot, -20, -20, 20, 20);
             hospitalDestination = hospital;
+            this.fireStation = fireStation;
+            fuelStation = fuel;
         }
 
         /// <summary>A rectangle (x0, z0, x1, z1) less the water areas it overlaps.</summary>

@@ -22,16 +22,18 @@ public static partial class MapBuilder
             return false;
         }
 
-        private void BuildForest()
+        /// <summary>Trees on the open ground; pauses (yields) between trees once a slice is used.</summary>
+        private IEnumerable<object?> BuildForest()
         {
             var forest = layout.Forest;
-            if (forest == null || forest.Count <= 0) return;
+            if (forest == null || forest.Count <= 0) yield break;
             var rng = new Random(forest.Seed);
             var ko = forest.KeepOut;
             float h = layout.HalfSize - 5f;
             int placed = 0;
             for (int attempt = 0; attempt < forest.Count * 6 && placed < forest.Count; attempt++)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 var p = new Vector2(-h + (float)rng.NextDouble() * 2 * h, -h + (float)rng.NextDouble() * 2 * h);
                 if (p.X > ko.X && p.X < ko.Z && p.Y > ko.Y && p.Y < ko.W) continue;
                 bool bad = false;

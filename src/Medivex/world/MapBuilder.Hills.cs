@@ -72,16 +72,21 @@ public static partial class MapBuilder
         private readonly List<HillTerrain> hills = new();
 
         /// <summary>A raised road ending at a lookout gets a hill under it: every such dead end above the flat.</summary>
-        private void BuildHills()
+        /// <summary>A hill under every raised dead end; pauses (yields) within a hill once a slice is used.</summary>
+        private IEnumerable<object?> BuildHills()
         {
             foreach (var j in roads.Junctions)
-                if (j.Kind == JunctionKind.DeadEnd && j.Position.Y > 3f) BuildHill(j);
+            {
+                if (j.Kind != JunctionKind.DeadEnd || j.Position.Y <= 3f) continue;
+                foreach (var pause in BuildHill(j)) yield return pause;
+            }
         }
 
         /// <summary>A paved point the hill must stay under: centre (x, z), surface height, and how far round it the paving reaches.</summary>
         private readonly record struct Paved(Vector2 P, float Y, float R);
 
-        private void BuildHill(Junction summit)
+        /// <summary>One hill: its height field (pausing between rows once a slice is used), its ground and its trees.</summary>
+        private IEnumerable<object?> BuildHill(Junction summit)
         {
             // The climbing roads: from the lookout down through raised nodes until the road reaches the flat.
             var climb = new List<RoadSegment>();
@@ -153,6 +158,8 @@ public static partial class MapBuilder
             // cut into a hillside).
             const float flatBand = 1.42f * HillSpacing + 0.5f;
             for (int j = 0; j < nz; j++)
+            {
+                if (SliceUsed()) { yield return null; Resume(); }
                 for (int i = 0; i < nx; i++)
                 {
                     var q = new Vector2(min.X + i * HillSpacing, min.Y + j * HillSpacing);
@@ -186,6 +193,7 @@ public static partial class MapBuilder
                     if (i == 0 || j == 0 || i == nx - 1 || j == nz - 1) cap = baseY;
                     hill.Heights[j * nx + i] = MathF.Max(baseY, MathF.Min(shape, cap));
                 }
+            }
             hills.Add(hill);
             EmitHill(hill);
             PlantHill(hill, paved);

@@ -41,10 +41,25 @@ public static partial class MapBuilder
     private static readonly Color Sand = new(0.70f, 0.64f, 0.48f);
     private static readonly Color BridgeConcrete = new(0.70f, 0.70f, 0.68f);
 
-    /// <summary>Builds map <paramref name="mapId"/> from assets/maps/mapN.json.</summary>
+    /// <summary>Builds map <paramref name="mapId"/> from assets/maps/mapN.json, its root active.</summary>
     public static BuiltMap Build(Scene scene, int mapId) => Build(scene, MapLayout.Load(mapId), mapId);
 
     public static BuiltMap Build(Scene scene, MapLayout layout, int mapId)
+    {
+        BuiltMap? built = null;
+        foreach (var step in Stages(scene, layout, mapId)) built = step;
+        built!.Root.SetActive(true);
+        return built;
+    }
+
+    /// <summary>
+    /// The same build in stages (roads, lanes, streets, ground, water, hills, blocks, forest, sites, trees, meshes):
+    /// each item is yielded after one stage, null until the last, which is the finished map, its root inactive. A
+    /// caller can spread the stages over frames; the scene is made current again before each stage.
+    /// </summary>
+    public static IEnumerable<BuiltMap?> Stages(Scene scene, int mapId) => Stages(scene, MapLayout.Load(mapId), mapId);
+
+    public static IEnumerable<BuiltMap?> Stages(Scene scene, MapLayout layout, int mapId)
     {
         Layers.Register();
         var ctx = new Context(scene, layout, mapId);
@@ -76,9 +91,29 @@ public static partial class MapBuilder
             this.mapId = mapId;
         }
 
-        public BuiltMap Run()
+        // A build spread over frames gives the frame back within a stage once it has worked this long.
+        private const double SliceMs = 8;
+        private long sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        /// <summary>True once the current slice of work has used its time (<see cref="Resume"/> begins the next).</summary>
+        private bool SliceUsed()
+        {
+            return System.Diagnostics.Stopwatch.GetElapsedTime(sliceStart).TotalMilliseconds >= SliceMs;
+        }
+
+        /// <summary>Back from a pause: the scene current again and a fresh slice.</summary>
+        private void Resume()
+        {
+            scene.MakeCurrent();
+            sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        public IEnumerable<BuiltMap?> Run()
         {
             root = scene.CreateObject($"Map {mapId} {layout.Name}");
+            // Built out of sight: a build spread over frames must not be drawn or collided with half done.
+            // Whoever shows the map activates it.
+            root.SetActive(false);
             lit = new Material("City") { Color = Color.White };
             windows = new Material("Windows") { Color = Color.White, Unlit = true };
             water = new Material(new Color(0.22f, 0.48f, 0.68f, 0.78f), "Water");
@@ -86,11 +121,15 @@ public static partial class MapBuilder
 
             roads = RoadNetwork.Build(layout);
             StartupTimes.Mark($"  map {mapId} roads");
+            yield return null;
+            Resume();
             CollectKeepOut();
             ChooseClosableRoads();
             var roadsRoot = scene.CreateObject("Roads", root.Transform);
             lanes = LaneNetworkBuilder.Build(scene, roads, roadsRoot.Transform);
             StartupTimes.Mark($"  map {mapId} lanes");
+            yield return null;
+            Resume();
             foreach (var sl in lanes.Segments)
             {
                 sl.Piece.Layer = Layers.Road;
@@ -99,16 +138,28 @@ public static partial class MapBuilder
 
             BuildStreets();
             StartupTimes.Mark($"  map {mapId} streets");
+            yield return null;
+            Resume();
             BuildGround();
             StartupTimes.Mark($"  map {mapId} ground");
+            yield return null;
+            Resume();
             BuildWater(out var waterVolumes);
             StartupTimes.Mark($"  map {mapId} water");
-            BuildHills();
+            yield return null;
+            Resume();
+            foreach (var _ in BuildHills()) yield return null;
             StartupTimes.Mark($"  map {mapId} hills");
-            BuildBlocks(out var hospitalDestination, out var fireStation, out var fuel);
+            yield return null;
+            Resume();
+            foreach (var _ in BuildBlocks()) yield return null;
             StartupTimes.Mark($"  map {mapId} blocks");
-            BuildForest();
+            yield return null;
+            Resume();
+            foreach (var _ in BuildForest()) yield return null;
             StartupTimes.Mark($"  map {mapId} forest");
+            yield return null;
+            Resume();
             var spawn = scene.CreateObject("Spawn", root.Transform);
             spawn.Transform.Position = layout.SpawnPosition;
             spawn.Transform.Rotation = MathUtil.FromEuler(0, layout.SpawnYaw, 0);
@@ -131,9 +182,9 @@ public static partial class MapBuilder
                 Lanes = lanes,
                 Root = root,
                 Spawn = spawn.Transform,
-                HospitalDestination = hospitalDestination,
+                HospitalDestination = hospitalDestination!,
                 FireStation = fireStation,
-                FuelStation = fuel,
+                FuelStation = fuelStation,
                 Look = look,
                 Sun = sun,
             };
@@ -141,14 +192,18 @@ public static partial class MapBuilder
             built.Hills.AddRange(hills);
             BuildSites(built);
             StartupTimes.Mark($"  map {mapId} sites");
+            yield return null;
+            Resume();
             FlushTrees();
             StartupTimes.Mark($"  map {mapId} trees");
-            Flush();
+            yield return null;
+            Resume();
+            foreach (var _ in Flush()) yield return null;
             StartupTimes.Mark($"  map {mapId} flush");
             if (layout.Wraps) BuildWrapGhosts();
             built.RendererCount = renderers;
             built.TriangleCount = triangles;
-            return built;
+            yield return built;
         }
 
         // ---- shared helpers ----
@@ -231,7 +286,8 @@ public static partial class MapBuilder
 
         // ---- turning the gathered geometry into scene objects ----
 
-        private void Flush()
+        /// <summary>The merged meshes and colliders of every cell; pauses (yields) between cells once a slice is used.</summary>
+        private IEnumerable<object?> Flush()
         {
             var chunksRoot = scene.CreateObject("Chunks", root.Transform);
             var chunkObjects = new Dictionary<(int, int), SceneObject>();
@@ -246,6 +302,7 @@ public static partial class MapBuilder
             }
             foreach (var ((cx, cz, kind), sink) in sinks)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 if (kind == Sink.Markings) continue;   // drawn with the ground of its cell
                 if (sink.IsEmpty && sink.CollisionIndices.Count == 0) continue;
                 float cell = CellSize(kind);
@@ -290,6 +347,7 @@ public static partial class MapBuilder
             }
             foreach (var (seg, sink) in pieceSinks)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 var piece = lanes.Segments[seg.Index].Piece;
                 var origin = piece.Transform.Position;
                 AddRenderers(piece, sink, lit, piece.Name);
@@ -300,6 +358,7 @@ public static partial class MapBuilder
             }
             foreach (var ((cx, cz), list) in buildingBoxes)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 var obj = scene.CreateObject("Building Colliders", ChunkObj(cx, cz).Transform);
                 obj.Layer = Layers.Building;
                 obj.Tag = Tags.Building;
@@ -312,6 +371,7 @@ public static partial class MapBuilder
             }
             foreach (var ((cx, cz), list) in propBoxes)
             {
+                if (SliceUsed()) { yield return null; Resume(); }
                 var obj = scene.CreateObject("Prop Colliders", ChunkObj(cx, cz).Transform);
                 obj.Layer = Layers.Props;
                 obj.Tag = Tags.Obstacle;

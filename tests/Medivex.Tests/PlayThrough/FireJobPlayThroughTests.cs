@@ -95,6 +95,8 @@ public sealed class FireJobPlayThroughTests : FireTestBase
             Assert.True(Fm.MakeOffer());
             Fm.AcceptMission();
             var site = Fm.ActiveFireGroup!;
+            // Parked by the site, well inside the distance at which a site left behind goes dark.
+            ParkAt(site.Fires[0].Transform.Position + new System.Numerics.Vector3(14, 0, 0), System.Numerics.Vector3.UnitX);
             // Skip most of the budget; the last two seconds run out in play.
             Fm.TimeInMission = Fm.MissionTotalTime - 2f;
             RunUntil(() => !Fm.IsInMission, 180, "the clock to run out");
@@ -114,6 +116,12 @@ public sealed class FireJobPlayThroughTests : FireTestBase
             Host.RunFrames(1);
             Assert.Equal(-1, Fm.JobState);
             if (round == 1) Assert.True(Fm.HasCompletedTutorial);
+            Host.RunFrames(30);
+            Assert.True(site.IsActive, "still lit while the engine stands by it");
+            // Back at the spawn, far off: the site goes dark.
+            var spawn = Manager.SpawnPositions[1];
+            ParkAt(spawn.Position, spawn.Forward);
+            Assert.False(site.IsActive, "taken away once the engine has driven off");
         }
     }
 

@@ -99,9 +99,10 @@ public abstract class GameTestBase : IDisposable
 
     /// <summary>
     /// Frames a level entry may take. The level-enter routine needs about a second; an interstitial it waits
-    /// for adds at most <see cref="GameManager.MaxInterstitialWaitTime"/> and half a second more.
+    /// for adds at most <see cref="GameManager.MaxInterstitialWaitTime"/> and half a second more; a city not built
+    /// yet is built first, a few milliseconds of work per frame, which on a busy machine takes a few hundred more.
     /// </summary>
-    public const int LevelEntryFrames = 600;
+    public const int LevelEntryFrames = 1800;
 
     /// <summary>
     /// Why the game is not in the level, or null when it is: the level-enter routine has finished and the

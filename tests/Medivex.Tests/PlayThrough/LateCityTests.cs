@@ -6,8 +6,9 @@ using Medivex.World;
 namespace Medivex.Tests.PlayThrough;
 
 /// <summary>
-/// Only the city behind the menu is built before the first frame; the other is built later, in idle menu time or
-/// when it is first entered, and must then carry everything a city built at start carries.
+/// No city is built before the first menu frame: the menu's own city is built over the menu's first frames, the
+/// other later in idle menu time, and a city entered before that is built on entry; each then carries everything
+/// a city built at start would.
 /// </summary>
 public sealed class LateCityTests : GameTestBase
 {
@@ -28,28 +29,56 @@ public sealed class LateCityTests : GameTestBase
         Assert.Same(map.TrafficData, Medivex.Traffic.TrafficLaneManager.Instance!.TrafficData[map.MapId]);
         Assert.NotNull(map.Root.GetComponentInChildren<UnfreezeManager>(true));
         Assert.NotNull(map.Root.GetComponentInChildren<RopeHandler>(true));
+        // The jobs' pieces: ambulance sites with this city's hospital, fires on every fire site, flames at the
+        // danger points of the fire-injured sites.
+        var sites = game.Missions!.Sites.Maps[map.MapId];
+        Assert.NotNull(sites);
+        Assert.Same(map.HospitalDestination, sites!._hospitalDestination);
+        Assert.Equal(map.JobSites.Count, sites._sickObjects.Length + sites._fireObjects.Length + sites._accidentObjects.Length + sites._crimeObjects.Length);
+        var fires = game.Fire!.Sites[map.MapId];
+        Assert.NotEmpty(fires);
+        Assert.Equal(map.FireSites.Count, fires.Count);
+        for (int i = 0; i < fires.Count; i++) Assert.Same(map.FireSites[i].Root, fires[i].SceneObject);
+        foreach (var js in map.JobSites)
+            if (js.ObstaclePoint != null) Assert.NotNull(js.ObstaclePoint.Find("DangerFlames"));
     }
 
-    [Fact(Skip = "Not finished: the job, fire and prop builders merged after the late city build still read both cities while the scene is built, so the second city is built at start again; they need to place their pieces through GameMaps.WhenBuilt")]
-    public void The_city_entered_first_is_built_on_entry_with_everything_a_city_has()
+    [Fact]
+    public void A_city_entered_before_it_is_built_is_built_in_stages_under_the_loading_screen()
     {
-        // No idle building here: the entry itself has to build it.
+        // No menu-time building here: the entry itself has to build both.
         Game.MapPreloader!.Enabled = false;
-        Assert.True(Game.Maps.IsBuilt(0));
+        Assert.False(Game.Maps.IsBuilt(0));
         Assert.False(Game.Maps.IsBuilt(1));
         Assert.Null(Manager.MapObjects[1]);
         var runs = CountSteps();
-        Assert.Equal(new[] { 1, 0 }, runs);
+        Assert.Equal(new[] { 0, 0 }, runs);
 
         StartGame();
         Host.RunSeconds(2);
+        Assert.False(Game.Maps.IsBuilt(0));
         Assert.False(Game.Maps.IsBuilt(1));
-        EnterMap(1);
-        Assert.True(Game.Maps.IsBuilt(1));
-        Assert.Equal(new[] { 1, 1 }, runs);
+
+        Click("PlayButton");
+        Click("Map2Card/PlayButton");
+        // The click only starts the entry; the city is built over the following frames, the loading screen up.
+        Assert.False(Game.Maps.IsBuilt(1));
+        int buildingFrames = 0;
+        RunUntil(() =>
+        {
+            if (Game.Maps.BuildingMapId == 1)
+            {
+                buildingFrames++;
+                Assert.True(Game.Screens.IsScreenActive(Medivex.Ui.ScreenManager.ScreenType.Loading));
+            }
+            return IsInLevel;
+        }, LevelEntryFrames, "in the level on map 1");
+        Assert.True(buildingFrames > 3, $"the city was built in {buildingFrames} frames");
+        Assert.Equal(1, Manager.ActiveMapID);
+        Assert.False(Game.Maps.IsBuilt(0));
+        Assert.Equal(new[] { 0, 1 }, runs);
         AssertCarriesItsCity(Game.Maps[1], Game);
         Assert.True(Game.Maps[1].Root.ActiveInHierarchy);
-        Assert.False(Game.Maps[0].Root.ActiveInHierarchy);
         // Traffic fills the late city's own lanes.
         Assert.True(RunUntil(() => Medivex.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles > 0, 120));
 
@@ -57,18 +86,35 @@ public sealed class LateCityTests : GameTestBase
         EnterMap(0);
         Assert.Equal(new[] { 1, 1 }, runs);
         AssertCarriesItsCity(Game.Maps[0], Game);
+        Assert.True(Game.Maps[0].Root.ActiveInHierarchy);
+        Assert.False(Game.Maps[1].Root.ActiveInHierarchy);
     }
 
     [Fact]
-    public void A_menu_left_alone_builds_the_other_city_without_showing_it()
+    public void The_menu_shows_before_any_city_then_builds_its_own_city_and_later_the_other()
     {
         var runs = CountSteps();
+        // The first menu frames come without a city.
         StartGame();
-        RunUntil(() => Game.Maps.AllBuilt, 600, "the other city built behind the menu");
+        Assert.False(Game.Maps.IsBuilt(0));
+        var backdrop = Game.MenuBackdrop!;
+        Assert.Equal(1f, backdrop.Alpha);
+        int menuMap = Manager.ActiveMapID;
+        RunUntil(() => Game.Maps.IsBuilt(menuMap), LevelEntryFrames, "the menu's city built");
+        Assert.False(Game.Maps.IsBuilt(1 - menuMap));
+        Assert.Equal(1f, backdrop.Alpha);
+        Host.RunFrames(2);
+        Assert.True(Game.Maps[menuMap].Root.ActiveInHierarchy, "the menu circles its city once it is built");
+        // The city fades in behind the menu: the backdrop thins to its see-through alpha within a second.
+        Assert.InRange(backdrop.Alpha, 0.56f, 0.999f);
+        Host.RunSeconds(1);
+        Assert.Equal(0.55f, backdrop.Alpha, 3);
+
+        RunUntil(() => Game.Maps.AllBuilt, LevelEntryFrames, "the other city built behind the menu");
         Assert.Equal(new[] { 1, 1 }, runs);
-        AssertCarriesItsCity(Game.Maps[1], Game);
-        Assert.False(Game.Maps[1].Root.ActiveInHierarchy);
-        Assert.True(Game.Maps[0].Root.ActiveInHierarchy);
+        AssertCarriesItsCity(Game.Maps[1 - menuMap], Game);
+        Assert.False(Game.Maps[1 - menuMap].Root.ActiveInHierarchy);
+        Assert.True(Game.Maps[menuMap].Root.ActiveInHierarchy);
         Assert.Equal(Medivex.Ui.ScreenManager.ScreenType.Menu, Top);
     }
 }

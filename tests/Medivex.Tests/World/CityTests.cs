@@ -34,6 +34,37 @@ public class CityTests : IClassFixture<BuiltCities>
 
     private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
 
+    [Fact]
+    public void A_city_built_in_stages_is_hidden_until_done_and_the_same_as_one_built_at_once()
+    {
+        var whole = cities.Maps[1];
+        using var scene = new Scene();
+        scene.MakeCurrent();
+        BuiltMap? staged = null;
+        SceneObject? root = null;
+        int pauses = 0;
+        foreach (var step in MapBuilder.Stages(scene, 1))
+        {
+            root ??= scene.FindIncludingInactive(whole.Root.Name);
+            if (step != null) { staged = step; break; }
+            pauses++;
+            // Between stages nothing of the city is live: not drawn, not collided with.
+            Assert.False(root!.ActiveInHierarchy);
+        }
+        Assert.NotNull(staged);
+        Assert.True(pauses >= 10, $"{pauses} pauses");
+        Assert.False(staged!.Root.ActiveSelf);
+        staged.Root.SetActive(true);
+        Assert.Equal(whole.RendererCount, staged.RendererCount);
+        Assert.Equal(whole.TriangleCount, staged.TriangleCount);
+        Assert.Equal(whole.Root.GetComponentsInChildren<Collider>(true).Count, staged.Root.GetComponentsInChildren<Collider>(true).Count);
+        Assert.Equal(whole.FireSites.Count, staged.FireSites.Count);
+        Assert.Equal(whole.JobSites.Count, staged.JobSites.Count);
+        Assert.Equal(whole.Hills.Count, staged.Hills.Count);
+        for (int h = 0; h < whole.Hills.Count; h++) Assert.Equal(whole.Hills[h].Heights, staged.Hills[h].Heights);
+        cities.Scene.MakeCurrent();
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -4,8 +4,8 @@ using static Raylib_cs.Raylib;
 namespace Medivex.Engine.Ui.Backend;
 
 /// <summary>
-/// The raylib fonts behind each <see cref="UiFontFace"/>: every face is baked once at a few line heights
-/// (<see cref="BakedSizes"/>) with the code points of <see cref="UiFont.BakedCodepoints"/>, and text is drawn
+/// The raylib fonts behind each <see cref="UiFontFace"/>: every face is baked at a few line heights
+/// (<see cref="BakedSizes"/>), each the first time it is drawn, with the code points of <see cref="UiFont.BakedCodepoints"/>, and text is drawn
 /// from the smallest bake at least as large as asked (bilinear filtering covers the rest).
 /// Needs an open window (textures).
 /// </summary>
@@ -24,25 +24,32 @@ internal sealed class RaylibFontCache : IDisposable
         if (!fonts.TryGetValue(face, out var set))
         {
             set = new Font[BakedSizes.Length];
-            for (int i = 0; i < BakedSizes.Length; i++)
-            {
-                set[i] = LoadFontEx(face.FilePath, BakedSizes[i], codepoints, codepoints.Length);
-                SetTextureFilter(set[i].Texture, TextureFilter.Bilinear);
-            }
             fonts[face] = set;
         }
         int pick = BakedSizes.Length - 1;
         for (int i = 0; i < BakedSizes.Length; i++)
             if (BakedSizes[i] >= size * 0.9f) { pick = i; break; }
+        // Each line height is baked when first drawn: most faces are only ever drawn at one or two.
+        if (set[pick].Texture.Id == 0 && !Tried(face, pick))
+        {
+            set[pick] = LoadFontEx(face.FilePath, BakedSizes[pick], codepoints, codepoints.Length);
+            SetTextureFilter(set[pick].Texture, TextureFilter.Bilinear);
+        }
         font = set[pick];
         return font.Texture.Id != 0;
     }
+
+    // Bakes already attempted (a failed one is not retried every frame).
+    private readonly HashSet<(UiFontFace, int)> tried = new();
+
+    private bool Tried(UiFontFace face, int index) => !tried.Add((face, index));
 
     public void Dispose()
     {
         foreach (var set in fonts.Values)
             foreach (var f in set) if (f.Texture.Id != 0) UnloadFont(f);
         fonts.Clear();
+        tried.Clear();
     }
 }
 

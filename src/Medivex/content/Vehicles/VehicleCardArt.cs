@@ -27,6 +27,9 @@ public static class VehicleCardArt
         return result;
     });
 
+    /// <summary>Starts drawing the pictures on a worker thread, so the selection screen finds them ready.</summary>
+    public static void DrawAhead() => Task.Run(() => images.Value);
+
     /// <summary>The atlas name of vehicle <paramref name="id"/>'s card picture.</summary>
     public static string SpriteName(int id) => "VehicleCard" + id;
 

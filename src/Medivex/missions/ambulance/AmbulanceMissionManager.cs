@@ -18,8 +18,8 @@ public sealed class AmbulanceMissionManager : Singleton<AmbulanceMissionManager>
     /// <summary>Draws tried before giving up on the distance rule and taking the farthest site.</summary>
     public const int MaxDraws = 16;
 
-    /// <summary>The sites of each map, by map id.</summary>
-    public List<AmbulanceMapSites> Maps = new();
+    /// <summary>The sites of each map, by map id; null for a city not built yet.</summary>
+    public List<AmbulanceMapSites?> Maps = new();
 
     private AmbulanceMissionObject? _currentMissionObject;
     private AmbulanceMapSites? _currentMap;

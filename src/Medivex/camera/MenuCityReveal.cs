@@ -1,0 +1,30 @@
+using Medivex.Core;
+using Medivex.Engine;
+using Medivex.Engine.Ui;
+
+namespace Medivex.Cameras;
+
+/// <summary>
+/// The main menu's backdrop while its city is still being built: opaque at first, it fades to
+/// <see cref="RevealedAlpha"/> over <see cref="FadeSeconds"/> real seconds once the active map is shown, so the
+/// city the menu circles fades in rather than appearing at once.
+/// </summary>
+public sealed class MenuCityReveal : Component
+{
+    public Sprite? Backdrop;
+    public float RevealedAlpha = 0.55f;
+    public float FadeSeconds = 0.6f;
+
+    protected override void Update()
+    {
+        if (Backdrop == null) { Enabled = false; return; }
+        var gm = GameManager.Instance;
+        int id = gm?.ActiveMapID ?? -1;
+        bool shown = gm != null && id >= 0 && id < gm.MapObjects.Count && gm.MapObjects[id] is { ActiveInHierarchy: true };
+        if (!shown) return;
+        float step = FadeSeconds > 0 ? Time.UnscaledDeltaTime * (1f - RevealedAlpha) / FadeSeconds : 1f;
+        Backdrop.Alpha = MathF.Max(RevealedAlpha, Backdrop.Alpha - step);
+        // Once revealed the city stays: the backdrop keeps its see-through alpha from then on.
+        if (Backdrop.Alpha <= RevealedAlpha) Enabled = false;
+    }
+}
