@@ -19,6 +19,8 @@ public enum KeyAction
     Help = 9,
     SirenTone = 10,
     Map = 11,
+    Lights = 12,
+    AirHorn = 13,
 }
 
 /// <summary>
@@ -52,12 +54,14 @@ public sealed class KeyBindings
         new(KeyAction.SteerRight, "Steer or walk right", "dpad_right", Key.D, Key.RightArrow),
         new(KeyAction.Handbrake, "Handbrake", "handbrake", Key.Space, Key.None),
         new(KeyAction.AcceptJob, "Accept a job", "left_bumper", Key.LeftShift, Key.None),
-        new(KeyAction.SirenOrHose, "Siren (driving), hose (on foot)", "btn_right", Key.Q, Key.None),
+        new(KeyAction.SirenOrHose, "Lights and siren (driving), hose (on foot)", "btn_right", Key.Q, Key.None),
         new(KeyAction.GetOutOrIn, "Get out, get in", "btn_top", Key.C, Key.None),
         new(KeyAction.Camera, "Camera angle", "camera", Key.V, Key.None),
         new(KeyAction.Help, "This help", "help", Key.H, Key.None),
         new(KeyAction.SirenTone, "Next siren tone", "right_stick_button", Key.E, Key.None),
         new(KeyAction.Map, "City map (open, close)", "map", Key.M, Key.None),
+        new(KeyAction.Lights, "Emergency lights only, no siren", "siren_lights", Key.R, Key.None),
+        new(KeyAction.AirHorn, "Air horn (hold)", "air_horn", Key.F, Key.None),
     };
 
     /// <summary>Keys the game keeps for itself, with what they do (listed by the help, refused as bindings).</summary>
