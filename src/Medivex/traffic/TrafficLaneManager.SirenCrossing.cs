@@ -22,6 +22,9 @@ public partial class TrafficLaneManager
     /// <summary>Below this speed (units per second) the siren counts as standing: only cross traffic right at it waits.</summary>
     public float SirenMovingSpeed = 2f;
 
+    /// <summary>A step faster than this (units per second) is a jump (respawn, world wrap), not driving.</summary>
+    public const float SirenJumpSpeed = 150f;
+
     /// <summary>Where the siren is; null takes the player's active vehicle.</summary>
     public Transform? SirenTransform;
 
@@ -47,7 +50,9 @@ public partial class TrafficLaneManager
         if (sirenTracked)
         {
             var v = (p - sirenPosition) / dt;
-            SirenVelocity = Vector2.Lerp(SirenVelocity, v, MathF.Min(1f, dt * 10f));
+            // A respawn or a wrap at the world's edge moves it further than any drive: it starts again from rest.
+            if (v.LengthSquared() > SirenJumpSpeed * SirenJumpSpeed) SirenVelocity = Vector2.Zero;
+            else SirenVelocity = Vector2.Lerp(SirenVelocity, v, MathF.Min(1f, dt * 10f));
         }
         sirenPosition = p;
         sirenTracked = true;
