@@ -54,7 +54,7 @@ public sealed class KeyBindings
         new(KeyAction.SteerRight, "Steer or walk right", "dpad_right", Key.D, Key.RightArrow),
         new(KeyAction.Handbrake, "Handbrake", "handbrake", Key.Space, Key.None),
         new(KeyAction.AcceptJob, "Accept a job", "left_bumper", Key.LeftShift, Key.None),
-        new(KeyAction.SirenOrHose, "Lights and siren (driving), hose (on foot)", "btn_right", Key.Q, Key.None),
+        new(KeyAction.SirenOrHose, "Siren (driving), hose (on foot)", "btn_right", Key.Q, Key.None),
         new(KeyAction.GetOutOrIn, "Get out, get in", "btn_top", Key.C, Key.None),
         new(KeyAction.Camera, "Camera angle", "camera", Key.V, Key.None),
         new(KeyAction.Help, "This help", "help", Key.H, Key.None),
