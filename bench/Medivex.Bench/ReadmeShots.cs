@@ -9,7 +9,7 @@ namespace Medivex.Bench;
 /// <summary>
 /// The README's pictures and its controls table.
 ///   readme-shots [docs]   the real window (xvfb-run -a): the main menu, driving with the siren among traffic, an
-///                         ambulance job's guide arrow, the fire hose on a fire and the full city map, each made by
+///                         ambulance job's treatment, the fire hose on a fire and the full city map, each made by
 ///                         the game's own picture tools and written to the folder at half size
 ///   readme-controls [README.md]   rewrites the controls table between its markers from the key bindings
 /// </summary>
@@ -20,8 +20,8 @@ public static class ReadmeShots
     {
         ("menu.png", "menu/menu.png"),
         ("driving.png", "game/siren.png"),
-        ("job.png", "job/arrow.png"),
-        ("fire.png", "fire/hose-on-fire.png"),
+        ("job.png", "job/treatment.png"),
+        ("fire.png", "fire/hose-on-fire-1280x720.png"),
         ("map.png", "map/full-map.png"),
     };
 
@@ -36,7 +36,7 @@ public static class ReadmeShots
             int code = MenuShot(Path.Combine(work, "menu", "menu.png"));
             code |= GameShots.Shot(Path.Combine(work, "game", "siren.png"), GameShots.SirenStreet);
             code |= JobShots.Run(["jobshot", Path.Combine(work, "job"), "0"]);
-            code |= FireBotWindow.Run(["fire-bot-window", Path.Combine(work, "fire"), "0"]);
+            code |= FireBench.Run(["fire-window", Path.Combine(work, "fire"), "1280", "720", "3"]);
             code |= MapShots.Run(Path.Combine(work, "map"));
             long total = 0;
             foreach (var (name, source) in Pictures)
