@@ -34,36 +34,7 @@ public static class GameShots
                 host.RunFrames(90);
             });
         }
-        code |= Shot(Path.Combine(folder, "siren.png"), (game, host) =>
-        {
-            var traffic = TrafficLaneManager.Instance!;
-            var vm = VehicleManager.Instance!;
-            var net = traffic.ActiveMapTrafficData!;
-            var car = vm.GetActiveVehicle()!;
-            // The two-lane street nearest the spawn; cars in its inner lane ahead of the ambulance.
-            int best = -1; float bestD = float.MaxValue;
-            var spawn = car.Container!.Transform.Position;
-            for (int r = 0; r < net.RoadData.Count; r++)
-            {
-                var road = net.RoadData[r];
-                if (road.IntersectionID >= 0 || road.LaneCount != 2 || road.Lanes[1].Bezier.BezierPoints.Length > 0) continue;
-                float len = road.Lanes[1].Bezier.GetLength(10);
-                if (len < 150f) continue;
-                float d = Vector3.Distance(road.Lanes[1].Bezier.GetPosition(0f, true), spawn);
-                if (d < bestD) { bestD = d; best = r; }
-            }
-            var inner = net.RoadData[best].Lanes[1].Bezier;
-            float length = inner.GetLength(10);
-            var start = inner.GetPosition(0.05f, true);
-            var dir = Vector3.Normalize(inner.GetPoint(3) - inner.GetPoint(0));
-            for (float ahead = 25f; ahead < 110f; ahead += 16f) traffic.SpawnTrafficVehicleAt(best, 1, 0.05f + ahead / length);
-            vm.SpawnVehicle(null, start, MathUtil.LookRotation(dir, Vector3.UnitY));
-            CameraManager.Instance!.SetInitialCamera(car.Camera3rdPersonTransform!);
-            vm.ChangeSirenType(SirenTypes.Wail);
-            // Gaining on them: each pulls over into the kerb lane as the ambulance comes near.
-            DrivingInput.Use(host.Scene, new Cruise(() => car.CarScript!.GetSpeed(), 22f));
-            host.RunFrames(60 * 5);
-        });
+        code |= Shot(Path.Combine(folder, "siren.png"), SirenStreet);
         code |= Shot(Path.Combine(folder, "downtown.png"), (game, host) =>
         {
             // Parked by the kerb of a street in the middle of the city, the traffic going by.
@@ -89,6 +60,38 @@ public static class GameShots
         return code;
     }
 
+    /// <summary>The chase camera behind the ambulance, siren on, gaining on cars in a two-lane street near the spawn.</summary>
+    internal static void SirenStreet(GameScene game, HeadlessHost host)
+    {
+        var traffic = TrafficLaneManager.Instance!;
+        var vm = VehicleManager.Instance!;
+        var net = traffic.ActiveMapTrafficData!;
+        var car = vm.GetActiveVehicle()!;
+        // The two-lane street nearest the spawn; cars in its inner lane ahead of the ambulance.
+        int best = -1; float bestD = float.MaxValue;
+        var spawn = car.Container!.Transform.Position;
+        for (int r = 0; r < net.RoadData.Count; r++)
+        {
+            var road = net.RoadData[r];
+            if (road.IntersectionID >= 0 || road.LaneCount != 2 || road.Lanes[1].Bezier.BezierPoints.Length > 0) continue;
+            float len = road.Lanes[1].Bezier.GetLength(10);
+            if (len < 150f) continue;
+            float d = Vector3.Distance(road.Lanes[1].Bezier.GetPosition(0f, true), spawn);
+            if (d < bestD) { bestD = d; best = r; }
+        }
+        var inner = net.RoadData[best].Lanes[1].Bezier;
+        float length = inner.GetLength(10);
+        var start = inner.GetPosition(0.05f, true);
+        var dir = Vector3.Normalize(inner.GetPoint(3) - inner.GetPoint(0));
+        for (float ahead = 25f; ahead < 110f; ahead += 16f) traffic.SpawnTrafficVehicleAt(best, 1, 0.05f + ahead / length);
+        vm.SpawnVehicle(null, start, MathUtil.LookRotation(dir, Vector3.UnitY));
+        CameraManager.Instance!.SetInitialCamera(car.Camera3rdPersonTransform!);
+        vm.ChangeSirenType(SirenTypes.Wail);
+        // Gaining on them: each pulls over into the kerb lane as the ambulance comes near.
+        DrivingInput.Use(host.Scene, new Cruise(() => car.CarScript!.GetSpeed(), 22f));
+        host.RunFrames(60 * 5);
+    }
+
     private static void SetAngle(int angle)
     {
         var cam = CameraManager.Instance!;
@@ -103,7 +106,7 @@ public static class GameShots
         public float GetHorizontalTurn() => 0f;
     }
 
-    private static int Shot(string path, Action<GameScene, HeadlessHost> play)
+    internal static int Shot(string path, Action<GameScene, HeadlessHost> play)
     {
         var temp = Path.Combine(Path.GetTempPath(), "medivex-gameshot-" + Environment.ProcessId);
         Directory.CreateDirectory(temp);

@@ -33,7 +33,7 @@ internal static class CityMapBuilder
         view.Size = new Vector2(1240, 600);
         view.Depth = 2;
         Text(full, "Title", "[b]City map[/b]", 28, new Vector2(-520, 330), new Vector2(220, 36), TextAlignment.Left, depth: 3);
-        Text(full, "Hint", "Drag, arrows or left stick move · wheel, + and - or triggers zoom · M or right stick click closes", 17,
+        Text(full, "Hint", "Drag, arrows or left stick move · wheel, + and - or triggers zoom · M or left stick click closes", 17,
             new Vector2(120, 330), new Vector2(960, 28), TextAlignment.Right, TextMuted, 3);
         float x = -560;
         Legend(full, MapMarkerKind.Player, "You", ref x);

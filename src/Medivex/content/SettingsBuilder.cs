@@ -175,16 +175,18 @@ public static class SettingsBuilder
         var screen = s.SceneObject.AddComponent<KeyBindingsScreen>();
         var entries = new List<ScreenButtons>();
         float y = 215;
+        // The rows share the space above the hint, however many actions there are.
+        float step = MathF.Min(36f, 400f / KeyBindings.Actions.Length);
         foreach (var info in KeyBindings.Actions)
         {
-            Text(card, info.Action + "Label", info.Label, 20, new Vector2(-200, y), new Vector2(380, 32), TextAlignment.Left, depth: 2);
+            Text(card, info.Action + "Label", info.Label, 20, new Vector2(-200, y), new Vector2(380, step - 4), TextAlignment.Left, depth: 2);
             for (int slot = 0; slot < KeyBindings.Slots; slot++)
             {
-                var b = KeyButton(card, info.Action + (slot == 0 ? "Key" : "SecondKey"), new Vector2(slot == 0 ? 150 : 320, y), info.Action, slot, screen);
+                var b = KeyButton(card, info.Action + (slot == 0 ? "Key" : "SecondKey"), new Vector2(slot == 0 ? 150 : 320, y), step - 2, info.Action, slot, screen);
                 screen.Buttons.Add(b);
                 entries.Add(new ScreenButtons { ButtonSprite = b.GetComponent<Sprite>(), RURHandler = b });
             }
-            y -= 36;
+            y -= step;
         }
         Text(card, "Hint", "Click a key (or pick it with the arrows and Enter), then press the new key. Esc cancels, Delete clears a second key.",
             17, new Vector2(0, -200), new Vector2(860, 28), color: TextMuted, depth: 2);
@@ -196,16 +198,16 @@ public static class SettingsBuilder
         return s;
     }
 
-    private static KeyBindingButton KeyButton(Widget card, string name, Vector2 at, KeyAction action, int slot, KeyBindingsScreen screen)
+    private static KeyBindingButton KeyButton(Widget card, string name, Vector2 at, float height, KeyAction action, int slot, KeyBindingsScreen screen)
     {
         var sprite = card.AddChild<Sprite>(name);
         sprite.SpriteName = "Rounded";
         sprite.Color = Slate;
         sprite.LocalPosition = at;
-        sprite.Size = new Vector2(150, 34);
+        sprite.Size = new Vector2(150, height);
         sprite.Depth = 3;
         sprite.SceneObject.AddComponent<Button>();
-        var caption = Text(sprite, "Caption", "", 19, Vector2.Zero, new Vector2(140, 30), depth: 4);
+        var caption = Text(sprite, "Caption", "", 19, Vector2.Zero, new Vector2(140, height - 4), depth: 4);
         return sprite.SceneObject.AddComponent(new KeyBindingButton { Action = action, Slot = slot, Caption = caption, Screen = screen });
     }
 

@@ -125,6 +125,7 @@ public sealed partial class GameManager : Singleton<GameManager>
 
         if (input != null && input.IsControllerActive && ScreenManager.Instance != null && ScreenManager.Instance.IsIngame())
             HandleControllerButtons(input);
+        UpdateWarningControls(input);
     }
 
     private void HandleControllerButtons(InputManager input)

@@ -9,7 +9,7 @@ namespace Medivex.Controls;
 /// <para>
 /// Keyboard (also carried by every pad column, so the keyboard always works): each action has its own key —
 /// W/S or Up/Down drive and walk and move through menus, A/D or Left/Right turn, Space handbrake, Left Shift
-/// accept a job, Q siren or hose, C get out and in, V camera angle, H help, M city map, Escape or Backspace back (and
+/// accept a job, Q siren or hose, E siren tone, R lights only, F air horn, C get out and in, V camera angle, H help, M city map, Escape or Backspace back (and
 /// decline a job), Enter confirm; the numeric keypad is a second set of driving keys and turns the view on
 /// foot. The bindable keys come from <see cref="KeyBindings"/>, which rewrites them when the player changes one.
 /// </para>
@@ -17,7 +17,8 @@ namespace Medivex.Controls;
 /// Pads as raylib reports them (standard layout: A/cross bottom, B/circle right, X/square left, Y/triangle
 /// top): the bottom face button and right trigger accelerate, the left face button and left trigger brake
 /// (the left face button also cycles the camera), the d-pad and left stick steer, the left bumper accepts a
-/// job and is the handbrake, the right bumper declines, the right stick's click opens and closes the city map. Xbox, Sony and unknown pads report their triggers
+/// job and is the handbrake, the right bumper declines, the left stick's click opens and closes the city map, the
+/// right stick's click steps the siren tone, and at the wheel the d-pad's up and down are the lights and the air horn. Xbox, Sony and unknown pads report their triggers
 /// as axes; the DS3's and the Amazon remote's triggers are read as buttons (their analogue travel is
 /// unreliable).
 /// </para>
@@ -61,6 +62,9 @@ public static class DefaultButtonMap
 
         // Free while driving (the right stick itself turns the camera): the next siren tone.
         Buttons(map, "right_stick_button", ControllerButton.RightStick, Key.E);
+        // At the wheel the d-pad's up and down are the lights-only switch and the air horn (see InputManager.Sirens).
+        Buttons(map, "siren_lights", ControllerButton.DpadUp, Key.R);
+        Buttons(map, "air_horn", ControllerButton.DpadDown, Key.F);
         return map;
     }
 

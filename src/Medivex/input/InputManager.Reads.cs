@@ -131,8 +131,8 @@ public partial class InputManager
         }
         else
         {
-            f = Math.Clamp(Max3("right_trigger", "btn_bottom", "dpad_up"), 0f, 1f);
-            b = Math.Clamp(Max3("left_trigger", "btn_left", "dpad_down"), 0f, 1f);
+            f = Math.Clamp(MathF.Max(Max2("right_trigger", "btn_bottom"), DrivingDpad("dpad_up")), 0f, 1f);
+            b = Math.Clamp(MathF.Max(Max2("left_trigger", "btn_left"), DrivingDpad("dpad_down")), 0f, 1f);
             t = Type == MovementType.Both
                 ? Math.Clamp(GetAxis("Vertical_TouchInput") + GetAxis("Vertical_Extra"), -1f, 1f)
                 : GetAxis("Vertical_TouchInput");
@@ -169,8 +169,7 @@ public partial class InputManager
         return Approximately(t, 0f) ? c : t;
     }
 
-    private float Max3(string a, string b, string c) =>
-        MathF.Max(GetControllerInputValue(a), MathF.Max(GetControllerInputValue(b), GetControllerInputValue(c)));
+    private float Max2(string a, string b) => MathF.Max(GetControllerInputValue(a), GetControllerInputValue(b));
 
     // ---- Menus ----
 
@@ -205,7 +204,7 @@ public partial class InputManager
     }
 
     private int navigationFrame = -1;
-    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1 };
+    private readonly int[] pressFrames = { -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1 };
 
     /// <summary>A key of the logical button's current column went down this frame (a new press, even of a held value).</summary>
     private bool WentDown(string name)

@@ -19,6 +19,8 @@ public enum KeyAction
     Help = 9,
     SirenTone = 10,
     Map = 11,
+    Lights = 12,
+    AirHorn = 13,
 }
 
 /// <summary>
@@ -58,6 +60,8 @@ public sealed class KeyBindings
         new(KeyAction.Help, "This help", "help", Key.H, Key.None),
         new(KeyAction.SirenTone, "Next siren tone", "right_stick_button", Key.E, Key.None),
         new(KeyAction.Map, "City map (open, close)", "map", Key.M, Key.None),
+        new(KeyAction.Lights, "Emergency lights only, no siren", "siren_lights", Key.R, Key.None),
+        new(KeyAction.AirHorn, "Air horn (hold)", "air_horn", Key.F, Key.None),
     };
 
     /// <summary>Keys the game keeps for itself, with what they do (listed by the help, refused as bindings).</summary>

@@ -27,6 +27,8 @@ public partial class TrafficLaneManager
             return b == BlockageType.None || b == BlockageType.PlayerSiren;
         }
 
+        // Cross traffic waits at the line for a siren coming through.
+        if (HoldsForSiren(NewLane)) return false;
         var lanes = road.Lanes;
         if (NewLane.WaitForClearIntersection)
         {

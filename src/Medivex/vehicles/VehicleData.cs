@@ -33,6 +33,8 @@ public sealed class VehicleData
     /// <summary>Miles driven in this vehicle, all time (stored).</summary>
     public float Mileage;
     public SirenTypes ActiveSirenType = SirenTypes.None;
+    /// <summary>The lights flash with no siren sounding (lights-only running); cleared by any siren change.</summary>
+    public bool LightsOnly;
     /// <summary>Where the player stands after getting out.</summary>
     public Transform? ExitTransform;
     /// <summary>Set once the vehicle became usable in this run (drives the one-time unlock message).</summary>

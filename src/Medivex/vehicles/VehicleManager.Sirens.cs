@@ -24,6 +24,7 @@ public partial class VehicleManager
         var audio = AudioOf(vehicle);
         if (audio?.SirenStinger == null) Type = SirenTypes.None;
         vehicle.ActiveSirenType = Type;
+        vehicle.LightsOnly = false;
         IngameLabelManager.Instance?.UpdateLabel(IngameLabelManager.LabelType.Siren, "");
         for (int i = 0; i < Vehicles.Count; i++)
         {

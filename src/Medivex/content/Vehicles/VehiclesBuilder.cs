@@ -152,6 +152,7 @@ public static class VehiclesBuilder
             audio.SirenStinger = Source(scene, root, "SirenStinger", SoundClips.Get(SoundList.SirenStinger), true);
             audio.SirenWail = Source(scene, root, "SirenWail", SoundClips.Get(SoundList.SirenWail), true);
             audio.SirenYelp = Source(scene, root, "SirenYelp", SoundClips.Get(SoundList.SirenYelp), true);
+            audio.AirHorn = Source(scene, root, "AirHorn", VehicleSounds.AirHorn, true);
         }
 
         root.AddComponent<WaterCollisionHandler>();
@@ -256,6 +257,13 @@ public static class VehiclesBuilder
             fill.SpriteName = "RoundedSmall";
             manager.IngameSpeedometerInnerBar = fill;
         }
+
+        // The warning equipment (lights, siren and tone, horn) between the minimap and the siren button, at the wheel only.
+        var warning = Card(ingame, "WarningStatus", new Vector2(535, -74), new Vector2(200, 34), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
+        var warningLine = Text(warning, "WarningStatusLabel", WarningStatusHud.TextFor(VehicleManager.WarningState.Off, SirenTypes.None, false),
+            15, Vector2.Zero, new Vector2(192, 28), depth: 1);
+        warning.SceneObject.AddComponent<WarningStatusHud>().Label = warningLine;
+        g.DrivingOnlyWidgets.Add(warning);
 
         // What a driver the player hit shouts, shown by the manager for a few seconds.
         var angry = Card(ingame, "AngryComment", new Vector2(0, 160), new Vector2(620, 64), new UiColor(0.62f, 0.1f, 0.08f, 0.9f), 6);

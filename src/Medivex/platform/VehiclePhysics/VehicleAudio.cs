@@ -22,6 +22,8 @@ public sealed class VehicleAudio : Component
     public AudioSource? SirenStinger;
     public AudioSource? SirenWail;
     public AudioSource? SirenYelp;
+    /// <summary>The air horn, looping while the horn control is held; optional.</summary>
+    public AudioSource? AirHorn;
 
     /// <summary>Engine pitch at idle and at the top of a gear.</summary>
     public float IdlePitch = 0.55f, RedlinePitch = 1.55f;

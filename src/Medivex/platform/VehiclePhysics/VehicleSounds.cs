@@ -9,7 +9,7 @@ namespace Medivex.Platform.VehiclePhysics;
 /// </summary>
 public static class VehicleSounds
 {
-    private static AudioClip? engine, wind, tire;
+    private static AudioClip? engine, wind, tire, airHorn;
 
     /// <summary>A rumbling engine loop: the stock drone with a touch of exhaust noise.</summary>
     public static AudioClip Engine => engine ??= BuildEngine();
@@ -20,6 +20,22 @@ public static class VehicleSounds
 
     /// <summary>Tyre squeal: a band of noise around 1 kHz with a wavering tone, cross-faded.</summary>
     public static AudioClip Tire => tire ??= BuildTire();
+
+    /// <summary>
+    /// The air horn: a low chord of two reedy tones (a minor third apart, like a truck's twin trumpets) held for as
+    /// long as it loops, with a little breath noise.
+    /// </summary>
+    public static AudioClip AirHorn => airHorn ??= BuildAirHorn();
+
+    private static AudioClip BuildAirHorn()
+    {
+        // Whole cycles of both tones in one second, so the loop has no seam: 277 Hz and 330 Hz.
+        var low = ClipSynth.Tone(Waveform.Saw, 277f, 1f, 0.35f);
+        var high = ClipSynth.Tone(Waveform.Saw, 330f, 1f, 0.3f);
+        var chord = ClipSynth.LowPass(ClipSynth.Mix(low, high), 1800f, circular: true);
+        var breath = ClipSynth.MakeLoopable(ClipSynth.LowPass(ClipSynth.Noise(NoiseColor.Pink, 1.1f, 0.06f, seed: 41), 1200f), 0.1f);
+        return ClipSynth.Named(ClipSynth.Normalize(ClipSynth.Mix(chord, breath), 0.8f), "AirHorn");
+    }
 
     private static AudioClip BuildEngine()
     {
