@@ -1,7 +1,6 @@
 using System.Numerics;
-using Medivex.Traffic;
 
-namespace Medivex.Bot;
+namespace Medivex.Traffic;
 
 /// <summary>
 /// A map's lane network as a graph for route finding: one node per traffic lane, an edge from each lane into

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Medivex.Bot;
+namespace Medivex.Traffic;
 
 /// <summary>
 /// Finds the shortest way by road from a vehicle's pose to a point: A* over the <see cref="LaneGraph"/>

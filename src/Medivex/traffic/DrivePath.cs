@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Medivex.Bot;
+namespace Medivex.Traffic;
 
 /// <summary>
 /// A planned way along the lanes as one continuous polyline. On a wrapping map a lane joint across the
