@@ -106,7 +106,25 @@ public class RouteGuide : Singleton<RouteGuide>
         plannedTarget = target;
         Progress = 0;
         PlanCount++;
-        Path = PlannerFor(mapId)?.Plan(position, forward, new Vector3(target.X, position.Y, target.Y));
+        var goal = mapId >= 0 && mapId < Maps.Count ? RoadTarget(Maps[mapId], target) : target;
+        Path = PlannerFor(mapId)?.Plan(position, forward, new Vector3(goal.X, position.Y, goal.Y));
+    }
+
+    /// <summary>A target further than this from every street centreline is reached from the street beside it, metres.</summary>
+    public const float StreetReach = LaneRoutePlanner.GoalRadius - 6f;
+
+    private static readonly Func<RoadSegment, bool> NotBridge = s => !s.Road.Bridge;
+
+    /// <summary>
+    /// Where the route to <paramref name="target"/> is planned to: the target itself when a street passes near it,
+    /// else the nearest point of the nearest street (a fire deep in a block is reached by road, the rest on foot).
+    /// </summary>
+    public static Vector2 RoadTarget(BuiltMap map, Vector2 target)
+    {
+        var (segment, along, away) = map.Roads.Nearest(target, NotBridge);
+        if (segment == null || away <= StreetReach) return target;
+        var p = segment.PointAt(along);
+        return new Vector2(p.X, p.Z);
     }
 
     /// <summary>Forgets the route and takes it off the maps and the road.</summary>
