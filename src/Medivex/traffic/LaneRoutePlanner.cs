@@ -64,6 +64,13 @@ public sealed class LaneRoutePlanner
             parent[i] = -1;
             closed[i] = false;
             startAlong[i] = -1f;
+            // Only lanes that may come within the goal radius are measured; the rest can never end the route.
+            if (!graph.MayBeWithin(i, target, GoalRadius))
+            {
+                goalAlong[i] = 0f;
+                goalAway[i] = float.PositiveInfinity;
+                continue;
+            }
             var (ga, gd, _) = graph.Project(i, target);
             goalAlong[i] = ga;
             goalAway[i] = gd;
@@ -78,6 +85,7 @@ public sealed class LaneRoutePlanner
             bool any = false;
             for (int i = 0; i < n; i++)
             {
+                if (!graph.MayBeWithin(i, position, radius)) continue;
                 var (a, away, heading) = graph.Project(i, position);
                 if (away > radius) continue;
                 float dot = Vector2.Dot(heading, fwd);
