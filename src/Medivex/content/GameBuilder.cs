@@ -249,6 +249,8 @@ public static partial class GameBuilder
         g.Fire = FireBuilder.Build(g);
         g.FireMissions = FireMissionBuilder.Build(g, g.Fire);
         g.CityMap = CityMapBuilder.Build(g);
+        // An idle main menu hands the city to the job bot until someone touches anything.
+        if (options.WithMaps) AttractModeBuilder.Build(g);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);
