@@ -20,6 +20,8 @@ namespace Medivex.Bench;
 ///   cityshot png map ex ey ez tx ty tz   a picture of a map from eye (ex, ey, ez) towards (tx, ty, tz)
 ///   startup [runs] [game]   whole-process start of the real game to its first menu frame: wall, CPU, peak memory
 ///   botshot [dir] [map]  the job-playing bot plays one ambulance job from the main menu; pictures of each step
+///   attractshot [dir] [s]  the idle main menu playing itself for s seconds (default 240): pictures of the minimap and
+///                    full map with the route and of a subtitle; checks the store file is left as it was
 /// Every window tool takes --size WxH (default 1280x720) anywhere after its name; the display must be at least
 /// that large (Xvfb: -s "-screen 0 1920x1080x24").
 /// </summary>
@@ -95,6 +97,9 @@ public static class WindowTools
                 return true;
             case "startup":
                 exitCode = StartupBench.Run(args);
+                return true;
+            case "attractshot":
+                exitCode = AttractShots.Run(args);
                 return true;
             case "botshot":
                 exitCode = Medivex.Bot.Bench.BotShots.Run(args);

@@ -14,7 +14,8 @@ namespace Medivex.Tests.PlayThrough;
 /// </summary>
 public sealed class AttractModePlayThroughTests : GameTestBase
 {
-    public AttractModePlayThroughTests() : base(withMaps: true) { }
+    // With the sounds: a vehicle without its siren sounds has no siren to switch on.
+    public AttractModePlayThroughTests() : base(withSounds: true, withMaps: true) { }
 
     [Fact]
     public void Playing_itself_leaves_the_store_untouched_and_a_key_gives_the_menu_back()
@@ -30,7 +31,6 @@ public sealed class AttractModePlayThroughTests : GameTestBase
         Assert.True(Prefs.Flush());
         var file = Prefs.Store.FilePath;
         var before = File.ReadAllBytes(file);
-        int hits = Hits.Hits.Count;
         int jobs = MissionController.Instance!.TotalJobsCompleted;
 
         // Not before the idle time is up; a touch of the mouse starts the wait again.
@@ -39,6 +39,7 @@ public sealed class AttractModePlayThroughTests : GameTestBase
         Host.RunSeconds(10);
         Assert.False(attract.IsRunning, "started although the mouse moved 10 s ago");
         RunUntil(() => attract.IsRunning, (int)(AttractMode.IdleSeconds * 60) + 10, "the game playing itself");
+        int hits = Hits.Hits.Count;
 
         // The bot drives a job with the siren on, and the camera cuts between angles.
         RunUntil(() => bot.Phase == JobPhase.DrivingToSite, 60 * 60, "the bot on its way to a job");
@@ -52,6 +53,8 @@ public sealed class AttractModePlayThroughTests : GameTestBase
         Assert.True(Prefs.Store.IsDirty || Prefs.GetFloat(PrefKeys.DriveDistance) != 12.5f || Prefs.GetInt(PrefKeys.CameraAngle) != 2,
             "nothing the bot did reached the store's memory, so the check below would prove nothing");
         Assert.Equal(before, File.ReadAllBytes(file));
+
+        Assert.True(hits == Hits.Hits.Count, "hits sent while the game played itself: " + string.Join("; ", Hits.Hits.Skip(hits)));
 
         // Enter hands the game back on the main menu at once, and the Enter itself presses nothing there.
         Keys.PressKey(Key.Enter);
@@ -73,7 +76,9 @@ public sealed class AttractModePlayThroughTests : GameTestBase
         Assert.Equal(2, CameraManager.Instance.CameraAngle);
         Assert.Equal(12.5f, VehicleManager.Instance.TotalDriveDistance);
         Assert.Equal(jobs, MissionController.Instance.TotalJobsCompleted);
-        Assert.Equal(hits, Hits.Hits.Count);
+        // The main menu given back loads its banner for the player (and says so when none comes); nothing else is sent.
+        var after = Hits.Hits.Skip(hits).Where(h => h.Category != "AdMob").ToList();
+        Assert.True(after.Count == 0, "hits sent for the game playing itself: " + string.Join("; ", after));
 
         // The player's own input reaches the game again.
         Click("PlayButton");
