@@ -64,10 +64,12 @@ public static class AttractShots
                 if (bot.Phase == JobPhase.DrivingToSite && phaseSeconds > 6f && guide?.Path != null)
                 {
                     Shot("attract-minimap-route");
-                    if (fullMapAt < 0) { fullMapAt = frames; map?.SetFullMapOpen(true); }
+                    // A capture is written from the frame drawn next: the full map opens a little later.
+                    if (fullMapAt < 0) fullMapAt = frames + 10;
                 }
+                if (fullMapAt > 0 && frames == fullMapAt) map?.SetFullMapOpen(true);
                 if (fullMapAt > 0 && frames == fullMapAt + 4) Shot("attract-fullmap-route");
-                if (fullMapAt > 0 && frames == fullMapAt + 6) map?.SetFullMapOpen(false);
+                if (fullMapAt > 0 && frames == fullMapAt + 8) map?.SetFullMapOpen(false);
                 if (bot.Phase == JobPhase.DrivingToHospital && phaseSeconds > 4f) Shot("attract-to-hospital");
                 if (running > watchSeconds) host.RequestQuit();
             };

@@ -33,6 +33,7 @@ internal static class AttractModeBuilder
             Bot = bot,
             BotDevice = device,
             Caption = caption.SceneObject,
+            SponsorPanel = g.Missions?.SponsorPanel,
         });
     }
 }

@@ -109,7 +109,8 @@ public sealed class MapView : Widget
                 if (Visible(rect, from, to, width))
                 {
                     float angle = MathF.Atan2(d.X, -d.Y) * (180f / MathF.PI);
-                    painter.DrawImageRotated(white, new UiRect(0, 0, white.Width, white.Height), (from + to) * 0.5f,
+                    // From the middle of the image only: filtering at its edges would fade each stroke's ends.
+                    painter.DrawImageRotated(white, new UiRect(6, 6, 4, 4), (from + to) * 0.5f,
                         new Vector2(width, len + width * 0.5f), angle, colour);
                 }
                 from = to;
@@ -125,8 +126,8 @@ public sealed class MapView : Widget
 
     private static UiImage MakeWhite()
     {
-        var img = new UiImage(4, 4);
-        img.FillRoundedRect(0, 0, 4, 4, 0, new UiColor(1f, 1f, 1f));
+        var img = new UiImage(16, 16);
+        img.FillRoundedRect(0, 0, 16, 16, 0, new UiColor(1f, 1f, 1f));
         return img;
     }
 

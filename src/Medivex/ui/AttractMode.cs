@@ -31,6 +31,8 @@ public class AttractMode : Singleton<AttractMode>
     public ScriptedInputDevice? BotDevice;
     /// <summary>The caption shown while the game plays itself.</summary>
     public SceneObject? Caption;
+    /// <summary>The sponsor's video behind a revive, closed if the bot was watching it.</summary>
+    public Medivex.Ads.SponsorVideoPanel? SponsorPanel;
     /// <summary>The cities played, one per run, in turn.</summary>
     public int[] Cities = { 1, 0 };
 
@@ -120,6 +122,7 @@ public class AttractMode : Singleton<AttractMode>
         if (devices != null) devices.Device = waking;
 
         // Back on the main menu (from the city, or from the menus the bot was clicking through), still detached.
+        if (SponsorPanel is { IsOpen: true }) SponsorPanel.Close();
         if (MessagePopupManager.Instance is { IsOpen: true } popup) popup.Container?.SetActive(false);
         ButtonHandler.Run(ButtonHandler.ButtonType.GoMainMenu);
 
