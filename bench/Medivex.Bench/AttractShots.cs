@@ -70,6 +70,10 @@ public static class AttractShots
                 if (fullMapAt > 0 && frames == fullMapAt) map?.SetFullMapOpen(true);
                 if (fullMapAt > 0 && frames == fullMapAt + 4) Shot("attract-fullmap-route");
                 if (fullMapAt > 0 && frames == fullMapAt + 8) map?.SetFullMapOpen(false);
+                // The chevrons on the road ahead, once the bot is under way along the route.
+                float speed = MathF.Abs(Vehicles.VehicleManager.Instance?.GetActiveVehicle()?.CarScript?.GetSpeed() ?? 0f);
+                if (bot.Phase == JobPhase.DrivingToSite && phaseSeconds > 10f && speed > 5f && guide?.Chevrons is { Count: >= 4 } && !(map?.IsFullMapOpen ?? false))
+                    Shot("attract-chevrons");
                 if (bot.Phase == JobPhase.DrivingToHospital && phaseSeconds > 4f) Shot("attract-to-hospital");
                 if (running > watchSeconds) host.RequestQuit();
             };
