@@ -41,7 +41,15 @@ public class RouteGuide : Singleton<RouteGuide>
     public MapView? Minimap;
     public MapView? FullMap;
 
-    private readonly Dictionary<int, LaneRoutePlanner> planners = new();
+    // Per city: its planner and two paths planned into by turns, so a new plan never allocates and the one drawn is never half written.
+    private sealed class CityRoutes
+    {
+        public required LaneRoutePlanner Planner;
+        public required DrivePath[] Paths;
+        public int Next;
+    }
+
+    private readonly Dictionary<int, CityRoutes> cities = new();
     private Vector2 plannedTarget;
     private int plannedMap = -1;
     private float sincePlan = float.MaxValue;
@@ -56,15 +64,22 @@ public class RouteGuide : Singleton<RouteGuide>
     public Vector2 Target => plannedTarget;
 
     /// <summary>The planner for city <paramref name="mapId"/>, made on first use.</summary>
-    public LaneRoutePlanner? PlannerFor(int mapId)
+    public LaneRoutePlanner? PlannerFor(int mapId) => CityFor(mapId)?.Planner;
+
+    private CityRoutes? CityFor(int mapId)
     {
-        if (planners.TryGetValue(mapId, out var p)) return p;
+        if (cities.TryGetValue(mapId, out var c)) return c;
         if (mapId < 0 || mapId >= Maps.Count) return null;
         var map = Maps[mapId];
         if (map == null || map.MapId != mapId) return null;
-        p = new LaneRoutePlanner(new LaneGraph(map.Lanes.Traffic, map.Layout.Wraps ? map.Layout.Size : 0f));
-        planners[mapId] = p;
-        return p;
+        float wrap = map.Layout.Wraps ? map.Layout.Size : 0f;
+        c = new CityRoutes
+        {
+            Planner = new LaneRoutePlanner(new LaneGraph(map.Lanes.Traffic, wrap)),
+            Paths = [new DrivePath(wrap), new DrivePath(wrap)],
+        };
+        cities[mapId] = c;
+        return c;
     }
 
     protected override void Update()
@@ -106,8 +121,12 @@ public class RouteGuide : Singleton<RouteGuide>
         plannedTarget = target;
         Progress = 0;
         PlanCount++;
-        var goal = mapId >= 0 && mapId < Maps.Count ? RoadTarget(Maps[mapId], target) : target;
-        Path = PlannerFor(mapId)?.Plan(position, forward, new Vector3(goal.X, position.Y, goal.Y));
+        var city = CityFor(mapId);
+        if (city == null) { Path = null; return; }
+        var goal = RoadTarget(Maps[mapId], target);
+        var into = city.Paths[city.Next];
+        city.Next ^= 1;
+        Path = city.Planner.Plan(position, forward, new Vector3(goal.X, position.Y, goal.Y), into);
     }
 
     /// <summary>A target further than this from every street centreline is reached from the street beside it, metres.</summary>

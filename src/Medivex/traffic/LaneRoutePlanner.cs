@@ -50,8 +50,16 @@ public sealed class LaneRoutePlanner
     /// The route from <paramref name="position"/>, heading <paramref name="forward"/>, to <paramref name="target"/>,
     /// or null when no lane is near either end or none leads there.
     /// </summary>
-    public DrivePath? Plan(Vector3 position, Vector3 forward, Vector3 target)
+    public DrivePath? Plan(Vector3 position, Vector3 forward, Vector3 target) => Plan(position, forward, target, null);
+
+    /// <summary>
+    /// The same, written into <paramref name="into"/> (emptied first) when it is given, so a caller planning
+    /// again and again can keep reusing a path of its own; null when there is no route (<paramref name="into"/>
+    /// is then left empty).
+    /// </summary>
+    public DrivePath? Plan(Vector3 position, Vector3 forward, Vector3 target, DrivePath? into)
     {
+        into?.Clear();
         int n = graph.NodeCount;
         var fwd = new Vector2(forward.X, forward.Z);
         if (fwd.LengthSquared() > 1e-6f) fwd = Vector2.Normalize(fwd);
@@ -151,20 +159,21 @@ public sealed class LaneRoutePlanner
         if (bestNode < 0) return null;
 
         // Back through the parents: the lanes in order and where each is joined.
-        var chain = new List<int>();
+        chain.Clear();
         for (int v = bestNode; v >= 0; v = parent[v]) chain.Add(v);
         chain.Reverse();
-        return Build(chain, target);
+        return Build(chain, target, into ?? new DrivePath(graph.WrapSize));
     }
+
+    private readonly List<int> chain = new();
 
     private float StartOn(int node) => startAlong[node] > 0 ? startAlong[node] : 0f;
 
     // Whatever is left from a lane's start is at least the flat way to the target less the goal radius.
     private float Heuristic(int node) => MathF.Max(0f, graph.FlatDistance(graph.Points(node)[0], goalPoint) - GoalRadius);
 
-    private DrivePath Build(List<int> chain, Vector3 target)
+    private DrivePath Build(List<int> chain, Vector3 target, DrivePath path)
     {
-        var path = new DrivePath(graph.WrapSize);
         for (int i = 0; i < chain.Count; i++)
         {
             int node = chain[i];
