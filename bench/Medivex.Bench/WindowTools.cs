@@ -22,6 +22,8 @@ namespace Medivex.Bench;
 ///   botshot [dir] [map]  the job-playing bot plays one ambulance job from the main menu; pictures of each step
 ///   readme-shots [docs]  the README's pictures (menu, driving, job, fire, map) at half size into docs/
 ///   readme-controls [README.md]  rewrites the README's controls table from the key bindings (no window)
+///   attractshot [dir] [s]  the idle main menu playing itself for s seconds (default 240): pictures of the minimap and
+///                    full map with the route and of a subtitle; checks the store file is left as it was
 /// Every window tool takes --size WxH (default 1280x720) anywhere after its name; the display must be at least
 /// that large (Xvfb: -s "-screen 0 1920x1080x24").
 /// </summary>
@@ -103,6 +105,9 @@ public static class WindowTools
                 return true;
             case "readme-controls":
                 exitCode = ReadmeShots.WriteControls(args);
+                return true;
+            case "attractshot":
+                exitCode = AttractShots.Run(args);
                 return true;
             case "botshot":
                 exitCode = Medivex.Bot.Bench.BotShots.Run(args);

@@ -64,6 +64,11 @@ public sealed class PreferenceStore : IDisposable
     private double nextRetry;
     private string? lastSaveError;
     private string? heldReason;
+    // While detached: the values as they were when the store was detached, put back on reattaching.
+    private Dictionary<string, Entry>? detachedValues;
+    private HashSet<string>? detachedForeign;
+    private bool detachedDirty, detachedDeleteAll;
+    private int detachedHeldCount;
 
     private enum Kind : byte { Text, Int, Float }
     private readonly record struct Entry(Kind Kind, string Text, int Int, float Float);
@@ -199,6 +204,48 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>True while <see cref="Detach"/> is in force: changes stay in memory and nothing is written.</summary>
+    public bool IsDetached { get { lock (gate) return detachedValues != null; } }
+
+    /// <summary>
+    /// Writes what is unsaved, then stops writing: from here every change stays in memory only, and
+    /// <see cref="Reattach"/> puts the values back exactly as they were now (something playing by itself, say,
+    /// that must leave the player's record alone). Saving, flushing and pumping do nothing while detached.
+    /// </summary>
+    public void Detach()
+    {
+        lock (gate)
+        {
+            if (detachedValues != null) return;
+            if (dirty && !IsReadOnly) SaveLocked();
+            detachedValues = new Dictionary<string, Entry>(values, StringComparer.Ordinal);
+            detachedForeign = new HashSet<string>(foreignKeys, StringComparer.Ordinal);
+            detachedDirty = dirty;
+            detachedDeleteAll = heldDeleteAll;
+            detachedHeldCount = heldChanges.Count;
+        }
+    }
+
+    /// <summary>Ends <see cref="Detach"/>: every change made since is dropped and writing resumes.</summary>
+    public void Reattach()
+    {
+        lock (gate)
+        {
+            if (detachedValues == null) return;
+            values.Clear();
+            foreach (var kv in detachedValues) values[kv.Key] = kv.Value;
+            foreignKeys.Clear();
+            foreignKeys.UnionWith(detachedForeign!);
+            detachedValues = null;
+            detachedForeign = null;
+            // Whatever was unsaved at the detach (a save that failed or was held) is still to be written.
+            dirty = detachedDirty;
+            dirtySince = double.NaN;
+            heldDeleteAll = detachedDeleteAll;
+            if (heldChanges.Count > detachedHeldCount) heldChanges.RemoveRange(detachedHeldCount, heldChanges.Count - detachedHeldCount);
+        }
+    }
+
     /// <summary>True when there are changes not yet written.</summary>
     public bool IsDirty { get { lock (gate) return dirty; } }
 
@@ -210,7 +257,7 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
-            if (IsReadOnly) return false;
+            if (IsReadOnly || detachedValues != null) return false;
             return KeepRejected([(key, rawText, reason)], original: null);
         }
     }
@@ -236,7 +283,7 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
-            if (!dirty || IsReadOnly) return;
+            if (!dirty || IsReadOnly || detachedValues != null) return;
             if (double.IsNaN(dirtySince)) dirtySince = now;
             if (now - dirtySince < FlushDelaySeconds || now < nextRetry) return;
             if (!SaveLocked()) nextRetry = now + RetrySeconds;
@@ -299,6 +346,8 @@ public sealed class PreferenceStore : IDisposable
     private bool SaveLocked()
     {
         if (IsReadOnly) return false;
+        // Detached: nothing reaches the file, and nothing is lost either (the values go back on reattaching).
+        if (detachedValues != null) return true;
         if (heldReason != null && !TryRecover()) return false;
 
         string target;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
+using Medivex.Traffic;
 using Medivex.Vehicles;
 using Medivex.World;
 

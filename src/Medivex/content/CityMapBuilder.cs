@@ -1,4 +1,5 @@
 using System.Numerics;
+using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Map;
 using Medivex.Ui;
@@ -49,6 +50,18 @@ internal static class CityMapBuilder
             Minimap = mini,
             FullMap = view,
             FullMapPanel = full.SceneObject,
+        });
+
+        // The way by road to the job's target: drawn on both maps and as chevrons on the road ahead.
+        var chevrons = g.Scene.CreateObject("RouteChevrons").AddComponent<InstancedBatch>();
+        chevrons.Mesh = RouteGuide.MakeChevronMesh();
+        chevrons.Material = new Material(Color.White, "RouteChevron") { Unlit = true };
+        g.Scene.CreateObject("RouteGuide").AddComponent(new RouteGuide
+        {
+            Maps = g.Maps,
+            Chevrons = chevrons,
+            Minimap = mini,
+            FullMap = view,
         });
         return manager;
     }

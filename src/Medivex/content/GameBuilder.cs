@@ -254,6 +254,8 @@ public static partial class GameBuilder
         g.FireMissions = FireMissionBuilder.Build(g, g.Fire);
         g.CityMap = CityMapBuilder.Build(g);
         StartupTimes.Mark("fire jobs, city map");
+        // An idle main menu hands the city to the job bot until someone touches anything.
+        if (options.WithMaps) AttractModeBuilder.Build(g);
 
         // The input manager, touch controls and menu highlight go onto the finished screens.
         InputWidgetsBuilder.Build(g);

@@ -204,9 +204,20 @@ public sealed class CityMapManager : Singleton<CityMapManager>
         markers.Add(new MapMarker { Kind = MapMarkerKind.Player, World = player, Heading = heading });
     }
 
-    /// <summary>Where the current job sends the player: an active job site's drive-to point, else the hospital's arrival point once it is switched on.</summary>
+    /// <summary>
+    /// Where the current job sends the player: the place the ambulance job's guide points at (the site, the
+    /// patient, the ambulance, then the hospital), else an active job site's drive-to point or fire site, else the
+    /// hospital's arrival point once it is switched on.
+    /// </summary>
     public static bool JobTarget(BuiltMap map, out Vector2 target)
     {
+        var jobs = Medivex.Missions.Ambulance.MissionController.Instance;
+        if (jobs != null && jobs.IsInMission && jobs.MissionTarget is { } guided)
+        {
+            var g = guided.Position;
+            target = new Vector2(g.X, g.Z);
+            return true;
+        }
         for (int i = 0; i < map.JobSites.Count; i++)
         {
             var site = map.JobSites[i];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Medivex.Engine.Ui;
+using Medivex.Traffic;
 
 namespace Medivex.Map;
 
@@ -21,6 +22,17 @@ public sealed class MapView : Widget
     /// <summary>Marker icon size relative to the design sizes.</summary>
     public float MarkerScale = 1f;
     public readonly List<MapMarker> Markers = new();
+    /// <summary>The route to draw (under the markers), from point <see cref="RouteStart"/> on; null for none.</summary>
+    public DrivePath? Route;
+    public int RouteStart;
+
+    /// <summary>Route line widths in design pixels: the dark rim and the bright core inside it.</summary>
+    public const float RouteRimWidth = 7f, RouteCoreWidth = 3.5f;
+    public static readonly UiColor RouteRim = new(0.03f, 0.04f, 0.06f, 0.95f);
+    public static readonly UiColor RouteCore = new(1f, 0.93f, 0.55f);
+    /// <summary>Route points closer together than this on the screen are drawn as one stroke, pixels.</summary>
+    private const float RouteStepPixels = 5f;
+    private static UiImage? white;
 
     /// <summary>Screen pixels per image pixel for a view of <paramref name="screenWidth"/> pixels.</summary>
     public float ImageScale(float screenWidth) => Map == null ? 1f : screenWidth / (MetresAcross * Map.PixelsPerMetre);
@@ -63,9 +75,60 @@ public sealed class MapView : Widget
                 painter.DrawImageRotated(Map.Image, new UiRect(centrePx.X - side * 0.5f, centrePx.Y - side * 0.5f, side, side), mid,
                     new Vector2(side * scale), -Rotation, tint);
             }
+            if (Route != null) DrawRoute(root, painter, rect, tint);
             DrawMarkers(root, painter, rect, tint);
         }
         painter.PopClip();
+    }
+
+    // The rim under the whole line first, then the core, so joints between strokes stay clean.
+    private void DrawRoute(UiRoot root, IUiPainter painter, UiRect rect, UiColor tint)
+    {
+        var path = Route!;
+        if (path.Count < 2) return;
+        white ??= MakeWhite();
+        float pixel = root.ScreenScale * MarkerScale;
+        var mid = rect.Center;
+        int start = Math.Clamp(RouteStart, 0, path.Count - 1);
+        // The route's points are continuous across a wrapping map's edge: move them all next to the view's middle.
+        var near = path.Unwrap(path[start], new System.Numerics.Vector3(Centre.X, 0, Centre.Y));
+        var shift = new Vector2(near.X - path[start].X, near.Z - path[start].Z);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float width = (pass == 0 ? RouteRimWidth : RouteCoreWidth) * pixel;
+            var colour = pass == 0 ? RouteRim : RouteCore;
+            colour = new UiColor(colour.R * tint.R, colour.G * tint.G, colour.B * tint.B, colour.A * tint.A);
+            var from = mid + ScreenOffset(Flat(path[start]) + shift, rect.Width);
+            for (int i = start + 1; i < path.Count; i++)
+            {
+                var to = mid + ScreenOffset(Flat(path[i]) + shift, rect.Width);
+                bool last = i == path.Count - 1;
+                var d = to - from;
+                float len = d.Length();
+                if (len < RouteStepPixels && !last) continue;
+                if (Visible(rect, from, to, width))
+                {
+                    float angle = MathF.Atan2(d.X, -d.Y) * (180f / MathF.PI);
+                    // From the middle of the image only: filtering at its edges would fade each stroke's ends.
+                    painter.DrawImageRotated(white, new UiRect(6, 6, 4, 4), (from + to) * 0.5f,
+                        new Vector2(width, len + width * 0.5f), angle, colour);
+                }
+                from = to;
+            }
+        }
+    }
+
+    private static bool Visible(UiRect rect, Vector2 a, Vector2 b, float pad) =>
+        MathF.Max(a.X, b.X) >= rect.X - pad && MathF.Min(a.X, b.X) <= rect.Right + pad &&
+        MathF.Max(a.Y, b.Y) >= rect.Y - pad && MathF.Min(a.Y, b.Y) <= rect.Bottom + pad;
+
+    private static Vector2 Flat(System.Numerics.Vector3 v) => new(v.X, v.Z);
+
+    private static UiImage MakeWhite()
+    {
+        var img = new UiImage(16, 16);
+        img.FillRoundedRect(0, 0, 16, 16, 0, new UiColor(1f, 1f, 1f));
+        return img;
     }
 
     private void DrawMarkers(UiRoot root, IUiPainter painter, UiRect rect, UiColor tint)

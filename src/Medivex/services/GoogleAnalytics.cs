@@ -163,23 +163,30 @@ public sealed class GoogleAnalytics : Singleton<GoogleAnalytics>
         return c.EnglishName.ToLowerInvariant();
     }
 
+    /// <summary>While set, no hit is sent on either property (the game playing itself on the main menu).</summary>
+    public bool HitsHeld { get; set; }
+
     // Game property.
 
-    public void LogScreen(string title) => MobileTracker?.SendScreenView(title);
+    public void LogScreen(string title) { if (!HitsHeld) MobileTracker?.SendScreenView(title); }
 
-    public void LogEvent(string titleCat, string titleAction, string titleLabel, int value) =>
-        MobileTracker?.SendEvent(titleCat, titleAction, titleLabel, value);
+    public void LogEvent(string titleCat, string titleAction, string titleLabel, int value)
+    {
+        if (!HitsHeld) MobileTracker?.SendEvent(titleCat, titleAction, titleLabel, value);
+    }
 
-    public void LogError(string description, bool isFatal) => MobileTracker?.SendException(description, isFatal);
+    public void LogError(string description, bool isFatal) { if (!HitsHeld) MobileTracker?.SendException(description, isFatal); }
 
     // Cross-promotion property.
 
-    public void RURLogScreen(string title) => RURMobileTracker?.SendScreenView(title);
+    public void RURLogScreen(string title) { if (!HitsHeld) RURMobileTracker?.SendScreenView(title); }
 
-    public void RURLogEvent(string titleCat, string titleAction, string titleLabel, int value) =>
-        RURMobileTracker?.SendEvent(titleCat, titleAction, titleLabel, value);
+    public void RURLogEvent(string titleCat, string titleAction, string titleLabel, int value)
+    {
+        if (!HitsHeld) RURMobileTracker?.SendEvent(titleCat, titleAction, titleLabel, value);
+    }
 
-    public void RURLogError(string description, bool isFatal) => RURMobileTracker?.SendException(description, isFatal);
+    public void RURLogError(string description, bool isFatal) { if (!HitsHeld) RURMobileTracker?.SendException(description, isFatal); }
 
     /// <summary>Sets one field on both trackers.</summary>
     public void SetOnTracker(AnalyticsField field, string value)

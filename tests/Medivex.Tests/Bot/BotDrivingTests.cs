@@ -2,6 +2,7 @@ using System.Numerics;
 using Medivex.Bot;
 using Medivex.Engine;
 using Medivex.Tests.PlayThrough;
+using Medivex.Traffic;
 using Medivex.Vehicles;
 using Medivex.World;
 

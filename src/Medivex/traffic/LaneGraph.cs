@@ -1,7 +1,6 @@
 using System.Numerics;
-using Medivex.Traffic;
 
-namespace Medivex.Bot;
+namespace Medivex.Traffic;
 
 /// <summary>
 /// A map's lane network as a graph for route finding: one node per traffic lane, an edge from each lane into
@@ -26,6 +25,8 @@ public sealed class LaneGraph
     private readonly bool[][] nextIsLaneChange;
     private readonly Vector3[][] points;
     private readonly float[][] along;
+    // A circle round each lane's samples (x, z centre; radius), to pass over far lanes without measuring them.
+    private readonly Vector3[] bounds;
 
     public LaneGraph(MapTrafficData traffic, float wrapSize)
     {
@@ -45,6 +46,7 @@ public sealed class LaneGraph
         nextIsLaneChange = new bool[count][];
         points = new Vector3[count][];
         along = new float[count][];
+        bounds = new Vector3[count];
 
         var list = new List<int>();
         var change = new List<bool>();
@@ -75,6 +77,7 @@ public sealed class LaneGraph
                 next[n] = list.ToArray();
                 nextIsLaneChange[n] = change.ToArray();
                 Sample(lane.Bezier, out points[n], out along[n]);
+                bounds[n] = Bound(points[n]);
             }
         }
         FirstNode = firstNode;
@@ -144,6 +147,18 @@ public sealed class LaneGraph
         return (bestAlong, MathF.Sqrt(best), heading);
     }
 
+    /// <summary>
+    /// True when some point of lane <paramref name="node"/> may lie within <paramref name="radius"/> of
+    /// <paramref name="p"/> on the ground plane (false only when every point is surely further).
+    /// </summary>
+    public bool MayBeWithin(int node, Vector3 p, float radius)
+    {
+        var b = bounds[node];
+        var d = FlatDelta(p, new Vector3(b.X, 0, b.Y));
+        float reach = radius + b.Z;
+        return d.LengthSquared() <= reach * reach;
+    }
+
     /// <summary>The position <paramref name="distance"/> units along lane <paramref name="node"/> (clamped to the lane).</summary>
     public Vector3 PointAt(int node, float distance)
     {
@@ -159,6 +174,19 @@ public sealed class LaneGraph
         }
         float span = s[hi] - s[lo];
         return Vector3.Lerp(pts[lo], pts[hi], span > 0 ? (distance - s[lo]) / span : 0);
+    }
+
+    private static Vector3 Bound(Vector3[] pts)
+    {
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        foreach (var p in pts)
+        {
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
+        }
+        float cx = (x0 + x1) * 0.5f, cz = (z0 + z1) * 0.5f, r = 0;
+        foreach (var p in pts) r = MathF.Max(r, new Vector2(p.X - cx, p.Z - cz).Length());
+        return new Vector3(cx, cz, r);
     }
 
     private static void Sample(LaneBezierHandler bezier, out Vector3[] pts, out float[] s)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Medivex.Bot;
+namespace Medivex.Traffic;
 
 /// <summary>
 /// A planned way along the lanes as one continuous polyline. On a wrapping map a lane joint across the
@@ -19,6 +19,7 @@ public sealed class DrivePath
     private readonly List<Vector3> points = new();
     private readonly List<int> lanes = new();
     private readonly List<float> caps = new();
+    // Sized to the longest path this one has held; the first Count entries are this path's.
     private float[] along = [];
     private float[] speedLimit = [];
     private readonly float wrapSize;
@@ -29,7 +30,7 @@ public sealed class DrivePath
     public Vector3 this[int i] => points[i];
     public float AlongAt(int i) => along[i];
     public float SpeedLimitAt(int i) => speedLimit[i];
-    public float Length => along.Length > 0 ? along[^1] : 0f;
+    public float Length => points.Count > 0 ? along[points.Count - 1] : 0f;
     public Vector3 End => points[^1];
     /// <summary>The lanes the path follows, in order (graph nodes).</summary>
     public IReadOnlyList<int> Lanes => lanes;
@@ -48,6 +49,14 @@ public sealed class DrivePath
 
     internal void MarkLane(int node) => lanes.Add(node);
 
+    /// <summary>Empties the path for planning into again (its storage is kept).</summary>
+    internal void Clear()
+    {
+        points.Clear();
+        lanes.Clear();
+        caps.Clear();
+    }
+
     /// <summary><paramref name="p"/> moved by whole map sizes to lie nearest to <paramref name="near"/> (unchanged on a map that does not wrap).</summary>
     public Vector3 Unwrap(Vector3 p, Vector3 near)
     {
@@ -63,8 +72,12 @@ public sealed class DrivePath
     internal void Finish()
     {
         int n = points.Count;
-        along = new float[n];
-        speedLimit = new float[n];
+        if (along.Length < n)
+        {
+            along = new float[n];
+            speedLimit = new float[n];
+        }
+        if (n > 0) along[0] = 0f;
         for (int i = 1; i < n; i++) along[i] = along[i - 1] + Flat(points[i] - points[i - 1]).Length();
         // The bend at each point: the heading change over a few metres either side, per metre.
         for (int i = 0; i < n; i++)

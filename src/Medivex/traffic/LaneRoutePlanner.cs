@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Medivex.Bot;
+namespace Medivex.Traffic;
 
 /// <summary>
 /// Finds the shortest way by road from a vehicle's pose to a point: A* over the <see cref="LaneGraph"/>
@@ -50,8 +50,16 @@ public sealed class LaneRoutePlanner
     /// The route from <paramref name="position"/>, heading <paramref name="forward"/>, to <paramref name="target"/>,
     /// or null when no lane is near either end or none leads there.
     /// </summary>
-    public DrivePath? Plan(Vector3 position, Vector3 forward, Vector3 target)
+    public DrivePath? Plan(Vector3 position, Vector3 forward, Vector3 target) => Plan(position, forward, target, null);
+
+    /// <summary>
+    /// The same, written into <paramref name="into"/> (emptied first) when it is given, so a caller planning
+    /// again and again can keep reusing a path of its own; null when there is no route (<paramref name="into"/>
+    /// is then left empty).
+    /// </summary>
+    public DrivePath? Plan(Vector3 position, Vector3 forward, Vector3 target, DrivePath? into)
     {
+        into?.Clear();
         int n = graph.NodeCount;
         var fwd = new Vector2(forward.X, forward.Z);
         if (fwd.LengthSquared() > 1e-6f) fwd = Vector2.Normalize(fwd);
@@ -64,6 +72,13 @@ public sealed class LaneRoutePlanner
             parent[i] = -1;
             closed[i] = false;
             startAlong[i] = -1f;
+            // Only lanes that may come within the goal radius are measured; the rest can never end the route.
+            if (!graph.MayBeWithin(i, target, GoalRadius))
+            {
+                goalAlong[i] = 0f;
+                goalAway[i] = float.PositiveInfinity;
+                continue;
+            }
             var (ga, gd, _) = graph.Project(i, target);
             goalAlong[i] = ga;
             goalAway[i] = gd;
@@ -78,6 +93,7 @@ public sealed class LaneRoutePlanner
             bool any = false;
             for (int i = 0; i < n; i++)
             {
+                if (!graph.MayBeWithin(i, position, radius)) continue;
                 var (a, away, heading) = graph.Project(i, position);
                 if (away > radius) continue;
                 float dot = Vector2.Dot(heading, fwd);
@@ -143,20 +159,21 @@ public sealed class LaneRoutePlanner
         if (bestNode < 0) return null;
 
         // Back through the parents: the lanes in order and where each is joined.
-        var chain = new List<int>();
+        chain.Clear();
         for (int v = bestNode; v >= 0; v = parent[v]) chain.Add(v);
         chain.Reverse();
-        return Build(chain, target);
+        return Build(chain, target, into ?? new DrivePath(graph.WrapSize));
     }
+
+    private readonly List<int> chain = new();
 
     private float StartOn(int node) => startAlong[node] > 0 ? startAlong[node] : 0f;
 
     // Whatever is left from a lane's start is at least the flat way to the target less the goal radius.
     private float Heuristic(int node) => MathF.Max(0f, graph.FlatDistance(graph.Points(node)[0], goalPoint) - GoalRadius);
 
-    private DrivePath Build(List<int> chain, Vector3 target)
+    private DrivePath Build(List<int> chain, Vector3 target, DrivePath path)
     {
-        var path = new DrivePath(graph.WrapSize);
         for (int i = 0; i < chain.Count; i++)
         {
             int node = chain[i];
