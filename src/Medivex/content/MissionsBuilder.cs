@@ -43,7 +43,7 @@ public static class MissionsBuilder
         var root = scene.CreateObject("Missions");
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
 
-        var hud = BuildHud(g.UiRoot, ingame, out var accept, out var decline);
+        var hud = BuildHud(g.UiRoot, ingame, g.Vehicles?.Fuel.FuelContainer?.GetComponent<Widget>(), out var accept, out var decline);
 
         var sites = scene.CreateObject("AmbulanceMissionManager", root.Transform).AddComponent<AmbulanceMissionManager>();
         for (int i = 0; i < g.Maps.Count; i++) sites.Maps.Add(SitesOf(scene, g.Maps[i]));
@@ -134,7 +134,7 @@ public static class MissionsBuilder
 
     // ---- the job interface ----
 
-    private static JobHud BuildHud(UiRoot root, Panel ingame, out ButtonHandler accept, out ButtonHandler decline)
+    private static JobHud BuildHud(UiRoot root, Panel ingame, Widget? fuelGauge, out ButtonHandler accept, out ButtonHandler decline)
     {
         JobGuide.RegisterArrows(root.Atlas, Amber);
         JobGuide.WarmTexts();
@@ -174,6 +174,8 @@ public static class MissionsBuilder
         // Guide: under the dashboard and the fuel gauge, top left.
         var guide = Card(ingame, "MissionArrowContainer", new Vector2(-490, 125), new Vector2(280, 90), glass);
         guide.Depth = 6;
+        // The top of the HUD moves down under the top banner: the guide keeps its place under the fuel gauge.
+        if (fuelGauge != null) HangBelow(guide, fuelGauge);
         var arrow = guide.AddChild<Sprite>("MissionArrowTransform");
         arrow.SpriteName = JobGuide.ArrowSpriteName(0);
         arrow.LocalPosition = new Vector2(-92, 0);
@@ -405,5 +407,12 @@ public static class MissionsBuilder
         var manager = scene.CreateObject("RewardedAdsManager", root.Transform).AddComponent<RewardedAdsManager>();
         manager.Video = panel;
         return (manager, panel);
+    }
+
+    /// <summary>Anchors <paramref name="widget"/>'s top to <paramref name="above"/>'s bottom at the gap they were built with.</summary>
+    internal static void HangBelow(Widget widget, Widget above)
+    {
+        float gap = (above.LocalPosition.Y - above.Height * 0.5f) - (widget.LocalPosition.Y + widget.Height * 0.5f);
+        widget.TopAnchor.Set(above, 0, -gap);
     }
 }
