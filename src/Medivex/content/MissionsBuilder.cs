@@ -155,6 +155,9 @@ public static class MissionsBuilder
         decline = Button(offer, "DeclineMissionButton", "DECLINE", BT.DeclineMission, new Vector2(140, -58), new Vector2(260, 60), Slate, 24, 14);
         Prompt(accept, ControllerPrompt.ButtonAction.AcceptMission);
         Prompt(decline, ControllerPrompt.ButtonAction.DeclineMission);
+        // Each call pops in: a short grow from 90 % that starts again every time the panel is shown.
+        var pop = offer.SceneObject.AddComponent(new TweenScale { From = new Vector2(0.9f, 0.9f), To = Vector2.One, Duration = 0.18f, Easing = UiEasing.EaseOut });
+        offer.SceneObject.AddComponent(new TweenOnEnable { SelfTween = pop });
         offer.SetActive(false);
 
         // Countdown: top right, under the pause and camera buttons.
