@@ -255,18 +255,24 @@ public static class TrafficDriveCensus
             return d < 1e-3f || !Physics.Raycast(eye, sight / d, d, Layers.BuildingMask);
         }
 
-        public void OnRecycled(int id, Vector3 from, Vector3 to)
+        public void OnRecycled(int id, Vector3 from, Vector3 to, bool woken)
         {
             recycles++;
             if (id < recycledAt.Length) recycledAt[id] = now;
-            bool fromSeen = Seen(from), toSeen = Seen(to);
+            // A car put somewhere it stays parked is not shown there.
+            bool fromSeen = Seen(from), toSeen = woken && Seen(to);
             bool shown = traffic.CarObjects[id].VehicleObj.Transform.Position != traffic.ParkingSpot(id) &&
                          Vector3.Distance(traffic.CarObjects[id].VehicleObj.Transform.Position, to) > 1f;
             if (fromSeen) recycledFromView++;
             if (toSeen) recycledToView++;
             if (shown) recycledFromShown++;
             if ((toSeen || shown) && inViewEvents.Count < 12)
-                inViewEvents.Add($"t={now:0.0} s recycle of car {id} {from:0} -> {to:0}{(toSeen ? " to a spot in view" : "")}{(shown ? " while it was shown" : "")}");
+            {
+                var cam = Camera.Main!;
+                var v = cam.WorldToViewportPoint(to + new Vector3(0, 1f, 0));
+                inViewEvents.Add($"t={now:0.0} s recycle of car {id} {from:0} -> {to:0}{(toSeen ? " to a spot in view" : "")}{(shown ? " while it was shown" : "")}" +
+                                 $" (eye {cam.Transform.Position:0}, viewport {v:0.00}, manager says {(traffic.InSight(to) ? "in" : "out of")} sight)");
+            }
         }
 
         public void AfterFrame(Vector3 playerAt, bool sample, float time)

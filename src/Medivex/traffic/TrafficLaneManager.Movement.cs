@@ -88,7 +88,11 @@ public partial class TrafficLaneManager
             if (record.TimeUntilNextDistanceCheck <= 0f)
                 record.TimeUntilNextDistanceCheck = UpdateAICalculationMode(record, lane, position);
         }
-        if (record.CalculationMode <= 2 && record.Hold != SightHold.KeptShown) nearCarsCounting++;
+        if (record.CalculationMode <= 2 && record.Hold != SightHold.KeptShown)
+        {
+            nearCarsCounting++;
+            if (record.VehicleSpeed > 0f) movingNearCounting++;
+        }
 
         // A sideways glide into a new lane runs every frame until it is done, whatever the way ahead says: a car
         // never stays half in one lane and half in the other.

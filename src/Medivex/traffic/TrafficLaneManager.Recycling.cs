@@ -32,7 +32,10 @@ public partial class TrafficLaneManager
     /// </summary>
     public bool RecycleParkedCars = true;
 
-    /// <summary>Cars within the far class (200 units) the recycling keeps topped up to.</summary>
+    /// <summary>Moving cars within the far class (200 units) the recycling keeps topped up to.</summary>
+    public int RecycleWantedMoving = 45;
+
+    /// <summary>Most cars within the far class the recycling brings round, moving or standing in a queue.</summary>
     public int RecycleWantedNear = 45;
 
     /// <summary>The ring a recycled car is placed in, units from the player; inside the far class's 200.</summary>
@@ -50,16 +53,23 @@ public partial class TrafficLaneManager
     /// <summary>On-road cars in classes 0 to 2 at the last frame step, not counting those kept shown beyond the far class.</summary>
     public int NearCarsLastFrame { get; private set; }
 
+    /// <summary>Of <see cref="NearCarsLastFrame"/>, the ones moving (speed above 0).</summary>
+    public int MovingNearCarsLastFrame { get; private set; }
+
     /// <summary>Layers that hide what lies behind them from the camera (buildings); 0: nothing hides anything.</summary>
     public int ViewBlockingLayer;
 
     /// <summary>
     /// Raised for every car the recycling moves, at the moment it moves: the car's id, the lane point it left (the car
-    /// was parked, so its object was out of the city) and the lane point it was put at.
+    /// was parked, so its object was out of the city), the lane point it was put at, and whether it is shown there
+    /// (woken) or stays parked.
     /// </summary>
-    public event Action<int, Vector3, Vector3>? CarRecycled;
+    public event Action<int, Vector3, Vector3, bool>? CarRecycled;
 
-    private int nearCarsCounting;
+    /// <summary>Whether there are too few cars moving round the player (and room for more).</summary>
+    private bool RingWantsCars => MovingNearCarsLastFrame < RecycleWantedMoving && NearCarsLastFrame < RecycleWantedNear;
+
+    private int nearCarsCounting, movingNearCounting;
     private float recycleWait;
     private int parkedCursorRoad;
     // Ordinary roads that pass through the ring, gathered once a second around where the player was then.
@@ -170,7 +180,7 @@ public partial class TrafficLaneManager
     }
 
     /// <summary>Seconds a car may stand in a queue out of sight before the recycling takes it away.</summary>
-    public float RecycleStandingAfter = 12f;
+    public float RecycleStandingAfter = 8f;
 
     /// <summary>Cars taken out of a standing queue out of sight (tests and diagnostics).</summary>
     public int StandingCarsTidiedAway { get; private set; }
@@ -223,11 +233,13 @@ public partial class TrafficLaneManager
         }
     }
 
-    /// <summary>After the frame step: held cars moved on, then one move into the ring at most, when too few cars are near.</summary>
+    /// <summary>After the frame step: held cars moved on, then one move into the ring at most, when too few cars move near by.</summary>
     private void RecycleStep(float dt)
     {
         NearCarsLastFrame = nearCarsCounting;
+        MovingNearCarsLastFrame = movingNearCounting;
         nearCarsCounting = 0;
+        movingNearCounting = 0;
         if (!RecycleParkedCars)
         {
             heldParked.Clear();
@@ -245,7 +257,7 @@ public partial class TrafficLaneManager
         MoveOnHeldCar(centre);
 
         recycleWait -= dt;
-        if (recycleWait > 0f || NearCarsLastFrame >= RecycleWantedNear) return;
+        if (recycleWait > 0f || !RingWantsCars) return;
         recycleWait = RecycleInterval;
         if (!FindParkedCar(out var fromLane, out int fromIndex)) return;
         if (FindRingSpot(centre, out var lane, out float progress, out var at)) MoveParkedCar(fromLane, fromIndex, lane, progress, at);
@@ -266,7 +278,7 @@ public partial class TrafficLaneManager
                 heldParked.RemoveAt(heldParked.Count - 1);
                 continue;
             }
-            bool found = NearCarsLastFrame < RecycleWantedNear
+            bool found = RingWantsCars
                 ? FindRingSpot(centre, out var to, out float progress, out var at)
                 : FindFarSpot(out to, out progress, out at);
             if (!found && !FindFarSpot(out to, out progress, out at)) return;
@@ -389,6 +401,6 @@ public partial class TrafficLaneManager
         car.IsChangingLane = false;
         record.TimeUntilNextDistanceCheck = UpdateAICalculationMode(record, toLane, at);
         RecycledCars++;
-        CarRecycled?.Invoke(id, from, at);
+        CarRecycled?.Invoke(id, from, at, record.CalculationMode < 3);
     }
 }
