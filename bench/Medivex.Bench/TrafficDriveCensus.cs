@@ -129,7 +129,8 @@ public static class TrafficDriveCensus
                 if (top != ScreenManager.ScreenType.Ingame)
                 {
                     // The tank runs dry on a long drive: fill it up as a player does, on the screen that asks.
-                    if (top == ScreenManager.ScreenType.OutOfFuel && offScreenFrames % 30 == 0) { refuels++; Click(game, ui, "OutOfFuelScreen/RefuelButton"); }
+                    if (top == ScreenManager.ScreenType.OutOfFuel && offScreenFrames == 0) refuels++;
+                    if (top == ScreenManager.ScreenType.OutOfFuel && offScreenFrames % 30 == 0) Click(game, ui, "OutOfFuelScreen/RefuelButton");
                     offScreenFrames++;
                     host.RunFrame(dt);
                     if (offScreenFrames > 60 * 60) { Console.Error.WriteLine($"traffic-drive: stuck on the {top} screen"); return 1; }
