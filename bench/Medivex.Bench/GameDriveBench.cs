@@ -59,6 +59,8 @@ public static class GameDriveBench
         Log.Written += OnLog;
         try
         {
+            // The traffic switch as a player sets it on the settings screen (it reaches the traffic when the game starts).
+            if (!recycle || Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Prefs.SetInt(GameSettings.BusyTrafficKey, 0);
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var buildClock = Stopwatch.StartNew();
@@ -71,11 +73,9 @@ public static class GameDriveBench
                 WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
                 MenuFrames = OptionValue(args, "menu", 0) * 60,
             };
-            if (Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Medivex.Traffic.TrafficLaneManager.Instance!.RecycleParkedCars = false;
             if (census)
             {
                 var traffic = Medivex.Traffic.TrafficLaneManager.Instance!;
-                traffic.RecycleParkedCars = recycle;
                 var counter = new TrafficCensus(game, traffic, drive);
                 int rc = RunHeadless(scene, drive, counter.AfterFrame);
                 Console.WriteLine($"Traffic around the player (headless, 60 fps): the drive's loop round the blocks, {seconds:0} s measured, recycling {(recycle ? "on" : "off")}");

@@ -8,6 +8,11 @@ namespace Medivex.Bench;
 ///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
 ///   traffic-around [s] [off]  the drive's loop for s seconds (headless), counting the moving cars within 200 units
 ///                    of the player once a second, with the parked-car recycling on (or off)
+///   traffic-drive [s] [off] [seed N]  the bot drives map 0 street to street for s game seconds (headless, default 600):
+///                    moving cars within 200 units each second (min / p10 / median), cars popping in or out of view,
+///                    every recycling move checked against the camera's view
+///   trafficaround-shot [dir] [downtown|pullover]  window pictures of the traffic round the bot's drive downtown and of a car pulling
+///                    over for the siren in a city street
 ///   gameshot [dir]   window pictures of the real game: each vehicle's first-person view, a car pulling over for
 ///                    the siren, traffic round the player downtown
 ///   trafficshot [dir] window pictures of a busy crossing and of cars pulling over for the siren
@@ -68,6 +73,13 @@ public static class WindowTools
             case "drive-window":
             case "traffic-around":
                 exitCode = GameDriveBench.Run(args);
+                return true;
+            case "traffic-drive":
+                exitCode = TrafficDriveCensus.Run(args);
+                return true;
+            case "trafficaround-shot":
+                TrafficAroundShots.Only = args.Length > 2 ? args[2] : null;
+                exitCode = TrafficAroundShots.Run(args.Length > 1 ? args[1] : "traffic-shots");
                 return true;
             case "gameshot":
                 exitCode = GameShots.Run(args.Length > 1 ? args[1] : "game-shots");

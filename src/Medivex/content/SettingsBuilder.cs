@@ -78,7 +78,7 @@ public static class SettingsBuilder
         var entries = new List<ScreenButtons>();
 
         float y = 212;
-        const float rowStep = 46;
+        const float rowStep = 42;
         Row(card, "Sound", y);
         entries.Add(Toggle(card, "SoundToggle", new Vector2(-20, y), () => settings.SoundEnabled, settings.SetSoundEnabled));
         entries.Add(SliderEntry(card, "SoundVolume", new Vector2(190, y), () => settings.SoundVolume, settings.SetSoundVolume));
@@ -105,6 +105,9 @@ public static class SettingsBuilder
         Row(card, "Radio subtitles", y);
         entries.Add(Toggle(card, "SubtitlesToggle", new Vector2(-20, y), () => settings.Subtitles, settings.SetSubtitles));
         y -= rowStep;
+        Row(card, "Busy traffic round you", y);
+        entries.Add(Toggle(card, "BusyTrafficToggle", new Vector2(-20, y), () => settings.BusyTraffic, settings.SetBusyTraffic));
+        y -= rowStep;
         Row(card, "Look sensitivity", y);
         entries.Add(SliderEntry(card, "LookSensitivity", new Vector2(100, y), () => SensitivityBarHandler.ToBar(settings.LookSensitivity),
             v => settings.SetLookSensitivity(SensitivityBarHandler.FromBar(v)), width: 420));
@@ -129,7 +132,7 @@ public static class SettingsBuilder
         sprite.SpriteName = "Rounded";
         sprite.Color = Slate;
         sprite.LocalPosition = at;
-        sprite.Size = new Vector2(110, 46);
+        sprite.Size = new Vector2(110, 40);
         sprite.Depth = 3;
         sprite.SceneObject.AddComponent<Button>();
         var caption = Text(sprite, "Caption", "", 22, Vector2.Zero, new Vector2(100, 40), depth: 4);

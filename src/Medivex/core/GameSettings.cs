@@ -2,13 +2,14 @@ using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Save;
 using Medivex.Services;
+using Medivex.Traffic;
 
 namespace Medivex.Core;
 
 /// <summary>
 /// The desktop settings of the settings screen: sound and music on or off (the stored record's
 /// <c>SoundEnabled</c> and <c>MusicEnabled</c>) with a volume each, full screen, vertical sync, the frame-rate
-/// counter, the frame-time graph (also F3 anywhere), the minimap's turning, radio subtitles and the look sensitivity. The record's own fields keep their layout; everything new lives under
+/// counter, the frame-time graph (also F3 anywhere), the minimap's turning, radio subtitles, busy traffic round the player and the look sensitivity. The record's own fields keep their layout; everything new lives under
 /// preference keys of its own (<see cref="SoundVolumeKey"/> …). Applied once at start and on every change.
 /// </summary>
 public sealed class GameSettings : Singleton<GameSettings>
@@ -23,6 +24,7 @@ public sealed class GameSettings : Singleton<GameSettings>
     public const Key FrameGraphKey = Key.F3;
     public const string MinimapHeadingUpKey = "medivex.settings.minimapheadingup";
     public const string SubtitlesKey = "medivex.settings.subtitles";
+    public const string BusyTrafficKey = "medivex.settings.busytraffic";
 
     /// <summary>The frame-rate counter's label (scene-set).</summary>
     public SceneObject? FpsCounter;
@@ -39,6 +41,11 @@ public sealed class GameSettings : Singleton<GameSettings>
     public bool MinimapHeadingUp { get; private set; }
     /// <summary>Radio lines are written on screen while they play (on by default).</summary>
     public bool Subtitles { get; private set; } = true;
+    /// <summary>
+    /// Parked traffic is brought, unseen, to the streets round the player (on by default); off, the city's cars stay
+    /// where they drive.
+    /// </summary>
+    public bool BusyTraffic { get; private set; } = true;
 
     private static SettingsStore? Record => SaveDataManager.Instance?.PlayerSettings;
 
@@ -63,6 +70,8 @@ public sealed class GameSettings : Singleton<GameSettings>
         ShowFrameGraph = p.GetInt(ShowFrameGraphKey, 0) != 0;
         MinimapHeadingUp = p.GetInt(MinimapHeadingUpKey, 0) != 0;
         Subtitles = p.GetInt(SubtitlesKey, 1) != 0;
+        BusyTraffic = p.GetInt(BusyTrafficKey, 1) != 0;
+        ApplyBusyTraffic();
         Apply();
         if (Fullscreen && GameHost.Current is { } host) host.Fullscreen = true;
     }
@@ -113,6 +122,14 @@ public sealed class GameSettings : Singleton<GameSettings>
     public void SetShowFps(bool on) { ShowFps = on; Prefs.SetInt(ShowFpsKey, on ? 1 : 0); Apply(); Store(); }
     public void SetMinimapHeadingUp(bool on) { MinimapHeadingUp = on; Prefs.SetInt(MinimapHeadingUpKey, on ? 1 : 0); Apply(); Store(); }
     public void SetSubtitles(bool on) { Subtitles = on; Prefs.SetInt(SubtitlesKey, on ? 1 : 0); Apply(); Store(); }
+    public void SetBusyTraffic(bool on) { BusyTraffic = on; Prefs.SetInt(BusyTrafficKey, on ? 1 : 0); ApplyBusyTraffic(); Apply(); Store(); }
+
+    // Only at start and when the switch flips: the traffic keeps whatever it was given otherwise.
+    private void ApplyBusyTraffic()
+    {
+        if (TrafficLaneManager.Instance is { } traffic) traffic.RecycleParkedCars = BusyTraffic;
+    }
+
     public void SetShowFrameGraph(bool on) { ShowFrameGraph = on; Prefs.SetInt(ShowFrameGraphKey, on ? 1 : 0); Apply(); Store(); }
 
     protected override void Update()

@@ -31,6 +31,15 @@ public sealed class AIVehicleLaneData
     /// <summary>The answer of the car's last block test.</summary>
     public TrafficLaneManager.BlockageType LastBlockageReason = TrafficLaneManager.BlockageType.None;
 
+    /// <summary>
+    /// Whether the recycling keeps this car's class against its distance because the camera sees it: shown though
+    /// far, or parked though near (see <see cref="TrafficLaneManager.RecycleParkedCars"/>).
+    /// </summary>
+    public TrafficLaneManager.SightHold Hold;
+
+    /// <summary>Seconds the car has stood still on its lane (0 while it moves).</summary>
+    public float StandingTime;
+
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed) => Init(InVehicleID, InVehicleProgress, InSpeed);
 
     /// <summary>Resets the record to what the constructor makes.</summary>
@@ -44,6 +53,8 @@ public sealed class AIVehicleLaneData
         TimeUntilNextDistanceCheck = 0f;
         TimeUntilHornCanBeUsedAgain = 0f;
         LastBlockageReason = TrafficLaneManager.BlockageType.None;
+        Hold = TrafficLaneManager.SightHold.None;
+        StandingTime = 0f;
     }
 
     public override string ToString() =>

@@ -18,6 +18,7 @@ public partial class TrafficLaneManager
         var b = GetTrafficBlockState(SelectedLane, MinProgress, maxProgress);
         if (b != BlockageType.None) return b;
         if (CalculationMode >= 2) return BlockageType.None;
+        if (RecycleParkedCars && WreckAhead(SelectedLane, MinProgress, maxProgress)) return BlockageType.AI;
 
         var monitored = TrafficMonitoredTransforms;
         for (int m = 0; m < monitored.Count; m++)

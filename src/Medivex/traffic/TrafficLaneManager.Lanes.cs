@@ -30,12 +30,13 @@ public partial class TrafficLaneManager
         // Cross traffic waits at the line for a siren coming through.
         if (HoldsForSiren(NewLane)) return false;
         var lanes = road.Lanes;
+        if (RecycleParkedCars && WreckAhead(NewLane, 0f, 1f)) return false;
         if (NewLane.WaitForClearIntersection)
         {
             for (int i = 0; i < lanes.Count; i++)
             {
                 var other = lanes[i];
-                if (other != NewLane && !other.DontWaitForThisLane && other.ActiveAIVehicles.Count > 0) return false;
+                if (other != NewLane && !other.DontWaitForThisLane && HoldsCarForCrossing(other)) return false;
             }
             return true;
         }
@@ -43,7 +44,7 @@ public partial class TrafficLaneManager
         for (int i = 0; i < lanes.Count; i++)
         {
             var other = lanes[i];
-            if (other.WaitForClearIntersection && other.ActiveAIVehicles.Count > 0) return false;
+            if (other.WaitForClearIntersection && HoldsCarForCrossing(other)) return false;
         }
         return true;
     }
@@ -67,8 +68,10 @@ public partial class TrafficLaneManager
         var car = CarObjects[LaneData.VehicleID];
         var rb = car.VehicleRigidbody;
         int was = LaneData.CalculationMode;
+        int wanted = m >= 40000f * k ? 3 : m >= 20000f * k ? 2 : m < 1000f * k ? 0 : 1;
+        if (RecycleParkedCars) wanted = KeepOutOfSight(LaneData, CurLane, car, wanted, Position);
 
-        if (m >= 40000f * k)
+        if (wanted == 3)
         {
             if (was != 3)
             {
@@ -79,13 +82,16 @@ public partial class TrafficLaneManager
                     rb.IsKinematic = true;
                     rb.UseGravity = false;
                     rb.DetectCollisions = false;
+                    // A wreck parked while still sliding would drift off its spot as a kinematic body.
+                    rb.Velocity = Vector3.Zero;
+                    rb.AngularVelocity = Vector3.Zero;
                 }
                 car.VehicleObj.Transform.Position = ParkingSpot(LaneData.VehicleID);
             }
             return 0.5f;
         }
 
-        if (m >= 20000f * k)
+        if (wanted == 2)
         {
             if (was == 2)
             {
@@ -105,7 +111,7 @@ public partial class TrafficLaneManager
             return car.IsOnRoad ? 0.2f : 3f;
         }
 
-        if (m < 1000f * k)
+        if (wanted == 0)
         {
             if (was == 0) return 5f;
             LaneData.CalculationMode = 0;

@@ -19,6 +19,7 @@ public partial class TrafficLaneManager
         TrackSiren(DeltaTime);
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count; r++) UpdateAIMovement(roads[r], DeltaTime);
+        SwapWrecks();
         RecycleStep(DeltaTime);
         FrameStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
@@ -52,6 +53,8 @@ public partial class TrafficLaneManager
     /// <summary>A knocked-off car: left alone until nobody is near, then put back where its lane record stopped.</summary>
     private void UpdateOffRoadCar(CarData car, AIVehicleLaneData record, Lane lane, float dt)
     {
+        if (TryRecoverWreck(car, record, lane, dt)) return;
+        NoteWreck(car);
         if (record.TimeUntilNextDistanceCheck > 0f)
         {
             record.TimeUntilNextDistanceCheck -= dt;
@@ -86,7 +89,11 @@ public partial class TrafficLaneManager
             if (record.TimeUntilNextDistanceCheck <= 0f)
                 record.TimeUntilNextDistanceCheck = UpdateAICalculationMode(record, lane, position);
         }
-        if (record.CalculationMode <= 2) nearCarsCounting++;
+        if (record.CalculationMode <= 2 && record.Hold != SightHold.KeptShown)
+        {
+            nearCarsCounting++;
+            if (record.VehicleSpeed > 0f) movingNearCounting++;
+        }
 
         // A sideways glide into a new lane runs every frame until it is done, whatever the way ahead says: a car
         // never stays half in one lane and half in the other.
@@ -158,6 +165,7 @@ public partial class TrafficLaneManager
             }
         }
 
+        record.StandingTime = record.VehicleSpeed > 0f ? 0f : record.StandingTime + dt;
         record.TimeUntilNextProgressCheck -= dt;
         record.TimeUntilNextDistanceCheck -= dt;
         record.TimeUntilHornCanBeUsedAgain -= dt;

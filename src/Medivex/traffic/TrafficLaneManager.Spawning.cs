@@ -241,11 +241,24 @@ public partial class TrafficLaneManager
         ClearLaneRecords();
     }
 
+    /// <summary>
+    /// Empties the car list and every lane of every city: the cars may have been spawned on a city other than the
+    /// one now chosen (a city picked while the last one was still being emptied), and a lane record left behind
+    /// would name a car index that no longer exists.
+    /// </summary>
     private void ClearLaneRecords()
     {
         CarObjects.Clear();
-        var map = ActiveMapTrafficData;
-        if (map == null) return;
+        for (int m = 0; m < TrafficData.Count; m++)
+        {
+            var map = TrafficData[m];
+            if (map != null) ClearLaneRecords(map);
+        }
+        if (ActiveMapTrafficData != null && !TrafficData.Contains(ActiveMapTrafficData)) ClearLaneRecords(ActiveMapTrafficData);
+    }
+
+    private void ClearLaneRecords(MapTrafficData map)
+    {
         var roads = map.RoadData;
         for (int r = 0; r < roads.Count; r++)
         {
@@ -260,5 +273,19 @@ public partial class TrafficLaneManager
                 lane.TotalInactiveAIVehicles = 0;
             }
         }
+    }
+
+    /// <summary>
+    /// Before another city is selected: a despawn still under way finishes at once, and cars still out on the old
+    /// city are taken away with it, so no city's lanes keep records of cars that belong to another.
+    /// </summary>
+    private void TakeTrafficOffOldMap(int newMap)
+    {
+        if (newMap == CachedActiveMap) return;
+        if (IsDespawning) FinishDespawnNow();
+        if (CarObjects.Count == 0) return;
+        TotalAIVehicles = 0;
+        for (int i = 0; i < CarObjects.Count; i++) ReleaseCar(CarObjects[i]);
+        ClearLaneRecords();
     }
 }

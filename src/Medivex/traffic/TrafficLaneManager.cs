@@ -222,6 +222,7 @@ public partial class TrafficLaneManager : Singleton<TrafficLaneManager>
     public virtual void SetActiveMap(int MapID)
     {
         EnsureCreated();
+        TakeTrafficOffOldMap(MapID);
         CachedActiveMap = MapID;
         ActiveMapTrafficData = MapID >= 0 && MapID < TrafficData.Count ? TrafficData[MapID] : null;
         if (ActiveMapTrafficData == null) CachedActiveMap = -1;

@@ -73,4 +73,41 @@ public sealed class TrafficPlayThroughTests : GameTestBase
         Assert.Equal(traffic.CarsCreated, carObjects);
         Assert.Equal(2, traffic.MaxRaycastsPerFrame);
     }
+
+    /// <summary>Every lane record of every city, with the car it names.</summary>
+    private IEnumerable<(int Map, AIVehicleLaneData Record)> AllRecords()
+    {
+        for (int m = 0; m < traffic.TrafficData.Count; m++)
+            foreach (var road in traffic.TrafficData[m].RoadData)
+                foreach (var lane in road.Lanes)
+                    foreach (var rec in lane.ActiveAIVehicles)
+                        yield return (m, rec);
+    }
+
+    [Fact]
+    public void A_city_chosen_while_the_last_one_is_still_emptying_keeps_every_car_on_the_city_being_played()
+    {
+        StartGame();
+        EnterMap(0);
+        // Back and forth between the cities, each one chosen while the last one's cars are still being taken away
+        // over frames: no city may keep lane records of cars that are gone (they name cars by index).
+        foreach (int next in new[] { 1, 0, 1 })
+        {
+            LeaveToMainMenu();
+            Assert.True(traffic.IsDespawning, "the despawn finished before the next city was chosen: the case is not met");
+            EnterMap(next);
+            int wanted = GameManager.TrafficTargets[next];
+            Assert.Equal(wanted, traffic.TotalAIVehicles);
+            Assert.Equal(wanted, ActiveCars());
+            var ids = new HashSet<int>();
+            foreach (var (map, rec) in AllRecords())
+            {
+                Assert.Equal(next, map);
+                Assert.InRange(rec.VehicleID, 0, traffic.CarObjects.Count - 1);
+                Assert.True(ids.Add(rec.VehicleID), $"car {rec.VehicleID} has two lane records");
+            }
+            Assert.Equal(wanted, ids.Count);
+            Host.RunSeconds(1f);
+        }
+    }
 }

@@ -56,7 +56,10 @@ public sealed class WorldWrapTests : GameTestBase
         var (road, lane) = HighwayLaneTowards(traffic, dir, half);
         var (farRoad, _) = HighwayLaneTowards(traffic, -dir, half); // the highway leaving the far side, same way
 
-        // Cars on the other lane of both sides of the seam (placed while the player is far away).
+        // Cars on the other lane of both sides of the seam (placed while the player is far away). Placed by hand and
+        // woken where the player looks, so the busy-traffic recycling (which moves parked cars on rather than wake
+        // them in sight) is off here.
+        traffic.RecycleParkedCars = false;
         foreach (var r in new[] { road, farRoad })
             for (int i = 0; i < 12; i++) traffic.SpawnRandomTrafficVehicle(traffic.ActiveMapTrafficData!.RoadData.IndexOf(r), 0);
 
