@@ -84,6 +84,27 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
+    private SkyShader? skyShader;
+
+    /// <summary>Vertex colour only: the sky gradient.</summary>
+    private sealed class SkyShader
+    {
+        public readonly Shader Shader;
+        public readonly bool Valid;
+
+        public SkyShader()
+        {
+            Shader = LoadShaderFromMemory(Shaders.ColorVertex, Shaders.ColorFragment);
+            Valid = IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+            if (!Valid) Log.Error("Renderer: the sky shader did not compile; the sky draws with raylib's default shader.");
+        }
+
+        public void Unload()
+        {
+            if (Valid) UnloadShader(Shader);
+        }
+    }
+
     /// <summary>A post effect's compiled shader and the locations of its float uniforms.</summary>
     private sealed class EffectShader
     {

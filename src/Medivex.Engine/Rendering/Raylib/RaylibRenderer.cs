@@ -46,6 +46,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     public void DrawFrame(RenderWorld world)
     {
         drawCalls = instances = triangles = cameraCount = 0;
+        PhaseStart();
         int sw = world.ScreenWidth, sh = world.ScreenHeight;
         var cams = world.Cameras;
 
@@ -69,6 +70,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         DrawOverlays(world, sw, sh);
         Rlgl.DrawRenderBatchActive();
+        PhaseEnd(RenderPhase.Overlays);
+        PhaseFrameEnd();
         RunCaptures(world, sw, sh);
         stats = new RenderStats(drawCalls, instances, triangles, cameraCount);
     }
@@ -105,6 +108,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             EndShaderMode();
             drawCalls++;
             if (target != null) EndTextureMode();
+            PhaseEnd(RenderPhase.Composite);
         }
         else
         {
@@ -117,9 +121,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     private void DrawContents(RenderWorld world, Camera cam, CullResult cull, int w, int h)
     {
         var settings = world.Settings;
-        // Clearing also resets depth, which the sky's 2D quads alone would not.
-        if (cam.ClearMode == CameraClear.SolidColor) ClearBackground(ToRl(cam.ClearColor));
-        else { ClearBackground(ToRl(settings.SkyHorizonColor)); DrawSky(cam, settings, w, h); }
+        // The clear colour is the horizon's, so below the horizon the sky needs no drawing at all; above it the
+        // gradient is drawn after the opaque surfaces, behind them in depth, so only the sky left showing is shaded.
+        bool sky = cam.ClearMode != CameraClear.SolidColor;
+        ClearBackground(ToRl(sky ? settings.SkyHorizonColor : cam.ClearColor));
         Rlgl.DrawRenderBatchActive();
 
         var view = cam.ViewMatrix;
@@ -140,10 +145,21 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         // Opaque surfaces replace what is behind them whatever their vertex alpha (and skip the framebuffer read).
         Rlgl.DisableColorBlend();
         for (int i = 0; i < cull.opaque.Count; i++) DrawRenderer(cull.opaque[i]);
+        PhaseEnd(RenderPhase.Opaque);
         for (int i = 0; i < cull.batches.Count; i++)
         {
             var slice = cull.batches[i];
             DrawBatch(slice.Batch, cull.instances, slice.Start, slice.Count);
+        }
+        PhaseEnd(RenderPhase.Batches);
+        if (sky)
+        {
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+            DrawSky(cam, settings, w, h);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            PhaseEnd(RenderPhase.Sky);
         }
         Rlgl.EnableColorBlend();
         if (cull.transparent.Count > 0)
@@ -152,7 +168,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             for (int i = 0; i < cull.transparent.Count; i++) DrawRenderer(cull.transparentSorted[i]);
             Rlgl.EnableDepthMask();
         }
+        PhaseEnd(RenderPhase.Transparent);
         DrawParticles(cull, cam, settings);
+        PhaseEnd(RenderPhase.Particles);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -161,7 +179,12 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    private static void DrawSky(Camera cam, RenderSettings settings, int w, int h)
+    // Depth of the sky quad in raylib's 2D projection (depth = −z): just short of the cleared 1.0, so it passes where
+    // nothing was drawn and fails behind anything the camera can see (with a 0.1 near plane a surface would have to
+    // be over 100 km away to come out deeper).
+    private const float SkyDepth = 1f - 1f / (1 << 20);
+
+    private void DrawSky(Camera cam, RenderSettings settings, int w, int h)
     {
         var top = ToRl(settings.SkyColor);
         var horizon = ToRl(settings.SkyHorizonColor);
@@ -176,8 +199,27 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             horizonY = (int)Math.Clamp(vy * h, -1, h + 1);
         }
         else if (fwd.Y < 0) horizonY = -1;
-        if (horizonY > 0) DrawRectangleGradientV(0, 0, w, horizonY, top, horizon);
-        if (horizonY < h) DrawRectangle(0, Math.Max(0, horizonY), w, h - Math.Max(0, horizonY), horizon);
+        if (horizonY <= 0) return;
+        skyShader ??= new SkyShader();
+        // Depth-tested, not written; a plain colour shader (the default one would fetch a white texture per pixel).
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        if (skyShader.Valid) BeginShaderMode(skyShader.Shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(0, 0, -SkyDepth);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A);
+        Rlgl.Vertex3f(0, horizonY, -SkyDepth);
+        Rlgl.Vertex3f(w, horizonY, -SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(w, 0, -SkyDepth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (skyShader.Valid) EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        drawCalls++;
     }
 
     private static float WorldToViewportY(Camera cam, Vector3 p, int w, int h)
@@ -233,6 +275,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         lit.Unload();
         instanced.Unload();
         particleShader?.Unload();
+        skyShader?.Unload();
     }
 
     internal static RlColor ToRl(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));

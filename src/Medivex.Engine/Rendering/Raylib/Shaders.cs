@@ -94,6 +94,27 @@ internal static class Shaders
         }
         """;
 
+    // Plain vertex colour, for the sky: no texture fetch per pixel.
+    public const string ColorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     // Particles: one camera-facing quad per instance. The instance matrix carries data, not a transform:
     // column 0 the centre and size, column 1 the colour, column 2 the quad's angle.
     public const string ParticleVertex = "#version 330\n" + """
