@@ -115,8 +115,8 @@ internal static class Shaders
         void main() { finalColor = fragColor; }
         """;
 
-    // Particles: one camera-facing quad per instance. The instance matrix carries data, not a transform:
-    // column 0 the centre and size, column 1 the colour, column 2 the quad's angle.
+    // Particles: one camera-facing outline per instance. The instance matrix carries data, not a transform:
+    // column 0 the centre and size, column 1 the colour, column 2 the angle it is turned by.
     public const string ParticleVertex = "#version 330\n" + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
