@@ -182,6 +182,8 @@ public static class GameDriveBench
         private readonly List<double> frameMs = new(8192);
         private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192);
         private TimeSpan cpuStart;
+        private int uploadFrames, uploadsTotal;
+        private readonly List<double> framePhases = new(8192 * RenderPhaseTimes.Count);
         private readonly List<long> frameBytes = new(8192);
         private int gen0, gen1, gen2;
         private long totalBytes;
@@ -307,6 +309,9 @@ public static class GameDriveBench
             if (frameMs.Count == 200 && Environment.GetEnvironmentVariable("MEDIVEX_DUMP_CULL") == "1") DumpCull();
             var rs = Graphics.LastFrame;
             frameDraws.Add(rs.DrawCalls);
+            if (rs.MeshUploads > 0) { uploadFrames++; uploadsTotal += rs.MeshUploads; }
+            if (RenderPhaseTimes.Enabled)
+                for (int i = 0; i < RenderPhaseTimes.Count; i++) framePhases.Add(RenderPhaseTimes.LastFrameMs((RenderPhase)i));
             frameTriangles.Add(rs.Triangles);
             totalBytes += bytes;
             var p = Position();
@@ -481,12 +486,34 @@ public static class GameDriveBench
             {
                 var dc = frameDraws.ToArray(); Array.Sort(dc);
                 var tr = frameTriangles.ToArray(); Array.Sort(tr);
-                Console.WriteLine($"  draw calls median {dc[n / 2]} (max {dc[n - 1]}), triangles median {tr[n / 2]} (max {tr[n - 1]})");
+                Console.WriteLine($"  draw calls median {dc[n / 2]} (max {dc[n - 1]}), triangles median {tr[n / 2]} (max {tr[n - 1]}); meshes uploaded while driving {uploadsTotal} in {uploadFrames} frames");
                 // The software rasteriser's threads are this process's, so CPU per frame is the frame's whole work,
                 // much less swayed by other load on the machine than wall time.
                 double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
                 Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads)");
-                if (RenderPhaseTimes.Enabled) Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());
+                if (RenderPhaseTimes.Enabled)
+                {
+                    Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());
+                    // Where the slow frames' time went: the frames at or over the p95, phase by phase, against all frames.
+                    var slow = new double[RenderPhaseTimes.Count];
+                    var all = new double[RenderPhaseTimes.Count];
+                    int slowN = 0;
+                    for (int f = 0; f < n && (f + 1) * RenderPhaseTimes.Count <= framePhases.Count; f++)
+                    {
+                        bool isSlow = frameMs[f] >= p95;
+                        if (isSlow) slowN++;
+                        for (int i = 0; i < RenderPhaseTimes.Count; i++)
+                        {
+                            double v = framePhases[f * RenderPhaseTimes.Count + i];
+                            all[i] += v / n;
+                            if (isSlow) slow[i] += v;
+                        }
+                    }
+                    var line = new System.Text.StringBuilder($"  frames at or over the p95 ({slowN}), mean ms by phase (all frames in brackets):");
+                    for (int i = 0; i < RenderPhaseTimes.Count; i++)
+                        line.Append($" {((RenderPhase)i).ToString().ToLowerInvariant()} {(slowN > 0 ? slow[i] / slowN : 0):0.0} ({all[i]:0.0})");
+                    Console.WriteLine(line);
+                }
             }
             Console.WriteLine($"  driven {miles:0.000} miles by the game's count ({travelled:0} units travelled, {corners} corners of the loop)");
         }

@@ -28,6 +28,7 @@ public static class RenderPhaseTimes
     public const int Count = 8;
     private static readonly double[] totals = new double[Count];
     private static readonly long[] pixels = new long[Count];
+    private static readonly double[] lastFrame = new double[Count], building = new double[Count];
 
     public static bool Enabled { get; set; }
 
@@ -48,11 +49,23 @@ public static class RenderPhaseTimes
         Frames = 0;
     }
 
-    internal static void Add(RenderPhase phase, double ms) => totals[(int)phase] += ms;
+    /// <summary>Milliseconds of <paramref name="phase"/> in the last frame drawn (its Outside part being the time before it).</summary>
+    public static double LastFrameMs(RenderPhase phase) => lastFrame[(int)phase];
+
+    internal static void Add(RenderPhase phase, double ms)
+    {
+        totals[(int)phase] += ms;
+        building[(int)phase] += ms;
+    }
 
     internal static void AddPixels(RenderPhase phase, long n) => pixels[(int)phase] += n;
 
-    internal static void EndFrame() => Frames++;
+    internal static void EndFrame()
+    {
+        Frames++;
+        Array.Copy(building, lastFrame, Count);
+        Array.Clear(building);
+    }
 
     /// <summary>A line of mean milliseconds per phase.</summary>
     public static string Summary()

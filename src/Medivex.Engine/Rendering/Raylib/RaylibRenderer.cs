@@ -31,7 +31,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     private RenderTexture2D sceneTexture;
     private bool hasSceneTexture;
     private RenderStats stats;
-    private int drawCalls, instances, triangles, cameraCount;
+    private int drawCalls, instances, triangles, cameraCount, uploads;
 
     public RaylibRenderer()
     {
@@ -45,8 +45,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     /// <summary>Draws one frame into the window's back buffer; the caller wraps it in BeginDrawing/EndDrawing.</summary>
     public void DrawFrame(RenderWorld world)
     {
-        drawCalls = instances = triangles = cameraCount = 0;
+        drawCalls = instances = triangles = cameraCount = uploads = 0;
         PhaseStart();
+        UploadAhead(world);
         int sw = world.ScreenWidth, sh = world.ScreenHeight;
         var cams = world.Cameras;
 
@@ -73,7 +74,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         PhaseEnd(RenderPhase.Overlays);
         PhaseFrameEnd();
         RunCaptures(world, sw, sh);
-        stats = new RenderStats(drawCalls, instances, triangles, cameraCount);
+        stats = new RenderStats(drawCalls, instances, triangles, cameraCount, uploads);
     }
 
     private void DrawOverlays(RenderWorld world, int w, int h)
