@@ -125,9 +125,11 @@ internal static class Shaders
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 viewPos;
+        uniform float useFog;
+        uniform vec4 fogParams;
         out vec2 fragUv;
         out vec4 fragColor;
-        out float fragDistance;
+        out float fragFog;
 
         void main()
         {
@@ -138,7 +140,15 @@ internal static class Shaders
             vec3 world = a.xyz + (camRight * q.x + camUp * q.y) * a.w;
             fragUv = vertexTexCoord;
             fragColor = instanceTransform[1];
-            fragDistance = length(world - viewPos);
+            // Fog per corner: a particle is small beside the fog's distances, so it is the same across it.
+            float d = length(world - viewPos);
+            float f = 0.0;
+            if (useFog > 0.5) {
+                if (fogParams.w < 1.5) f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * d);
+                else { float k = fogParams.z * d; f = 1.0 - exp(-k * k); }
+            }
+            fragFog = f;
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
@@ -147,10 +157,8 @@ internal static class Shaders
         #version 330
         in vec2 fragUv;
         in vec4 fragColor;
-        in float fragDistance;
-        uniform float useFog;
+        in float fragFog;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;
         uniform float additive;
         out vec4 finalColor;
         void main()
@@ -158,14 +166,8 @@ internal static class Shaders
             float d = length(fragUv * 2.0 - 1.0);
             float a = fragColor.a * (1.0 - smoothstep(0.35, 1.0, d));
             if (a < 0.004) discard;
-            float f = 0.0;
-            if (useFog > 0.5) {
-                if (fogParams.w < 1.5) f = clamp((fragDistance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * fragDistance);
-                else { float k = fogParams.z * fragDistance; f = 1.0 - exp(-k * k); }
-            }
             // Added light fades out in fog; blended colour fades towards it.
-            vec3 color = additive > 0.5 ? fragColor.rgb * (1.0 - f) : mix(fragColor.rgb, fogColor, f);
+            vec3 color = additive > 0.5 ? fragColor.rgb * (1.0 - fragFog) : mix(fragColor.rgb, fogColor, fragFog);
             finalColor = vec4(color, a);
         }
         """;
