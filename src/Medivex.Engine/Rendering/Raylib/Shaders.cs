@@ -8,24 +8,31 @@ namespace Medivex.Engine.Rendering.Backend;
 internal static class Shaders
 {
     // Lighting is worked out per vertex: the city's meshes are flat-shaded (one normal per face), so the result
-    // is the same as per pixel, and under a software rasteriser the pixel work is what costs. Fog interpolates
-    // the eye distance, which is close to exact for the distances where fog shows.
+    // is the same as per pixel, and under a software rasteriser the pixel work is what costs. So is everything
+    // else that interpolates exactly: the material colour times the vertex colour, the unlit switch, and linear
+    // fog's coordinate (an affine function of the eye distance), leaving the pixel a multiply-add, a clamp and a
+    // mix. The exponential fogs pass the eye distance itself, which is close to exact where fog shows.
     private const string VertexCommonOut = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        uniform vec4 fogParams;
         out vec3 fragLight;
-        out float fragDistance;
+        out float fragFogCoord;
         out vec4 fragColor;
 
-        void shade(vec3 worldPos, vec3 normal)
+        void shade(vec3 worldPos, vec3 normal, vec4 color)
         {
             vec3 n = normalize(normal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
-            fragDistance = length(worldPos - viewPos);
+            fragLight = unlit > 0.5 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
+            float d = length(worldPos - viewPos);
+            fragFogCoord = fogParams.w < 1.5 ? (d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001) : d;
+            fragColor = colDiffuse * color;
         }
         """;
 
@@ -40,8 +47,7 @@ internal static class Shaders
 
         void main()
         {
-            shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal);
-            fragColor = vertexColor;
+            shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -61,8 +67,7 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceTransform);
             // Cofactor matrix: the inverse transpose up to scale, so non-uniform scale keeps normals right.
-            shade(world.xyz, cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z);
-            fragColor = vertexColor;
+            shade(world.xyz, cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z, vertexColor);
             gl_Position = mvp * world;
         }
         """;
@@ -70,27 +75,24 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragLight;
-        in float fragDistance;
+        in float fragFogCoord;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform float unlit;
         uniform float useFog;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 color = (unlit > 0.5 ? base.rgb : base.rgb * fragLight) + emission;
+            vec3 color = fragColor.rgb * fragLight + emission;
             float f = 0.0;
             if (useFog > 0.5) {
-                float d = fragDistance;
-                if (fogParams.w < 1.5) f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                float d = fragFogCoord;
+                if (fogParams.w < 1.5) f = clamp(d, 0.0, 1.0);
                 else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * d);
                 else { float k = fogParams.z * d; f = 1.0 - exp(-k * k); }
             }
-            finalColor = vec4(mix(color, fogColor, f), base.a);
+            finalColor = vec4(mix(color, fogColor, f), fragColor.a);
         }
         """;
 
