@@ -6,8 +6,8 @@ using RlColor = Raylib_cs.Color;
 namespace Medivex.Engine.Rendering.Backend;
 
 /// <summary>
-/// Draws a <see cref="RenderWorld"/> with raylib: sky, opaque renderers, instanced batches, then transparent
-/// renderers back to front, per camera; then the camera's post effect, the overlays, and queued screenshots.
+/// Draws a <see cref="RenderWorld"/> with raylib: opaque renderers, instanced batches, the sky behind them, then transparent
+/// renderers back to front and particles, per camera; then the camera's post effect, the overlays, and queued screenshots.
 /// <para>
 /// The engine's world is left-handed (+X right, +Y up, +Z forward). We build view and projection ourselves
 /// (see <see cref="Camera.ProjectionMatrix"/>), so +X lands on the right of the image; front faces then wind
@@ -134,6 +134,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        passProjection = Rlgl.GetMatrixProjection();
+        passView = Rlgl.GetMatrixModelview();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -146,6 +148,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         // Opaque surfaces replace what is behind them whatever their vertex alpha (and skip the framebuffer read).
         Rlgl.DisableColorBlend();
         for (int i = 0; i < cull.opaque.Count; i++) DrawRenderer(cull.opaque[i]);
+        EndLitDraws();
         PhaseEnd(RenderPhase.Opaque);
         for (int i = 0; i < cull.batches.Count; i++)
         {
@@ -167,6 +170,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         {
             Rlgl.DisableDepthMask();
             for (int i = 0; i < cull.transparent.Count; i++) DrawRenderer(cull.transparentSorted[i]);
+            EndLitDraws();
             Rlgl.EnableDepthMask();
         }
         PhaseEnd(RenderPhase.Transparent);
@@ -230,18 +234,40 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         return c.W > 1e-6f ? 0.5f - c.Y / c.W * 0.5f : 1f;
     }
 
+    // The 3D pass's view and projection in raylib's form, for the lit draws' own matrix uniforms.
+    private Matrix4x4 passView, passProjection;
+
+    /// <summary>
+    /// One renderer with the lit shader. raylib's DrawMesh would switch the program off and on, bind and unbind a
+    /// texture the shader never reads and unbind the vertex array around every draw, and the GL driver then checks
+    /// its whole state again each time; here the program stays bound across the pass and only the per-draw uniforms
+    /// and the vertex array change. <see cref="EndLitDraws"/> ends the run.
+    /// </summary>
     private void DrawRenderer(MeshRenderer r)
     {
         var gpu = Gpu(r.Mesh!);
         var material = r.Material!;
         var world = Matrix4x4.Transpose(r.WorldMatrix);
         lit.SetMaterial(material);
+        if (lit.Valid)
+        {
+            Rlgl.EnableShader(lit.Shader.Id);
+            lit.SetDrawUniforms(material, world, passView, passProjection);
+        }
         for (int p = 0; p < gpu.Parts.Length; p++)
         {
-            DrawMesh(gpu.Parts[p], lit.Material, world);
+            var part = gpu.Parts[p];
+            if (lit.Valid && Rlgl.EnableVertexArray(part.VaoId)) Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            else DrawMesh(part, lit.Material, world);
             drawCalls++;
-            triangles += gpu.Parts[p].TriangleCount;
+            triangles += part.TriangleCount;
         }
+    }
+
+    private static void EndLitDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     private void DrawBatch(InstancedBatch batch, Matrix4x4[] matrices, int start, int count)
