@@ -39,6 +39,8 @@ public static class FireBench
             var game = GameBuilder.Build(scene);
             var script = new Script(game, keys, Path.GetFullPath(dir), w, h, seconds);
             Time.TargetFrameRate = 0;
+            // MEDIVEX_RENDER_PHASES=1: wait for the GPU after each part of the frame and print where the time went.
+            RenderPhaseTimes.Enabled = Environment.GetEnvironmentVariable("MEDIVEX_RENDER_PHASES") == "1";
             using var host = new WindowHost(scene, w, h) { VSync = false };
             var steps = script.Steps();
             long last = 0;
@@ -160,6 +162,7 @@ public static class FireBench
             var fuel = FuelManager.Instance!;
             float measured = 0;
             int n = 0;
+            RenderPhaseTimes.Reset();
             while (measured < seconds)
             {
                 Aim(fp + new Vector3(0, 1.2f, 0));
@@ -194,6 +197,7 @@ public static class FireBench
             var dc = drawCalls.ToArray(); Array.Sort(dc);
             Console.WriteLine($"fire-window {w}x{h}: hosing a burning fire at site 0 of map 0, {frames.Count} frames, {liveParticles} live particles");
             Console.WriteLine($"  frame median {med:0.00} ms ({1000 / med:0} fps), p95 {p95:0.00} ms ({1000 / p95:0} fps), draw calls median {dc[dc.Length / 2]}");
+            if (RenderPhaseTimes.Enabled) Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());
             var b = baseline.ToArray(); Array.Sort(b);
             if (b.Length > 0) Console.WriteLine($"  same spot and view, site dark, hose off: median {b[b.Length / 2]:0.00} ms ({1000 / b[b.Length / 2]:0} fps)");
             Console.WriteLine($"  pictures in {dir}");

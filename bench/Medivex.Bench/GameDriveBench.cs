@@ -140,6 +140,8 @@ public static class GameDriveBench
     private static int RunWindow(Scene scene, DriveScript drive)
     {
         Time.TargetFrameRate = 0;
+        // MEDIVEX_RENDER_PHASES=1: wait for the GPU after each part of the frame and print where the time went.
+        RenderPhaseTimes.Enabled = Environment.GetEnvironmentVariable("MEDIVEX_RENDER_PHASES") == "1";
         using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { VSync = false };
         // The host's loop runs the frame, then FrameEnded: the frame time is the time between two ends (drawing and
         // presenting included); the allocations are the whole loop's, the script's own part being allocation-free.
@@ -189,6 +191,10 @@ public static class GameDriveBench
         private float travelled;
 
         private readonly List<double> frameMs = new(8192);
+        private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192);
+        private TimeSpan cpuStart;
+        private int uploadFrames, uploadsTotal;
+        private readonly List<double> framePhases = new(8192 * RenderPhaseTimes.Count);
         private readonly List<long> frameBytes = new(8192);
         private int gen0, gen1, gen2;
         private long totalBytes;
@@ -280,6 +286,8 @@ public static class GameDriveBench
             if (phase == Phase.Warmup && driveTime >= warmup)
             {
                 Next(Phase.Measured);
+                RenderPhaseTimes.Reset();
+                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 driveTime = 0;
                 startMiles = Miles();
                 travelled = 0;
@@ -316,6 +324,13 @@ public static class GameDriveBench
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
             frameBytes.Add(bytes);
+            if (frameMs.Count == 200 && Environment.GetEnvironmentVariable("MEDIVEX_DUMP_CULL") == "1") DumpCull();
+            var rs = Graphics.LastFrame;
+            frameDraws.Add(rs.DrawCalls);
+            if (rs.MeshUploads > 0) { uploadFrames++; uploadsTotal += rs.MeshUploads; }
+            if (RenderPhaseTimes.Enabled)
+                for (int i = 0; i < RenderPhaseTimes.Count; i++) framePhases.Add(RenderPhaseTimes.LastFrameMs((RenderPhase)i));
+            frameTriangles.Add(rs.Triangles);
             totalBytes += bytes;
             var p = Position();
             var d = p - lastPos;
@@ -323,6 +338,22 @@ public static class GameDriveBench
             float step = new Vector2(d.X, d.Z).Length();
             if (step < 50f) travelled += step;
             lastPos = p;
+        }
+
+        private static void DumpCull()
+        {
+            var cam = Camera.Main!;
+            var c = cam.LastCull;
+            var rows = new List<(int tris, string what)>();
+            for (int i = 0; i < c.OpaqueCount + c.TransparentCount; i++)
+            {
+                var r = c.GetRenderer(i);
+                rows.Add((r.Mesh!.TriangleCount, (i < c.OpaqueCount ? "opaque " : "transp ") + r.SceneObject.Name + " verts " + r.Mesh.VertexCount + " d " + Vector3.Distance(r.BoundsCenter, cam.Transform.Position).ToString("0") + " rad " + r.BoundsRadius.ToString("0")));
+            }
+            foreach (var b in RenderWorld.Of(cam.SceneObject.Scene).Batches)
+                if (b.VisibleCount > 0) rows.Add((b.Mesh!.TriangleCount * b.VisibleCount, $"batch {b.SceneObject.Name} {b.VisibleCount}x{b.Mesh.TriangleCount}"));
+            rows.Sort((a, b) => b.tris.CompareTo(a.tris));
+            foreach (var r in rows) Console.WriteLine($"    {r.tris,7} {r.what}");
         }
 
         /// <summary>
@@ -469,6 +500,39 @@ public static class GameDriveBench
             float miles = Miles() - startMiles;
             Console.WriteLine($"  siren on with Q: {(sirenSeen ? "yes" : "no")}, off again at the end: {(!SirenActive() ? "yes" : "no")}; " +
                               $"camera angle {startAngle} -> {Angle()} with V ({(angleChanged ? "changed" : "unchanged")})");
+            if (window)
+            {
+                var dc = frameDraws.ToArray(); Array.Sort(dc);
+                var tr = frameTriangles.ToArray(); Array.Sort(tr);
+                Console.WriteLine($"  draw calls median {dc[n / 2]} (max {dc[n - 1]}), triangles median {tr[n / 2]} (max {tr[n - 1]}); meshes uploaded while driving {uploadsTotal} in {uploadFrames} frames");
+                // The software rasteriser's threads are this process's, so CPU per frame is the frame's whole work,
+                // much less swayed by other load on the machine than wall time.
+                double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+                Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads)");
+                if (RenderPhaseTimes.Enabled)
+                {
+                    Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());
+                    // Where the slow frames' time went: the frames at or over the p95, phase by phase, against all frames.
+                    var slow = new double[RenderPhaseTimes.Count];
+                    var all = new double[RenderPhaseTimes.Count];
+                    int slowN = 0;
+                    for (int f = 0; f < n && (f + 1) * RenderPhaseTimes.Count <= framePhases.Count; f++)
+                    {
+                        bool isSlow = frameMs[f] >= p95;
+                        if (isSlow) slowN++;
+                        for (int i = 0; i < RenderPhaseTimes.Count; i++)
+                        {
+                            double v = framePhases[f * RenderPhaseTimes.Count + i];
+                            all[i] += v / n;
+                            if (isSlow) slow[i] += v;
+                        }
+                    }
+                    var line = new System.Text.StringBuilder($"  frames at or over the p95 ({slowN}), mean ms by phase (all frames in brackets):");
+                    for (int i = 0; i < RenderPhaseTimes.Count; i++)
+                        line.Append($" {((RenderPhase)i).ToString().ToLowerInvariant()} {(slowN > 0 ? slow[i] / slowN : 0):0.0} ({all[i]:0.0})");
+                    Console.WriteLine(line);
+                }
+            }
             Console.WriteLine($"  driven {miles:0.000} miles by the game's count ({travelled:0} units travelled, {corners} corners of the loop)");
         }
     }

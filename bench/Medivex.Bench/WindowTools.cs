@@ -31,6 +31,9 @@ namespace Medivex.Bench;
 ///                    full map with the route and of a subtitle; checks the store file is left as it was
 /// Every window tool takes --size WxH (default 1280x720) anywhere after its name; the display must be at least
 /// that large (Xvfb: -s "-screen 0 1920x1080x24").
+/// MEDIVEX_RENDER_PHASES=1 with drive-window or fire-window: the renderer waits for the GPU after each part of the
+/// frame (sky, opaque, batches, transparent, particles, overlays) and the tool prints the mean milliseconds and
+/// pixels shaded of each, and for the drive the same split of its slowest frames (waiting costs a little speed).
 /// </summary>
 public static class WindowTools
 {

@@ -1,7 +1,7 @@
 namespace Medivex.Engine;
 
-/// <summary>Counts from the last drawn frame.</summary>
-public readonly record struct RenderStats(int DrawCalls, int Instances, int Triangles, int Cameras);
+/// <summary>Counts from the last drawn frame; <c>MeshUploads</c> counts meshes sent to the GPU during it.</summary>
+public readonly record struct RenderStats(int DrawCalls, int Instances, int Triangles, int Cameras, int MeshUploads = 0);
 
 /// <summary>What the engine asks of the GPU side; the window host installs the raylib renderer.</summary>
 internal interface IRenderBackend

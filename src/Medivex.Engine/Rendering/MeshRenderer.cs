@@ -39,6 +39,7 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Local-to-world matrix as last refreshed.</summary>
     public Matrix4x4 WorldMatrix => worldMatrix;
+    internal ref readonly Matrix4x4 worldMatrixRef => ref worldMatrix;
 
     protected internal override void OnEnable() => RenderWorld.Of(Scene).Register(this);
     protected internal override void OnDisable() => RenderWorld.Of(Scene).Unregister(this);

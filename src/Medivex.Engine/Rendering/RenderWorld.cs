@@ -239,8 +239,11 @@ public sealed class RenderWorld : ISceneSystem
                     Array.Resize(ref result.opaqueKeys, n * 2);
                     Array.Resize(ref result.opaqueSorted, n * 2);
                 }
-                // Nearest point of the bounding sphere: the area mesh around the camera sorts first.
-                result.opaqueKeys[n] = Vector3.Distance(c, eye) - rad;
+                // Nearest point of the bounding sphere first. Level flat pieces (ground, roads, lots, low terrain) hide
+                // almost nothing but cover much of the screen, so they go after everything that stands up, the parts
+                // of them behind buildings and cars then failing the depth test instead of being shaded and drawn
+                // over; among themselves the smaller first, since a lot or a street lies on the terrain, not under it.
+                result.opaqueKeys[n] = IsLevelFlat(r, mesh) ? FlatSortOffset + rad : Vector3.Distance(c, eye) - rad;
                 result.opaqueSorted[n] = r;
                 result.opaque.Add(r);
             }
@@ -316,6 +319,24 @@ public sealed class RenderWorld : ISceneSystem
             result.particles[at] = p;
             result.particleKeys[at] = key;
         }
+    }
+
+    private const float FlatSortOffset = 1e7f;
+
+    /// <summary>
+    /// True for a mesh whose height is under a fortieth of its width and whose up axis points up in the world: a
+    /// piece of ground, not a wall or a roof edge that could stand in front of something.
+    /// </summary>
+    internal static bool IsLevelFlat(MeshRenderer r, Mesh mesh)
+    {
+        var e = mesh.BoundsExtents;
+        ref readonly var m = ref r.worldMatrixRef;
+        float upLen2 = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        if (upLen2 <= 0f || m.M22 * m.M22 < 0.9f * upLen2) return false;
+        float height = e.Y * MathF.Sqrt(upLen2);
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13), sz = MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        float width = MathF.Max(e.X * sx, e.Z * sz);
+        return height * 40f < width;
     }
 
     private static bool Beyond(Vector3 c, float radius, Vector3 eye, float limit)

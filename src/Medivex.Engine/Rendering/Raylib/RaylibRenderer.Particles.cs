@@ -5,20 +5,20 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Medivex.Engine.Rendering.Backend;
 
-// Particle effects: each effect's live particles as camera-facing quads, one instanced draw call per effect,
+// Particle effects: each effect's live particles as camera-facing octagons, one instanced draw call per effect,
 // blended over the image (or added to it) without writing depth.
 internal sealed unsafe partial class RaylibRenderer
 {
     private ParticleShader? particleShader;
-    private Engine.Mesh? particleQuad;
+    private Engine.Mesh? particleOutline;
 
     private void DrawParticles(CullResult cull, Camera cam, RenderSettings settings)
     {
         if (cull.particles.Count == 0) return;
         particleShader ??= new ParticleShader();
         if (!particleShader.Valid) return;
-        particleQuad ??= Quad();
-        var gpu = Gpu(particleQuad);
+        particleOutline ??= Outline();
+        var gpu = Gpu(particleOutline);
         var sh = particleShader;
         sh.SetFrame(cam, settings);
         Rlgl.DrawRenderBatchActive();
@@ -39,24 +39,42 @@ internal sealed unsafe partial class RaylibRenderer
             EndBlendMode();
             drawCalls++;
             instances += n;
-            triangles += 2 * n;
+            triangles += gpu.Parts[0].TriangleCount * n;
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>A unit quad from −0.5 to 0.5 in x and y with texture coordinates 0..1.</summary>
-    private static Engine.Mesh Quad()
+    /// <summary>
+    /// The particle's outline: an octagon round the circle of diameter 1 (the shader fades a particle to nothing at
+    /// that circle), with texture coordinates 0..1 across it as on the unit quad. The quad's corners are all
+    /// discarded pixels; leaving them out spares about a sixth of the blending at no change to the picture.
+    /// </summary>
+    internal static Engine.Mesh Outline()
     {
-        var m = new Engine.Mesh("ParticleQuad")
+        const int Sides = 8;
+        float r = 0.5f / MathF.Cos(MathF.PI / Sides);
+        var positions = new Vector3[Sides];
+        var normals = new Vector3[Sides];
+        var uvs = new Vector2[Sides];
+        for (int i = 0; i < Sides; i++)
         {
-            Positions = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
-            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-            Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
-            Indices = [0, 1, 2, 0, 2, 3],
-        };
-        return m;
+            // Corners at odd multiples of 22.5°, so the flat sides touch the circle at top, bottom, left and right.
+            float a = (i + 0.5f) * 2f * MathF.PI / Sides;
+            var p = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+            positions[i] = new Vector3(p, 0);
+            normals[i] = Vector3.UnitZ;
+            uvs[i] = p + new Vector2(0.5f, 0.5f);
+        }
+        var indices = new int[(Sides - 2) * 3];
+        for (int i = 0; i < Sides - 2; i++)
+        {
+            indices[i * 3] = 0;
+            indices[i * 3 + 1] = i + 1;
+            indices[i * 3 + 2] = i + 2;
+        }
+        return new Engine.Mesh("ParticleOutline") { Positions = positions, Normals = normals, Uvs = uvs, Indices = indices };
     }
 
     private sealed class ParticleShader

@@ -18,7 +18,39 @@ internal sealed unsafe partial class RaylibRenderer
         }
         gpu = GpuMesh.Upload(mesh);
         meshes[mesh] = gpu;
+        uploads++;
         return gpu;
+    }
+
+    // Meshes go to the GPU ahead of their first draw: a few hundred renderers are looked at per frame, round the
+    // world's list, and those never uploaded are sent within a vertex budget. A building block first coming into
+    // view then costs nothing extra in that frame, and entering a city spreads its uploads over the first frames.
+    private const int ScanPerFrame = 300, UploadVerticesPerFrame = 40_000;
+    private int scanRenderer, scanBatch;
+
+    private void UploadAhead(RenderWorld world)
+    {
+        int budget = UploadVerticesPerFrame;
+        var renderers = world.Renderers;
+        int n = renderers.Count;
+        for (int k = 0; k < ScanPerFrame && k < n && budget > 0; k++)
+        {
+            if (scanRenderer >= n) scanRenderer = 0;
+            var mesh = renderers[scanRenderer++].Mesh;
+            if (mesh == null || mesh.TriangleCount == 0 || meshes.ContainsKey(mesh)) continue;
+            Gpu(mesh);
+            budget -= mesh.VertexCount;
+        }
+        var batches = world.Batches;
+        int b = batches.Count;
+        for (int k = 0; k < 8 && k < b && budget > 0; k++)
+        {
+            if (scanBatch >= b) scanBatch = 0;
+            var mesh = batches[scanBatch++].Mesh;
+            if (mesh == null || mesh.TriangleCount == 0 || meshes.ContainsKey(mesh)) continue;
+            Gpu(mesh);
+            budget -= mesh.VertexCount;
+        }
     }
 
     public void Release(Engine.Mesh mesh)

@@ -78,6 +78,46 @@ internal sealed unsafe partial class RaylibRenderer
             SetShaderValue(Shader, locUseFog, fog ? 1f : 0f, ShaderUniformDataType.Float);
         }
 
+        /// <summary>What raylib's DrawMesh would upload for one draw: colour, model, normal and model-view-projection matrices.</summary>
+        public unsafe void SetDrawUniforms(Material m, in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 projection)
+        {
+            var locs = Shader.Locs;
+            int locColor = locs[(int)ShaderLocationIndex.ColorDiffuse];
+            if (locColor >= 0)
+            {
+                var c = ToRl(m.Color);
+                var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+                Rlgl.SetUniform(locColor, &v, (int)ShaderUniformDataType.Vec4, 1);
+            }
+            int locModel = locs[(int)ShaderLocationIndex.MatrixModel];
+            if (locModel >= 0) Rlgl.SetUniformMatrix(locModel, model);
+            int locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+            if (locNormal >= 0) Rlgl.SetUniformMatrix(locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection);
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        }
+
+        public void Unload()
+        {
+            if (Valid) UnloadShader(Shader);
+        }
+    }
+
+    private SkyShader? skyShader;
+
+    /// <summary>Vertex colour only: the sky gradient.</summary>
+    private sealed class SkyShader
+    {
+        public readonly Shader Shader;
+        public readonly bool Valid;
+
+        public SkyShader()
+        {
+            Shader = LoadShaderFromMemory(Shaders.ColorVertex, Shaders.ColorFragment);
+            Valid = IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+            if (!Valid) Log.Error("Renderer: the sky shader did not compile; the sky draws with raylib's default shader.");
+        }
+
         public void Unload()
         {
             if (Valid) UnloadShader(Shader);

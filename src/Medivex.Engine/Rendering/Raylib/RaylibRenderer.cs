@@ -6,8 +6,8 @@ using RlColor = Raylib_cs.Color;
 namespace Medivex.Engine.Rendering.Backend;
 
 /// <summary>
-/// Draws a <see cref="RenderWorld"/> with raylib: sky, opaque renderers, instanced batches, then transparent
-/// renderers back to front, per camera; then the camera's post effect, the overlays, and queued screenshots.
+/// Draws a <see cref="RenderWorld"/> with raylib: opaque renderers, instanced batches, the sky behind them, then transparent
+/// renderers back to front and particles, per camera; then the camera's post effect, the overlays, and queued screenshots.
 /// <para>
 /// The engine's world is left-handed (+X right, +Y up, +Z forward). We build view and projection ourselves
 /// (see <see cref="Camera.ProjectionMatrix"/>), so +X lands on the right of the image; front faces then wind
@@ -31,7 +31,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     private RenderTexture2D sceneTexture;
     private bool hasSceneTexture;
     private RenderStats stats;
-    private int drawCalls, instances, triangles, cameraCount;
+    private int drawCalls, instances, triangles, cameraCount, uploads;
 
     public RaylibRenderer()
     {
@@ -45,7 +45,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     /// <summary>Draws one frame into the window's back buffer; the caller wraps it in BeginDrawing/EndDrawing.</summary>
     public void DrawFrame(RenderWorld world)
     {
-        drawCalls = instances = triangles = cameraCount = 0;
+        drawCalls = instances = triangles = cameraCount = uploads = 0;
+        PhaseStart();
+        UploadAhead(world);
         int sw = world.ScreenWidth, sh = world.ScreenHeight;
         var cams = world.Cameras;
 
@@ -69,8 +71,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         DrawOverlays(world, sw, sh);
         Rlgl.DrawRenderBatchActive();
+        PhaseEnd(RenderPhase.Overlays);
+        PhaseFrameEnd();
         RunCaptures(world, sw, sh);
-        stats = new RenderStats(drawCalls, instances, triangles, cameraCount);
+        stats = new RenderStats(drawCalls, instances, triangles, cameraCount, uploads);
     }
 
     private void DrawOverlays(RenderWorld world, int w, int h)
@@ -105,6 +109,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             EndShaderMode();
             drawCalls++;
             if (target != null) EndTextureMode();
+            PhaseEnd(RenderPhase.Composite);
         }
         else
         {
@@ -117,9 +122,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     private void DrawContents(RenderWorld world, Camera cam, CullResult cull, int w, int h)
     {
         var settings = world.Settings;
-        // Clearing also resets depth, which the sky's 2D quads alone would not.
-        if (cam.ClearMode == CameraClear.SolidColor) ClearBackground(ToRl(cam.ClearColor));
-        else { ClearBackground(ToRl(settings.SkyHorizonColor)); DrawSky(cam, settings, w, h); }
+        // The clear colour is the horizon's, so below the horizon the sky needs no drawing at all; above it the
+        // gradient is drawn after the opaque surfaces, behind them in depth, so only the sky left showing is shaded.
+        bool sky = cam.ClearMode != CameraClear.SolidColor;
+        ClearBackground(ToRl(sky ? settings.SkyHorizonColor : cam.ClearColor));
         Rlgl.DrawRenderBatchActive();
 
         var view = cam.ViewMatrix;
@@ -128,6 +134,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        passProjection = Rlgl.GetMatrixProjection();
+        passView = Rlgl.GetMatrixModelview();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -140,19 +148,34 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         // Opaque surfaces replace what is behind them whatever their vertex alpha (and skip the framebuffer read).
         Rlgl.DisableColorBlend();
         for (int i = 0; i < cull.opaque.Count; i++) DrawRenderer(cull.opaque[i]);
+        EndLitDraws();
+        PhaseEnd(RenderPhase.Opaque);
         for (int i = 0; i < cull.batches.Count; i++)
         {
             var slice = cull.batches[i];
             DrawBatch(slice.Batch, cull.instances, slice.Start, slice.Count);
+        }
+        PhaseEnd(RenderPhase.Batches);
+        if (sky)
+        {
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+            DrawSky(cam, settings, w, h);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            PhaseEnd(RenderPhase.Sky);
         }
         Rlgl.EnableColorBlend();
         if (cull.transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
             for (int i = 0; i < cull.transparent.Count; i++) DrawRenderer(cull.transparentSorted[i]);
+            EndLitDraws();
             Rlgl.EnableDepthMask();
         }
+        PhaseEnd(RenderPhase.Transparent);
         DrawParticles(cull, cam, settings);
+        PhaseEnd(RenderPhase.Particles);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -161,7 +184,12 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    private static void DrawSky(Camera cam, RenderSettings settings, int w, int h)
+    // Depth of the sky quad in raylib's 2D projection (depth = −z): just short of the cleared 1.0, so it passes where
+    // nothing was drawn and fails behind anything the camera can see (with a 0.1 near plane a surface would have to
+    // be over 100 km away to come out deeper).
+    private const float SkyDepth = 1f - 1f / (1 << 20);
+
+    private void DrawSky(Camera cam, RenderSettings settings, int w, int h)
     {
         var top = ToRl(settings.SkyColor);
         var horizon = ToRl(settings.SkyHorizonColor);
@@ -176,8 +204,27 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             horizonY = (int)Math.Clamp(vy * h, -1, h + 1);
         }
         else if (fwd.Y < 0) horizonY = -1;
-        if (horizonY > 0) DrawRectangleGradientV(0, 0, w, horizonY, top, horizon);
-        if (horizonY < h) DrawRectangle(0, Math.Max(0, horizonY), w, h - Math.Max(0, horizonY), horizon);
+        if (horizonY <= 0) return;
+        skyShader ??= new SkyShader();
+        // Depth-tested, not written; a plain colour shader (the default one would fetch a white texture per pixel).
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        if (skyShader.Valid) BeginShaderMode(skyShader.Shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(0, 0, -SkyDepth);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A);
+        Rlgl.Vertex3f(0, horizonY, -SkyDepth);
+        Rlgl.Vertex3f(w, horizonY, -SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(w, 0, -SkyDepth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (skyShader.Valid) EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        drawCalls++;
     }
 
     private static float WorldToViewportY(Camera cam, Vector3 p, int w, int h)
@@ -187,18 +234,40 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         return c.W > 1e-6f ? 0.5f - c.Y / c.W * 0.5f : 1f;
     }
 
+    // The 3D pass's view and projection in raylib's form, for the lit draws' own matrix uniforms.
+    private Matrix4x4 passView, passProjection;
+
+    /// <summary>
+    /// One renderer with the lit shader. raylib's DrawMesh would switch the program off and on, bind and unbind a
+    /// texture the shader never reads and unbind the vertex array around every draw, and the GL driver then checks
+    /// its whole state again each time; here the program stays bound across the pass and only the per-draw uniforms
+    /// and the vertex array change. <see cref="EndLitDraws"/> ends the run.
+    /// </summary>
     private void DrawRenderer(MeshRenderer r)
     {
         var gpu = Gpu(r.Mesh!);
         var material = r.Material!;
         var world = Matrix4x4.Transpose(r.WorldMatrix);
         lit.SetMaterial(material);
+        if (lit.Valid)
+        {
+            Rlgl.EnableShader(lit.Shader.Id);
+            lit.SetDrawUniforms(material, world, passView, passProjection);
+        }
         for (int p = 0; p < gpu.Parts.Length; p++)
         {
-            DrawMesh(gpu.Parts[p], lit.Material, world);
+            var part = gpu.Parts[p];
+            if (lit.Valid && Rlgl.EnableVertexArray(part.VaoId)) Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            else DrawMesh(part, lit.Material, world);
             drawCalls++;
-            triangles += gpu.Parts[p].TriangleCount;
+            triangles += part.TriangleCount;
         }
+    }
+
+    private static void EndLitDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     private void DrawBatch(InstancedBatch batch, Matrix4x4[] matrices, int start, int count)
@@ -233,6 +302,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         lit.Unload();
         instanced.Unload();
         particleShader?.Unload();
+        skyShader?.Unload();
     }
 
     internal static RlColor ToRl(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));

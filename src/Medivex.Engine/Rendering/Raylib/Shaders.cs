@@ -8,24 +8,31 @@ namespace Medivex.Engine.Rendering.Backend;
 internal static class Shaders
 {
     // Lighting is worked out per vertex: the city's meshes are flat-shaded (one normal per face), so the result
-    // is the same as per pixel, and under a software rasteriser the pixel work is what costs. Fog interpolates
-    // the eye distance, which is close to exact for the distances where fog shows.
+    // is the same as per pixel, and under a software rasteriser the pixel work is what costs. So is everything
+    // else that interpolates exactly: the material colour times the vertex colour, the unlit switch, and linear
+    // fog's coordinate (an affine function of the eye distance), leaving the pixel a multiply-add, a clamp and a
+    // mix. The exponential fogs pass the eye distance itself, which is close to exact where fog shows.
     private const string VertexCommonOut = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        uniform vec4 fogParams;
         out vec3 fragLight;
-        out float fragDistance;
+        out float fragFogCoord;
         out vec4 fragColor;
 
-        void shade(vec3 worldPos, vec3 normal)
+        void shade(vec3 worldPos, vec3 normal, vec4 color)
         {
             vec3 n = normalize(normal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
-            fragDistance = length(worldPos - viewPos);
+            fragLight = unlit > 0.5 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
+            float d = length(worldPos - viewPos);
+            fragFogCoord = fogParams.w < 1.5 ? (d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001) : d;
+            fragColor = colDiffuse * color;
         }
         """;
 
@@ -40,8 +47,7 @@ internal static class Shaders
 
         void main()
         {
-            shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal);
-            fragColor = vertexColor;
+            shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -61,8 +67,7 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceTransform);
             // Cofactor matrix: the inverse transpose up to scale, so non-uniform scale keeps normals right.
-            shade(world.xyz, cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z);
-            fragColor = vertexColor;
+            shade(world.xyz, cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z, vertexColor);
             gl_Position = mvp * world;
         }
         """;
@@ -70,32 +75,50 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragLight;
-        in float fragDistance;
+        in float fragFogCoord;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform float unlit;
         uniform float useFog;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 color = (unlit > 0.5 ? base.rgb : base.rgb * fragLight) + emission;
+            vec3 color = fragColor.rgb * fragLight + emission;
             float f = 0.0;
             if (useFog > 0.5) {
-                float d = fragDistance;
-                if (fogParams.w < 1.5) f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                float d = fragFogCoord;
+                if (fogParams.w < 1.5) f = clamp(d, 0.0, 1.0);
                 else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * d);
                 else { float k = fogParams.z * d; f = 1.0 - exp(-k * k); }
             }
-            finalColor = vec4(mix(color, fogColor, f), base.a);
+            finalColor = vec4(mix(color, fogColor, f), fragColor.a);
         }
         """;
 
-    // Particles: one camera-facing quad per instance. The instance matrix carries data, not a transform:
-    // column 0 the centre and size, column 1 the colour, column 2 the quad's angle.
+    // Plain vertex colour, for the sky: no texture fetch per pixel.
+    public const string ColorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    // Particles: one camera-facing outline per instance. The instance matrix carries data, not a transform:
+    // column 0 the centre and size, column 1 the colour, column 2 the angle it is turned by.
     public const string ParticleVertex = "#version 330\n" + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -104,9 +127,11 @@ internal static class Shaders
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 viewPos;
+        uniform float useFog;
+        uniform vec4 fogParams;
         out vec2 fragUv;
         out vec4 fragColor;
-        out float fragDistance;
+        out float fragFog;
 
         void main()
         {
@@ -117,7 +142,15 @@ internal static class Shaders
             vec3 world = a.xyz + (camRight * q.x + camUp * q.y) * a.w;
             fragUv = vertexTexCoord;
             fragColor = instanceTransform[1];
-            fragDistance = length(world - viewPos);
+            // Fog per corner: a particle is small beside the fog's distances, so it is the same across it.
+            float d = length(world - viewPos);
+            float f = 0.0;
+            if (useFog > 0.5) {
+                if (fogParams.w < 1.5) f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * d);
+                else { float k = fogParams.z * d; f = 1.0 - exp(-k * k); }
+            }
+            fragFog = f;
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
@@ -126,10 +159,8 @@ internal static class Shaders
         #version 330
         in vec2 fragUv;
         in vec4 fragColor;
-        in float fragDistance;
-        uniform float useFog;
+        in float fragFog;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;
         uniform float additive;
         out vec4 finalColor;
         void main()
@@ -137,14 +168,8 @@ internal static class Shaders
             float d = length(fragUv * 2.0 - 1.0);
             float a = fragColor.a * (1.0 - smoothstep(0.35, 1.0, d));
             if (a < 0.004) discard;
-            float f = 0.0;
-            if (useFog > 0.5) {
-                if (fogParams.w < 1.5) f = clamp((fragDistance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * fragDistance);
-                else { float k = fogParams.z * fragDistance; f = 1.0 - exp(-k * k); }
-            }
             // Added light fades out in fog; blended colour fades towards it.
-            vec3 color = additive > 0.5 ? fragColor.rgb * (1.0 - f) : mix(fragColor.rgb, fogColor, f);
+            vec3 color = additive > 0.5 ? fragColor.rgb * (1.0 - fragFog) : mix(fragColor.rgb, fogColor, fragFog);
             finalColor = vec4(color, a);
         }
         """;

@@ -204,6 +204,35 @@ public class CullingTests : IDisposable
         Assert.Same(near, c.GetRenderer(3));
     }
 
+    [Fact]
+    public void Level_flat_pieces_come_after_standing_ones_and_smaller_before_larger()
+    {
+        var slab = MeshBuilder.Box(new Vector3(1f, 0.01f, 1f));
+        MeshRenderer Flat(Vector3 at, float width, Quaternion? turn = null)
+        {
+            var r = Renderer(at);
+            r.Mesh = slab;
+            r.Transform.LocalScale = new Vector3(width, 1f, width);
+            if (turn is { } q) r.Transform.Rotation = q;
+            return r;
+        }
+        // The terrain reaches nearest the camera and the street lies on it; both would sort first by their near side.
+        var terrain = Flat(new Vector3(0, -0.5f, 200), 600f);
+        var street = Flat(new Vector3(0, 0, 40), 60f);
+        var far = Renderer(new Vector3(0, 0, 90));
+        var near = Renderer(new Vector3(0, 0, 10));
+        // A thin slab stood on its edge is a wall that can hide what is behind it: it keeps its place by distance.
+        var wall = Flat(new Vector3(0, 0, 50), 20f, MathUtil.FromEuler(90, 0, 0));
+        fx.Host.RunFrame(1f / 60f);
+        var c = cam.LastCull;
+        Assert.Equal(5, c.OpaqueCount);
+        Assert.Same(near, c.GetRenderer(0));
+        Assert.Same(wall, c.GetRenderer(1));
+        Assert.Same(far, c.GetRenderer(2));
+        Assert.Same(street, c.GetRenderer(3));
+        Assert.Same(terrain, c.GetRenderer(4));
+    }
+
     [Theory]
     [InlineData(20f, true, false)]
     [InlineData(79.9f, true, false)]
