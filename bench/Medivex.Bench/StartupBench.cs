@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Medivex.Engine;
 
 namespace Medivex.Bench;
 
@@ -7,9 +8,12 @@ namespace Medivex.Bench;
 /// Whole-process start-up of the real game in its window: each run starts the program (the built dll under
 /// dotnet, or a published executable), lets it draw its first menu frame and quit, and records the wall time
 /// from process start to exit, the CPU time and the peak resident memory (sampled from /proc), and the game's own
-/// start-up breakdown (MEDIVEX_STARTUP_TIMES) as medians per phase.
+/// start-up breakdown (MEDIVEX_STARTUP_TIMES) as medians per phase. Then the same number of runs for the first
+/// accepted input: the game is started without the screenshot exit, the right-arrow key is pressed into its
+/// window (xdotool) every few tens of milliseconds from the moment it shows, and the time from process start to the
+/// game's "first accepted input" mark (the menu's highlight answering the key) is recorded; the run is then ended.
 ///   startup [runs] [path to Medivex.dll or a published Medivex executable]
-/// Needs a display (xvfb-run -a).
+/// Needs a display (xvfb-run -a) and xdotool for the input runs.
 /// </summary>
 public static class StartupBench
 {
@@ -91,7 +95,94 @@ public static class StartupBench
                 previous = median;
             }
         }
+        return InputRuns(runs, target, data);
+    }
+
+    /// <summary>Process start to the menu's first answer to a key, whole process, <paramref name="runs"/> times.</summary>
+    private static int InputRuns(int runs, string target, string data)
+    {
+        var markMs = new List<double>();
+        var seen = new List<double>();
+        var peak = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var psi = target.EndsWith(".dll", StringComparison.Ordinal)
+                ? new ProcessStartInfo("dotnet", new[] { target })
+                : new ProcessStartInfo(target);
+            psi.RedirectStandardError = true;
+            psi.RedirectStandardOutput = true;
+            psi.Environment["MEDIVEX_DATA_DIR"] = data;
+            psi.Environment["MEDIVEX_STARTUP_TIMES"] = "1";
+            double accepted = -1, seenAt = -1;
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (TryParseMark(e.Data, out var phase, out double ms) && phase == StartupTimes.FirstInputPhase && accepted < 0)
+                {
+                    seenAt = clock.Elapsed.TotalSeconds;
+                    accepted = ms;
+                }
+            };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            string? window = null;
+            double lastPeak = 0;
+            while (accepted < 0 && !p.HasExited && clock.Elapsed.TotalSeconds < 30)
+            {
+                if (TrySample(p.Id, out _, out double m)) lastPeak = Math.Max(lastPeak, m);
+                if (window == null)
+                {
+                    window = Xdotool("search --onlyvisible --name ^Medivex$");
+                    // Keyboard focus follows the pointer on a bare X server: keep it over the window.
+                    if (window != null) Xdotool("mousemove --window " + window + " 20 20");
+                }
+                else
+                {
+                    // Held across a frame or two so that a frame sees it down, not pressed and let go between polls.
+                    Xdotool("keydown Right");
+                    Thread.Sleep(25);
+                    Xdotool("keyup Right");
+                }
+                Thread.Sleep(5);
+            }
+            bool exited = p.HasExited;
+            if (!exited) p.Kill();
+            p.WaitForExit();
+            if (accepted < 0)
+            {
+                Console.Error.WriteLine(exited
+                    ? $"startup: input run {i + 1} exited with {p.ExitCode} before the menu took a key"
+                    : $"startup: input run {i + 1}: the menu took no key within 30 s" + (window == null ? " (no window found; is xdotool installed?)" : ""));
+                return 1;
+            }
+            markMs.Add(accepted / 1000.0);
+            seen.Add(seenAt);
+            peak.Add(lastPeak);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  input run {i + 1}: accepted at {accepted / 1000.0:0.00} s after process start (read by the bench at {seenAt:0.00} s), peak {lastPeak:0} MiB"));
+        }
+        Console.WriteLine($"Start-up to the first accepted input (the menu's highlight answering a key), {runs} runs:");
+        Console.WriteLine("  game's mark s   " + Summary(markMs, "0.00"));
+        Console.WriteLine("  bench wall s    " + Summary(seen, "0.00"));
+        Console.WriteLine("  peak MiB        " + Summary(peak, "0"));
         return 0;
+    }
+
+    /// <summary>Runs xdotool and gives its first line of output (null when it printed nothing or is missing).</summary>
+    private static string? Xdotool(string arguments)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var x = Process.Start(psi)!;
+            string first = x.StandardOutput.ReadLine() ?? "";
+            x.StandardError.ReadToEnd();
+            x.WaitForExit();
+            return first.Length > 0 ? first.Trim() : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
     }
 
     private static string FindBuiltGame()

@@ -11,6 +11,18 @@ public static class StartupTimes
 {
     private static readonly bool Enabled = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MEDIVEX_STARTUP_TIMES"));
     private static double lastMs;
+    private static bool inputMarked;
+
+    /// <summary>The phase the menu writes the first time it acts on a key, a pad button or a click.</summary>
+    public const string FirstInputPhase = "first accepted input";
+
+    /// <summary>Marks <see cref="FirstInputPhase"/> once per process; later calls do nothing.</summary>
+    public static void FirstInput()
+    {
+        if (!Enabled || inputMarked) return;
+        inputMarked = true;
+        Mark(FirstInputPhase);
+    }
 
     public static void Mark(string phase)
     {
