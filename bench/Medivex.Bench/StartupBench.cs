@@ -31,6 +31,7 @@ public static class StartupBench
         var peak = new List<double>();
         string data = Path.Combine(Path.GetTempPath(), "medivex-startup-" + Environment.ProcessId);
         var phases = new Dictionary<string, List<double>>();
+        var phasePeaks = new Dictionary<string, List<double>>();
         var order = new List<string>();
         for (int i = 0; i < runs; i++)
         {
@@ -45,11 +46,13 @@ public static class StartupBench
             // The game's own breakdown: one "startup: <ms> ms (+<d>) <phase>" line per phase on standard error.
             psi.Environment["MEDIVEX_STARTUP_TIMES"] = "1";
             var marks = new List<(string Phase, double Ms)>();
+            var peaks = new List<(string Phase, double MiB)>();
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, e) =>
             {
                 if (TryParseMark(e.Data, out var phase, out double ms)) lock (marks) marks.Add((phase, ms));
+                else if (TryParsePeak(e.Data, out phase, out double mib)) lock (marks) peaks.Add((phase, mib));
             };
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
@@ -76,6 +79,11 @@ public static class StartupBench
                     // A phase seen twice in one run (a later frame) keeps its first time.
                     if (list.Count <= i) list.Add(ms);
                 }
+                foreach (var (phase, mib) in peaks)
+                {
+                    if (!phasePeaks.TryGetValue(phase, out var list)) { list = new List<double>(); phasePeaks[phase] = list; }
+                    if (list.Count <= i) list.Add(mib);
+                }
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  run {i + 1}: {clock.Elapsed.TotalSeconds:0.00} s wall, {lastCpu:0.00} s CPU (last sample), peak {lastPeak:0} MiB"));
@@ -86,12 +94,14 @@ public static class StartupBench
         Console.WriteLine("  peak MiB " + Summary(peak, "0"));
         if (order.Count > 0)
         {
-            Console.WriteLine("  the game's breakdown, ms since process start (median of the runs; + the step from the phase before):");
+            Console.WriteLine("  the game's breakdown, ms since process start (median of the runs; + the step from the phase before;");
+            Console.WriteLine("  then the resident peak in MiB at the end of the phase, median):");
             double previous = 0;
             foreach (var phase in order)
             {
                 double median = Median(phases[phase]);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {median,7:0}  (+{median - previous,5:0})  {phase}"));
+                string peakText = phasePeaks.TryGetValue(phase, out var pk) ? Median(pk).ToString("0", CultureInfo.InvariantCulture) + " MiB" : "";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {median,7:0}  (+{median - previous,5:0})  {peakText,8}  {phase}"));
                 previous = median;
             }
         }
@@ -228,6 +238,19 @@ public static class StartupBench
         if (msEnd < 0 || close < 0) return false;
         if (!double.TryParse(line.AsSpan(8, msEnd - 8).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out ms)) return false;
         phase = line[(close + 1)..].Trim();
+        return phase.Length > 0;
+    }
+
+    /// <summary>Reads one of the game's "startup-peak:   123 MiB  phase" lines.</summary>
+    private static bool TryParsePeak(string? line, out string phase, out double mib)
+    {
+        phase = "";
+        mib = 0;
+        if (line == null || !line.StartsWith("startup-peak:", StringComparison.Ordinal)) return false;
+        int end = line.IndexOf(" MiB", StringComparison.Ordinal);
+        if (end < 0) return false;
+        if (!double.TryParse(line.AsSpan(13, end - 13).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out mib)) return false;
+        phase = line[(end + 4)..].Trim();
         return phase.Length > 0;
     }
 

@@ -24,11 +24,32 @@ public static class StartupTimes
         Mark(FirstInputPhase);
     }
 
+    private static bool TryPeakMiB(out double mib)
+    {
+        mib = 0;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                mib = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+                return true;
+            }
+        }
+        catch (IOException) { }
+        catch (FormatException) { }
+        return false;
+    }
+
     public static void Mark(string phase)
     {
         if (!Enabled) return;
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:0} ms  (+{ms - lastMs,6:0})  {phase}"));
         lastMs = ms;
+        // The resident peak so far (Linux), so that memory can be put against the same phases.
+        if (TryPeakMiB(out double peak))
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup-peak: {peak,5:0} MiB  {phase}"));
     }
 }
