@@ -39,7 +39,9 @@ public sealed partial class GameManager
     {
         if (buildNow || BuildMapStep == null) EnsureMapBuilt?.Invoke(MapID);
         ActiveMapID = MapID;
-        for (int i = 0; i < MapObjects.Count; i++) MapObjects[i]?.SetActive(false);
+        // The city already on show stays on: hiding and showing it again takes all its static colliders out of
+        // the physics world and puts them back, a long frame on the way into the level.
+        for (int i = 0; i < MapObjects.Count; i++) if (i != MapID) MapObjects[i]?.SetActive(false);
         if (MapID >= 0 && MapID < MapObjects.Count) MapObjects[MapID]?.SetActive(true);
         TrafficLaneManager.Instance?.SetActiveMap(MapID);
     }
