@@ -71,13 +71,15 @@ public sealed partial class GameManager
             ShowMap(mapId, buildNow: true);
             yield break;
         }
-        // The pieces are the city's groups' children (blocks, trees, props...); the groups themselves come on
-        // with the city.
+        // The pieces are the children of the city's plain groups (blocks, trees...); the groups themselves come on
+        // with the city. A group with components of its own comes on whole: those may look over their children
+        // when they start (the loose props' manager lists its props).
         piecesToShow.Clear();
         var groups = root.Transform;
         for (int g = 0; g < groups.ChildCount; g++)
         {
             var group = groups.GetChild(g);
+            if (group.SceneObject.Components.Count > 0) continue;
             for (int i = 0; i < group.ChildCount; i++)
             {
                 var piece = group.GetChild(i).SceneObject;
