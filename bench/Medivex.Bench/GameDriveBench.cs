@@ -320,7 +320,12 @@ public static class GameDriveBench
 
         public void AfterFrame(double ms, long bytes)
         {
-            if (phase == Phase.Entering) EntryFrameMs.Add(ms);
+            if (phase == Phase.Entering)
+            {
+                EntryFrameMs.Add(ms);
+                // With MEDIVEX_STARTUP_TIMES on, a long entry frame is marked among the game's own phase lines.
+                if (ms > 33.0) StartupTimes.Mark($"level entry frame {EntryFrameMs.Count}: {ms:0} ms");
+            }
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
             frameBytes.Add(bytes);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Medivex.Engine;
 
 namespace Medivex.Bench;
 
@@ -7,9 +8,12 @@ namespace Medivex.Bench;
 /// Whole-process start-up of the real game in its window: each run starts the program (the built dll under
 /// dotnet, or a published executable), lets it draw its first menu frame and quit, and records the wall time
 /// from process start to exit, the CPU time and the peak resident memory (sampled from /proc), and the game's own
-/// start-up breakdown (MEDIVEX_STARTUP_TIMES) as medians per phase.
+/// start-up breakdown (MEDIVEX_STARTUP_TIMES) as medians per phase. Then the same number of runs for the first
+/// accepted input: the game is started without the screenshot exit, the right-arrow key is pressed into its
+/// window (xdotool) every few tens of milliseconds from the moment it shows, and the time from process start to the
+/// game's "first accepted input" mark (the menu's highlight answering the key) is recorded; the run is then ended.
 ///   startup [runs] [path to Medivex.dll or a published Medivex executable]
-/// Needs a display (xvfb-run -a).
+/// Needs a display (xvfb-run -a) and xdotool for the input runs.
 /// </summary>
 public static class StartupBench
 {
@@ -27,6 +31,7 @@ public static class StartupBench
         var peak = new List<double>();
         string data = Path.Combine(Path.GetTempPath(), "medivex-startup-" + Environment.ProcessId);
         var phases = new Dictionary<string, List<double>>();
+        var phasePeaks = new Dictionary<string, List<double>>();
         var order = new List<string>();
         for (int i = 0; i < runs; i++)
         {
@@ -41,11 +46,13 @@ public static class StartupBench
             // The game's own breakdown: one "startup: <ms> ms (+<d>) <phase>" line per phase on standard error.
             psi.Environment["MEDIVEX_STARTUP_TIMES"] = "1";
             var marks = new List<(string Phase, double Ms)>();
+            var peaks = new List<(string Phase, double MiB)>();
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, e) =>
             {
                 if (TryParseMark(e.Data, out var phase, out double ms)) lock (marks) marks.Add((phase, ms));
+                else if (TryParsePeak(e.Data, out phase, out double mib)) lock (marks) peaks.Add((phase, mib));
             };
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
@@ -72,6 +79,11 @@ public static class StartupBench
                     // A phase seen twice in one run (a later frame) keeps its first time.
                     if (list.Count <= i) list.Add(ms);
                 }
+                foreach (var (phase, mib) in peaks)
+                {
+                    if (!phasePeaks.TryGetValue(phase, out var list)) { list = new List<double>(); phasePeaks[phase] = list; }
+                    if (list.Count <= i) list.Add(mib);
+                }
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  run {i + 1}: {clock.Elapsed.TotalSeconds:0.00} s wall, {lastCpu:0.00} s CPU (last sample), peak {lastPeak:0} MiB"));
@@ -82,16 +94,105 @@ public static class StartupBench
         Console.WriteLine("  peak MiB " + Summary(peak, "0"));
         if (order.Count > 0)
         {
-            Console.WriteLine("  the game's breakdown, ms since process start (median of the runs; + the step from the phase before):");
+            Console.WriteLine("  the game's breakdown, ms since process start (median of the runs; + the step from the phase before;");
+            Console.WriteLine("  then the resident peak in MiB at the end of the phase, median):");
             double previous = 0;
             foreach (var phase in order)
             {
                 double median = Median(phases[phase]);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {median,7:0}  (+{median - previous,5:0})  {phase}"));
+                string peakText = phasePeaks.TryGetValue(phase, out var pk) ? Median(pk).ToString("0", CultureInfo.InvariantCulture) + " MiB" : "";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {median,7:0}  (+{median - previous,5:0})  {peakText,8}  {phase}"));
                 previous = median;
             }
         }
+        return InputRuns(runs, target, data);
+    }
+
+    /// <summary>Process start to the menu's first answer to a key, whole process, <paramref name="runs"/> times.</summary>
+    private static int InputRuns(int runs, string target, string data)
+    {
+        var markMs = new List<double>();
+        var seen = new List<double>();
+        var peak = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var psi = target.EndsWith(".dll", StringComparison.Ordinal)
+                ? new ProcessStartInfo("dotnet", new[] { target })
+                : new ProcessStartInfo(target);
+            psi.RedirectStandardError = true;
+            psi.RedirectStandardOutput = true;
+            psi.Environment["MEDIVEX_DATA_DIR"] = data;
+            psi.Environment["MEDIVEX_STARTUP_TIMES"] = "1";
+            double accepted = -1, seenAt = -1;
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (TryParseMark(e.Data, out var phase, out double ms) && phase == StartupTimes.FirstInputPhase && accepted < 0)
+                {
+                    seenAt = clock.Elapsed.TotalSeconds;
+                    accepted = ms;
+                }
+            };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            string? window = null;
+            double lastPeak = 0;
+            while (accepted < 0 && !p.HasExited && clock.Elapsed.TotalSeconds < 30)
+            {
+                if (TrySample(p.Id, out _, out double m)) lastPeak = Math.Max(lastPeak, m);
+                if (window == null)
+                {
+                    window = Xdotool("search --onlyvisible --name ^Medivex$");
+                    // Keyboard focus follows the pointer on a bare X server: keep it over the window.
+                    if (window != null) Xdotool("mousemove --window " + window + " 20 20");
+                }
+                else
+                {
+                    // Held across a frame or two so that a frame sees it down, not pressed and let go between polls.
+                    Xdotool("keydown Right");
+                    Thread.Sleep(25);
+                    Xdotool("keyup Right");
+                }
+                Thread.Sleep(5);
+            }
+            bool exited = p.HasExited;
+            if (!exited) p.Kill();
+            p.WaitForExit();
+            if (accepted < 0)
+            {
+                Console.Error.WriteLine(exited
+                    ? $"startup: input run {i + 1} exited with {p.ExitCode} before the menu took a key"
+                    : $"startup: input run {i + 1}: the menu took no key within 30 s" + (window == null ? " (no window found; is xdotool installed?)" : ""));
+                return 1;
+            }
+            markMs.Add(accepted / 1000.0);
+            seen.Add(seenAt);
+            peak.Add(lastPeak);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  input run {i + 1}: accepted at {accepted / 1000.0:0.00} s after process start (read by the bench at {seenAt:0.00} s), peak {lastPeak:0} MiB"));
+        }
+        Console.WriteLine($"Start-up to the first accepted input (the menu's highlight answering a key), {runs} runs:");
+        Console.WriteLine("  game's mark s   " + Summary(markMs, "0.00"));
+        Console.WriteLine("  bench wall s    " + Summary(seen, "0.00"));
+        Console.WriteLine("  peak MiB        " + Summary(peak, "0"));
         return 0;
+    }
+
+    /// <summary>Runs xdotool and gives its first line of output (null when it printed nothing or is missing).</summary>
+    private static string? Xdotool(string arguments)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var x = Process.Start(psi)!;
+            string first = x.StandardOutput.ReadLine() ?? "";
+            x.StandardError.ReadToEnd();
+            x.WaitForExit();
+            return first.Length > 0 ? first.Trim() : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
     }
 
     private static string FindBuiltGame()
@@ -137,6 +238,19 @@ public static class StartupBench
         if (msEnd < 0 || close < 0) return false;
         if (!double.TryParse(line.AsSpan(8, msEnd - 8).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out ms)) return false;
         phase = line[(close + 1)..].Trim();
+        return phase.Length > 0;
+    }
+
+    /// <summary>Reads one of the game's "startup-peak:   123 MiB  phase" lines.</summary>
+    private static bool TryParsePeak(string? line, out string phase, out double mib)
+    {
+        phase = "";
+        mib = 0;
+        if (line == null || !line.StartsWith("startup-peak:", StringComparison.Ordinal)) return false;
+        int end = line.IndexOf(" MiB", StringComparison.Ordinal);
+        if (end < 0) return false;
+        if (!double.TryParse(line.AsSpan(13, end - 13).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out mib)) return false;
+        phase = line[(end + 4)..].Trim();
         return phase.Length > 0;
     }
 

@@ -38,11 +38,78 @@ public sealed partial class GameManager
     /// </summary>
     public void SetMap(int MapID, bool buildNow)
     {
+        ShowPendingPieces();
+        ShowMap(MapID, buildNow);
+    }
+
+    private void ShowMap(int MapID, bool buildNow)
+    {
         if (buildNow || BuildMapStep == null) EnsureMapBuilt?.Invoke(MapID);
         ActiveMapID = MapID;
-        for (int i = 0; i < MapObjects.Count; i++) MapObjects[i]?.SetActive(false);
+        // The city already on show stays on: hiding and showing it again takes all its static colliders out of
+        // the physics world and puts them back, a long frame on the way into the level.
+        for (int i = 0; i < MapObjects.Count; i++) if (i != MapID) MapObjects[i]?.SetActive(false);
         if (MapID >= 0 && MapID < MapObjects.Count) MapObjects[MapID]?.SetActive(true);
         TrafficLaneManager.Instance?.SetActiveMap(MapID);
+    }
+
+    // Time a frame of the loading screen spends putting a city's pieces on show before it gives the frame back.
+    private const double ShowSliceMs = 8;
+    private readonly List<SceneObject> piecesToShow = new();
+    private int piecesShown;
+
+    /// <summary>
+    /// Makes a city just built (still hidden) the active map with its pieces coming on a few at a time over the
+    /// loading screen's frames: each piece's colliders go into the physics world as it comes on, and for a whole
+    /// city at once that is one long frame. Nothing drives in it yet (the vehicles are hidden, no traffic).
+    /// </summary>
+    private IEnumerator ShowMapInSlices(int mapId)
+    {
+        var root = mapId >= 0 && mapId < MapObjects.Count ? MapObjects[mapId] : null;
+        ShowPendingPieces();
+        if (root == null || root.ActiveSelf)
+        {
+            ShowMap(mapId, buildNow: true);
+            yield break;
+        }
+        // The pieces are the children of the city's plain groups (blocks, trees...); the groups themselves come on
+        // with the city. A group with components of its own comes on whole: those may look over their children
+        // when they start (the loose props' manager lists its props).
+        piecesToShow.Clear();
+        var groups = root.Transform;
+        for (int g = 0; g < groups.ChildCount; g++)
+        {
+            var group = groups.GetChild(g);
+            if (group.SceneObject.Components.Count > 0) continue;
+            for (int i = 0; i < group.ChildCount; i++)
+            {
+                var piece = group.GetChild(i).SceneObject;
+                if (!piece.ActiveSelf) continue;
+                piece.SetActive(false);
+                piecesToShow.Add(piece);
+            }
+        }
+        ShowMap(mapId, buildNow: true);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (piecesShown < piecesToShow.Count)
+        {
+            piecesToShow[piecesShown++].SetActive(true);
+            if (piecesShown < piecesToShow.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= ShowSliceMs)
+            {
+                yield return null;
+                start = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
+        piecesToShow.Clear();
+        piecesShown = 0;
+    }
+
+    /// <summary>Puts on show at once whatever pieces a slice-by-slice showing left hidden (a routine cut short).</summary>
+    private void ShowPendingPieces()
+    {
+        while (piecesShown < piecesToShow.Count) piecesToShow[piecesShown++].SetActive(true);
+        piecesToShow.Clear();
+        piecesShown = 0;
     }
 
     /// <summary>Starts the level-enter routine. Callers start it only from the level selection and the respawn.</summary>
@@ -55,6 +122,7 @@ public sealed partial class GameManager
     public IEnumerator LevelEnterRoutine()
     {
         IsEnteringLevel = true;
+        ShowPendingPieces();
         var screens = ScreenManager.Instance;
 
         // 1. Loading screen.
@@ -65,7 +133,8 @@ public sealed partial class GameManager
         if (BuildMapStep != null && ActiveMapID >= 0 && ActiveMapID < MapObjects.Count && MapObjects[ActiveMapID] == null)
         {
             while (BuildMapStep(ActiveMapID)) yield return null;
-            SetMap(ActiveMapID);
+            var show = ShowMapInSlices(ActiveMapID);
+            while (show.MoveNext()) yield return null;
             yield return null;
         }
         yield return HalfSecondReal;

@@ -148,6 +148,7 @@ public sealed class ButtonHandler : Component
 
     public void CallEvent()
     {
+        StartupTimes.FirstInput();
         if (!Perform(ButtonActionType, this))
         {
             Log.Info(UnknownActionLog);

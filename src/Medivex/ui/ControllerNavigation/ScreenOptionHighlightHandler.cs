@@ -108,6 +108,8 @@ public sealed class ScreenOptionHighlightHandler : Component
 
         if (!IsSetup)
         {
+            // The highlight showing up is the screen's answer to the first key or pad button.
+            StartupTimes.FirstInput();
             SelectedID = FirstShownFrom(StartingSelection);
             ChangeSelection();
         }
@@ -140,6 +142,7 @@ public sealed class ScreenOptionHighlightHandler : Component
 
         float navigation = input.GetMenuNavigation();
         bool confirm = input.GetMenuConfirm();
+        if (navigation != 0f || confirm) StartupTimes.FirstInput();
         if (navigation > 0f)
         {
             SelectedID = Step(SelectedID, +1);
