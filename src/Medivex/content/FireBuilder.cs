@@ -312,6 +312,9 @@ public static class FireBuilder
         var fill = Card(track, "WaterbarForeground", Vector2.Zero, new Vector2(140, 12), Blue, 2);
         fill.SpriteName = "RoundedSmall";
         var value = Text(gauge, "WaterbarValueLabel", "100%", 18, new Vector2(108, 0), new Vector2(56, 30), TextAlignment.Right);
+        // Beside the fuel gauge, level with it wherever the top banner puts the HUD.
+        if (fuel.FuelContainer?.GetComponent<Widget>() is { } fuelGauge)
+            gauge.TopAnchor.Set(fuelGauge, 1, (gauge.LocalPosition.Y + gauge.Height * 0.5f) - (fuelGauge.LocalPosition.Y + fuelGauge.Height * 0.5f));
         fuel.WaterContainer = gauge.SceneObject;
         fuel.WaterbarForeground = fill;
         fuel.WaterbarValueLabel = value;

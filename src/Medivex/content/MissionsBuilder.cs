@@ -43,7 +43,7 @@ public static class MissionsBuilder
         var root = scene.CreateObject("Missions");
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
 
-        var hud = BuildHud(g.UiRoot, ingame, out var accept, out var decline);
+        var hud = BuildHud(g.UiRoot, ingame, g.Vehicles?.Fuel.FuelContainer?.GetComponent<Widget>(), out var accept, out var decline);
 
         var sites = scene.CreateObject("AmbulanceMissionManager", root.Transform).AddComponent<AmbulanceMissionManager>();
         // A slot per map, filled when its city is built.
@@ -136,7 +136,7 @@ public static class MissionsBuilder
 
     // ---- the job interface ----
 
-    private static JobHud BuildHud(UiRoot root, Panel ingame, out ButtonHandler accept, out ButtonHandler decline)
+    private static JobHud BuildHud(UiRoot root, Panel ingame, Widget? fuelGauge, out ButtonHandler accept, out ButtonHandler decline)
     {
         JobGuide.RegisterArrows(root.Atlas, Amber);
         JobGuide.WarmTexts();
@@ -157,6 +157,9 @@ public static class MissionsBuilder
         decline = Button(offer, "DeclineMissionButton", "DECLINE", BT.DeclineMission, new Vector2(140, -58), new Vector2(260, 60), Slate, 24, 14);
         Prompt(accept, ControllerPrompt.ButtonAction.AcceptMission);
         Prompt(decline, ControllerPrompt.ButtonAction.DeclineMission);
+        // Each call pops in: a short grow from 90 % that starts again every time the panel is shown.
+        var pop = offer.SceneObject.AddComponent(new TweenScale { From = new Vector2(0.9f, 0.9f), To = Vector2.One, Duration = 0.18f, Easing = UiEasing.EaseOut });
+        offer.SceneObject.AddComponent(new TweenOnEnable { SelfTween = pop });
         offer.SetActive(false);
 
         // Countdown: top right, under the pause and camera buttons.
@@ -176,6 +179,8 @@ public static class MissionsBuilder
         // Guide: under the dashboard and the fuel gauge, top left.
         var guide = Card(ingame, "MissionArrowContainer", new Vector2(-490, 125), new Vector2(280, 90), glass);
         guide.Depth = 6;
+        // The top of the HUD moves down under the top banner: the guide keeps its place under the fuel gauge.
+        if (fuelGauge != null) HangBelow(guide, fuelGauge);
         var arrow = guide.AddChild<Sprite>("MissionArrowTransform");
         arrow.SpriteName = JobGuide.ArrowSpriteName(0);
         arrow.LocalPosition = new Vector2(-92, 0);
@@ -407,5 +412,12 @@ public static class MissionsBuilder
         var manager = scene.CreateObject("RewardedAdsManager", root.Transform).AddComponent<RewardedAdsManager>();
         manager.Video = panel;
         return (manager, panel);
+    }
+
+    /// <summary>Anchors <paramref name="widget"/>'s top to <paramref name="above"/>'s bottom at the gap they were built with.</summary>
+    internal static void HangBelow(Widget widget, Widget above)
+    {
+        float gap = (above.LocalPosition.Y - above.Height * 0.5f) - (widget.LocalPosition.Y + widget.Height * 0.5f);
+        widget.TopAnchor.Set(above, 0, -gap);
     }
 }

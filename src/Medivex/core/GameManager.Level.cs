@@ -1,3 +1,4 @@
+using Medivex.Missions.Ambulance;
 using Medivex.Ads;
 using System.Collections;
 using Medivex.Engine;
@@ -190,7 +191,7 @@ public sealed partial class GameManager
             traffic.DespawnAllTraffic();
             traffic.ClearMonitoredTransforms();
         }
-        GameServices.Missions?.FinishMission();
+        MissionController.Instance?.FinishMission();
         LevelCleanedUp?.Invoke();
         ClearTouchInput();
     }

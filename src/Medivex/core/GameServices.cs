@@ -18,29 +18,17 @@ public enum CameraMode
     IngameWalking = 3,
 }
 
-/// <summary>The ambulance job controller.</summary>
-public interface IMissionServices
-{
-    void StartMissionController();
-    void FinishMission();
-    void OnMissionAccept();
-    void OnMissionDecline();
-}
-
 /// <summary>
-/// Where the game core finds the outside services that have no scene manager of their own yet (the jobs) and
-/// the device. Managers that live in the scene are reached through
-/// their own <c>Instance</c>, never through here. Every entry may be absent (null): absent services are
-/// skipped by their callers. <see cref="Clear"/> runs when a game scene is disposed.
+/// Where the game finds the device it runs on (toasts, haptics, links, the package id): a platform service
+/// with no scene manager. Managers that live in the scene are reached through their own <c>Instance</c>,
+/// never through here. <see cref="Clear"/> runs when a game scene is disposed and puts the desktop back.
 /// </summary>
 public static class GameServices
 {
-    public static IMissionServices? Missions { get; set; }
     public static IDeviceServices Device { get; set; } = new DesktopDeviceServices();
 
     public static void Clear()
     {
-        Missions = null;
         Device = new DesktopDeviceServices();
     }
 }

@@ -1,3 +1,4 @@
+using Medivex.Missions.Ambulance;
 using Medivex.Core;
 using Medivex.Vehicles;
 using Medivex.Engine;
@@ -289,11 +290,11 @@ public sealed class ButtonHandler : Component
             case ButtonType.AcceptMission:
                 // The job panel is shared: a fire report on it is answered by the fire jobs.
                 if (Missions.Fire.FireMissionManager.Instance is { IsMissionPrompted: true } fireAccept) fireAccept.AcceptMission();
-                else GameServices.Missions?.OnMissionAccept();
+                else MissionController.Instance?.OnMissionAccept();
                 return true;
             case ButtonType.DeclineMission:
                 if (Missions.Fire.FireMissionManager.Instance is { IsMissionPrompted: true } fireDecline) fireDecline.DeclineMission();
-                else GameServices.Missions?.OnMissionDecline();
+                else MissionController.Instance?.OnMissionDecline();
                 return true;
             case ButtonType.SelectToolNone:
                 gm?.SelectToolByType(FPSToolType.NONE);
@@ -365,7 +366,7 @@ public sealed class ButtonHandler : Component
         gm.SetMap(map, buildNow: false);
         VehicleManager.Instance?.LoadSavedVehicleSelection();
         gm.EnterGame();
-        GameServices.Missions?.StartMissionController();
+        MissionController.Instance?.StartMissionController();
     }
 
     private static void SelectVehicle(GameManager? gm, ScreenManager? screens, int vehicle, bool mustBeUsable)

@@ -4,13 +4,6 @@ using Medivex.Engine;
 
 namespace Medivex.Vehicles;
 
-/// <summary>What the vehicles read from the ambulance job controller, found as <c>GameServices.Missions as IMissionProgress</c>.</summary>
-public interface IMissionProgress
-{
-    int TotalJobsCompleted { get; set; }
-    bool IsInMission { get; }
-}
-
 /// <summary>
 /// Driving input as the input manager gives it: <see cref="GetAcceleration"/> (−1..1, positive forward) and
 /// <see cref="GetHorizontalTurn"/> (−1..1, positive right), both read with movement type "Both".

@@ -1,3 +1,4 @@
+using Medivex.Missions.Ambulance;
 using Medivex.Traffic;
 using Medivex.Cameras;
 using System.Numerics;
@@ -53,7 +54,7 @@ public partial class VehicleManager : Singleton<VehicleManager>, ITrafficContact
     protected override void Start()
     {
         var analytics = SaveDataManager.Instance?.PlayerAnalytics;
-        if (GameServices.Missions is IMissionProgress missions && analytics != null)
+        if (MissionController.Instance is { } missions && analytics != null)
             missions.TotalJobsCompleted = analytics.TotalJobsCompleted;
         for (int i = 0; i < Vehicles.Count; i++)
         {
@@ -77,9 +78,9 @@ public partial class VehicleManager : Singleton<VehicleManager>, ITrafficContact
 
     /// <summary>Completed jobs: the job controller's count, or the stored record's while there is no controller.</summary>
     public static int CompletedJobs =>
-        GameServices.Missions is IMissionProgress m ? m.TotalJobsCompleted : SaveDataManager.Instance?.PlayerAnalytics.TotalJobsCompleted ?? 0;
+        MissionController.Instance is { } m ? m.TotalJobsCompleted : SaveDataManager.Instance?.PlayerAnalytics.TotalJobsCompleted ?? 0;
 
-    private static bool IsInMission => GameServices.Missions is IMissionProgress m && m.IsInMission;
+    private static bool IsInMission => MissionController.Instance?.IsInMission ?? false;
 
     /// <summary>
     /// Id 0 always; otherwise the first requirement that is set, in the order miles, jobs, hours, decides alone.

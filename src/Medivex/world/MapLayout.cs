@@ -93,7 +93,9 @@ public sealed class MapLayout
 
     public MapLandmark? Landmark(string kind)
     {
-        foreach (var l in Landmarks) if (l.Kind == kind) return l;
+        // Indexed: the minimap asks every frame, and a foreach over the interface would box its enumerator.
+        var list = Landmarks;
+        for (int i = 0; i < list.Count; i++) if (list[i].Kind == kind) return list[i];
         return null;
     }
 

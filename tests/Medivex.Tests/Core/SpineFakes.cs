@@ -1,3 +1,4 @@
+using Medivex.Missions.Ambulance;
 using System.Numerics;
 using Medivex.Cameras;
 using Medivex.Controls;
@@ -107,12 +108,13 @@ public sealed class FakeFuel(CallLog log) : FuelManager
     public void Preset(float value) => fuel = value;
 }
 
-public sealed class FakeMissions(CallLog log) : IMissionServices
+/// <summary>The ambulance job controller, recording the calls the game core makes on it.</summary>
+public sealed class FakeMissions(CallLog log) : MissionController
 {
-    public void StartMissionController() => log.Add("StartMissionController");
-    public void FinishMission() => log.Add("FinishMission");
-    public void OnMissionAccept() => log.Add("OnMissionAccept");
-    public void OnMissionDecline() => log.Add("OnMissionDecline");
+    public override void StartMissionController() => log.Add("StartMissionController");
+    public override void FinishMission() => log.Add("FinishMission");
+    public override void OnMissionAccept() => log.Add("OnMissionAccept");
+    public override void OnMissionDecline() => log.Add("OnMissionDecline");
 }
 
 /// <summary>Scripted input: the back key and buttons are "pressed this frame" for one read each.</summary>

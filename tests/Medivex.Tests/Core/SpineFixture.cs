@@ -52,12 +52,11 @@ public sealed class SpineFixture : EngineFixture
             Traffic = Create("TrafficLaneManager").AddComponent(new FakeTraffic(Calls));
             Camera = Create("CameraManager").AddComponent(new FakeCamera(Calls));
             Fuel = Create("FuelManager").AddComponent(new FakeFuel(Calls));
-            Missions = new FakeMissions(Calls);
+            Missions = Create("MissionController").AddComponent(new FakeMissions(Calls));
             Input = Create("InputManager").AddComponent(new FakeInput(Calls));
             Joystick = Create("Joystick").AddComponent(new FakeJoystick(Calls));
             Tilt = Create("Accelerometer").AddComponent(new FakeTilt(Calls));
             Player = Create("Player").AddComponent(new FakePlayer(Calls));
-            GameServices.Missions = Missions;
         }
 
         var gmObj = Create("GameManager");

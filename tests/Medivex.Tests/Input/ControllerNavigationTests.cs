@@ -144,7 +144,7 @@ public sealed class ControllerPromptTests : InputGameTestBase
     private (ControllerPrompt accept, ControllerPrompt decline, CallLog calls) Offer()
     {
         var calls = new CallLog();
-        GameServices.Missions = new FakeMissions(calls);
+        UseRecordingMissions(calls);
         var root = Game.UiRoot;
         ControllerPrompt Make(string name, ButtonHandler.ButtonType action, ControllerPrompt.ButtonAction kind)
         {

@@ -314,7 +314,7 @@ public sealed class DesktopConventionsTests : InputGameTestBase
     public void On_the_keyboard_left_shift_accepts_an_offer_space_does_not_and_escape_declines_without_pausing()
     {
         var calls = new CallLog();
-        GameServices.Missions = new FakeMissions(calls);
+        UseRecordingMissions(calls);
         StartGame();
         EnterMap(0);
         PressKey(Key.W); // the keyboard is the main controller

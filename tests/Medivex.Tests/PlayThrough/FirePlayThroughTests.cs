@@ -69,8 +69,10 @@ public sealed class FirePlayThroughTests : FireTestBase
 
         PressKey(Medivex.Engine.Key.Q);
         Assert.False(Hose.IsHoseOn, "in the vehicle Q is the siren, not the hose");
-        // The fire engine has no siren: the game says so.
-        Click("Popup/OkButton");
+        // The fire engine carries a siren: Q sounds it, and no "no siren" pop-up comes up.
+        Assert.Equal(Medivex.Core.SirenTypes.Stinger, VehicleManager.Instance!.ActiveSirenType);
+        Assert.True(VehicleManager.Instance.GetActiveVehicle()!.Siren!.SirenActive, "the fire engine's lights flash with its siren");
+        Assert.Null(FindWidget("Popup/OkButton"));
         var site = Site(0, 1);
         GetOutBy(site, site.Fires[0], 10f);
         PressKey(Medivex.Engine.Key.Q);

@@ -1,3 +1,4 @@
+using Medivex.Tests.Core;
 using Medivex.Content;
 using Medivex.Core;
 using Medivex.Engine;
@@ -171,6 +172,18 @@ public abstract class GameTestBase : IDisposable
         Click("EnterVehicleButton");
         Assert.True(Manager.IsInVehicleMode, "the player did not get in");
         Assert.False(Manager.Player!.SceneObject.ActiveInHierarchy, "got in, but the walking player is still in the scene");
+    }
+
+    /// <summary>
+    /// Puts a recording job controller in place of the game's own, so the calls the core makes on
+    /// <c>MissionController.Instance</c> land in <paramref name="calls"/>.
+    /// </summary>
+    protected FakeMissions UseRecordingMissions(CallLog calls)
+    {
+        if (Medivex.Missions.Ambulance.MissionController.Instance is { } real) Fx.Scene.DestroyImmediate(real.SceneObject);
+        var fake = Fx.Scene.CreateObject("RecordingMissionController").AddComponent(new FakeMissions(calls));
+        Assert.Same(fake, Medivex.Missions.Ambulance.MissionController.Instance);
+        return fake;
     }
 
     protected bool Visible(ScreenManager.ScreenType type) => Game.Screens.IsScreenActive(type);

@@ -16,7 +16,7 @@ public sealed class MenuToGamePlayThroughTests : GameTestBase
         if (TrafficLaneManager.Instance is { } real) Fx.Scene.DestroyImmediate(real.SceneObject);
         var traffic = Fx.Scene.CreateObject("RecordingTraffic").AddComponent(new FakeTraffic(calls));
         Assert.Same(traffic, TrafficLaneManager.Instance);
-        GameServices.Missions = new FakeMissions(calls);
+        UseRecordingMissions(calls);
 
         StartGame();
         Assert.True(Visible(Menu));

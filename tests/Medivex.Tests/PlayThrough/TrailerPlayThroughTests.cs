@@ -79,6 +79,74 @@ public sealed class TrailerPlayThroughTests : GameTestBase
         Assert.True(Vector3.Distance(hitch, t.Transform.Position) < 0.15f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_traffic_car_driving_into_the_parked_trailer_is_knocked_off_and_the_trailer_keeps_its_velocity(bool gameRestores)
+    {
+        var (v, t) = EnterWithTrailer(2);
+        var traffic = Medivex.Traffic.TrafficLaneManager.Instance!;
+        traffic.DespawnAllTraffic();
+        Host.RunFrames(5);
+        // Without the vehicle manager as the traffic's contact receiver nothing gives the trailer its velocity back:
+        // the control shows what the knock does to it.
+        if (!gameRestores) traffic.ContactReceiver = null;
+
+        // A long straight lane whose start is far enough from the vehicle for a car to be placed on it.
+        var at = v.Container!.Transform.Position;
+        Medivex.Traffic.Lane? lane = null;
+        int roadId = -1, laneId = -1;
+        var roads = traffic.ActiveMapTrafficData!.RoadData;
+        for (int r = 0; r < roads.Count && lane == null; r++)
+        {
+            if (roads[r].IntersectionID >= 0) continue;
+            for (int l = 0; l < roads[r].Lanes.Count && lane == null; l++)
+            {
+                var b = roads[r].Lanes[l].Bezier;
+                var a0 = b.GetPosition(0f, true);
+                var d0 = Vector3.Transform(Vector3.UnitZ, b.GetDirection(0.2f));
+                var d1 = Vector3.Transform(Vector3.UnitZ, b.GetDirection(0.8f));
+                if (b.CachedLength > 150f && Vector3.Distance(a0, at) > 120f && Vector3.Dot(d0, d1) > 0.999f)
+                    (lane, roadId, laneId) = (roads[r].Lanes[l], r, l);
+            }
+        }
+        Assert.NotNull(lane);
+        float length = lane!.Bezier.CachedLength;
+        Assert.True(traffic.SpawnTrafficVehicleAt(roadId, laneId, 40f / length), "no car could be placed on the lane");
+        var car = traffic.CarObjects[^1];
+
+        // The van parked beside the lane facing away from it, its trailer standing across the lane 35 m ahead of the car.
+        float spot = 75f / length;
+        var p = lane.Bezier.GetPosition(spot, true);
+        var forward = Vector3.Transform(Vector3.UnitZ, lane.Bezier.GetDirection(spot));
+        var right = Vector3.Normalize(new Vector3(forward.Z, 0, -forward.X));
+        VehicleManager.Instance!.SpawnVehicle(v, p + right * 6.5f + new Vector3(0, 0.3f, 0), MathUtil.LookRotation(right, Vector3.UnitY));
+        var rb = t.SelfRigidbody!;
+        int knockedAt = -1;
+        Vector3 vBefore = default, vAfter = default;
+        for (int f = 0; f < 60 * 12 && knockedAt < 0; f++)
+        {
+            vBefore = rb.Velocity;
+            Host.RunFrames(1);
+            if (!car.IsOnRoad) { knockedAt = f; vAfter = rb.Velocity; }
+        }
+        Assert.True(knockedAt >= 0, $"the car never reached the trailer (car at {car.VehicleObj.Transform.Position}, trailer at {t.Transform.Position})");
+        Assert.True(vBefore.Length() < 0.5f, $"the trailer was not standing still before the knock: {vBefore}");
+        float change = (vAfter - vBefore).Length();
+        if (gameRestores)
+        {
+            Assert.True(change < 0.05f, $"the knock changed the trailer's velocity from {vBefore} to {vAfter}");
+            // The hitch holds through the knock: the safe window opened by the contact covers it.
+            Host.RunFrames(30);
+            Assert.NotNull(v.CarScript!.SelfJoint);
+            Assert.False(t.IsTrailerBroken);
+        }
+        else
+        {
+            Assert.True(change > 0.5f, $"without the restore the knock should shove the trailer, but it went from {vBefore} to {vAfter}");
+        }
+    }
+
     /// <summary>
     /// Round the blocks east of map 0's spawn in the right-hand lane: W up to 45 mph on the straights, S early for
     /// the corners, A/D toward a point 20 units ahead on the current side.

@@ -343,35 +343,53 @@ public class TrailerTests
         Assert.All(fresh, i => Assert.True(OnBed(i), $"{i.Name} not on the bed after the reload"));
     }
 
-    [Fact]
-    public void Trailer_crosses_the_world_wrap_with_the_vehicle_keeping_its_speed_heading_and_place_behind()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void Trailer_crosses_the_world_wrap_with_the_vehicle_keeping_its_speed_heading_and_place_behind(int direction)
     {
-        using var s = new Towing(1, yaw: 90f, at: new Vector3(150f, 0.05f, -5f));
-        // A small square world so the edge is on the test ground: x = 250 wraps to x = −250.
+        // A small square world so the edge is on the test ground: x = ±250 wraps to x = ∓250.
+        using var s = new Towing(1, yaw: 90f * direction, at: new Vector3(150f * direction, 0.05f, -5f));
         s.Handler.MapSize = 500f;
         s.G.Driver.Acceleration = 1f;
         var car = s.V.Container!.Transform;
         var trailer = s.T.SelfRigidbody!;
+        const int Steps = 8; // physics steps compared either side of the crossing (one per frame)
+        var before = new Queue<Vector3>();
         Vector3 v0 = default, offset0 = default, fwd0 = default;
         bool wrapped = false;
         for (int f = 0; f < 60 * 20 && !wrapped; f++)
         {
             v0 = trailer.Velocity;
+            before.Enqueue(v0);
+            if (before.Count > Steps + 1) before.Dequeue();
             offset0 = s.T.Transform.Position - car.Position;
             fwd0 = s.T.Transform.Forward;
             float xBefore = car.Position.X;
             s.G.Host.RunFrames(1);
-            wrapped = car.Position.X < xBefore - 100f;
+            wrapped = MathF.Abs(car.Position.X - xBefore) > 100f;
         }
         Assert.True(wrapped, $"the vehicle never crossed the edge (at {car.Position})");
         Assert.True(v0.Length() > 15f, $"crossed at only {v0.Length()} m/s");
+        Assert.True(car.Position.X * direction < -240f, $"the vehicle came out at {car.Position}");
         var v1 = trailer.Velocity;
         Assert.InRange(v1.Length() / v0.Length(), 0.98f, 1.02f);
         Assert.True(Vector3.Dot(Vector3.Normalize(v0), Vector3.Normalize(v1)) > 0.9998f, $"trailer heading turned from {v0} to {v1}");
         Assert.True(Vector3.Dot(fwd0, s.T.Transform.Forward) > 0.9998f);
         var offset1 = s.T.Transform.Position - car.Position;
         Assert.True((offset1 - offset0).Length() < 0.05f * offset0.Length(), $"trailer moved from {offset0} to {offset1} relative to the vehicle");
-        Assert.True(s.T.Transform.Position.X < -240f, "the trailer stayed behind on the other side");
+        Assert.True(s.T.Transform.Position.X * direction < -240f, "the trailer stayed behind on the other side");
+
+        // Several physics steps on, the trailer's speed has changed by what the throttle gave it before the
+        // crossing (within 2 % of its speed) and its heading by under 2 %: no snatch from the hitch.
+        float gainBefore = v0.Length() - before.Peek().Length();
+        s.G.Host.RunFrames(Steps);
+        var v2 = trailer.Velocity;
+        float gainAfter = v2.Length() - v0.Length();
+        Assert.True(MathF.Abs(gainAfter - gainBefore) < 0.02f * v0.Length(),
+            $"over {Steps} steps the trailer gained {gainBefore:0.000} m/s before the edge and {gainAfter:0.000} after it (at {v0.Length():0.0} m/s)");
+        Assert.True((Vector3.Normalize(v2) - Vector3.Normalize(v0)).Length() < 0.02f, $"trailer heading went from {v0} to {v2}");
+        Assert.True(s.V.SelfRigidbody!.Velocity.Length() / v2.Length() is > 0.98f and < 1.02f, "the vehicle and its trailer no longer move together");
 
         // Still hitched on the far side.
         Assert.NotNull(s.Handler.SelfJoint);

@@ -289,11 +289,12 @@ public static class TrailerBuilder
         var ingame = g.Screen(Medivex.Ui.ScreenManager.ScreenType.Ingame);
         var panel = ingame.AddChild<Panel>("TrailerControls");
         panel.SetAnchor(ingame);
-        // A column above the siren button, clear of the pedals and the steering buttons of the touch schemes.
-        var repair = TrailerButton(panel, "RepairTrailerButton", "REPAIR", new Vector2(540, -60), Amber, manager.ResetTrailerByPlayer);
-        var unlink = TrailerButton(panel, "UnlinkTrailerButton", "UNLINK", new Vector2(540, -60), Slate, manager.UnlinkTrailer);
-        TrailerButton(panel, "CargoButton", "CARGO", new Vector2(540, 20), Green, manager.RespawnTrailerItemsOfActive);
-        var loader = TrailerButton(panel, "LoaderButton", "LOADER", new Vector2(540, 100), Blue, manager.ToggleSpecialAction);
+        // A row in the strip between the siren button and the minimap, running left from the siren's column:
+        // clear of the minimap above, the pedals and the steering buttons of the touch schemes below.
+        var repair = TrailerButton(panel, "RepairTrailerButton", "REPAIR", new Vector2(540, -74), Amber, manager.ResetTrailerByPlayer);
+        var unlink = TrailerButton(panel, "UnlinkTrailerButton", "UNLINK", new Vector2(540, -74), Slate, manager.UnlinkTrailer);
+        TrailerButton(panel, "CargoButton", "CARGO", new Vector2(380, -74), Green, manager.RespawnTrailerItemsOfActive);
+        var loader = TrailerButton(panel, "LoaderButton", "LOADER", new Vector2(220, -74), Blue, manager.ToggleSpecialAction);
         var icon = loader.AddChild<Sprite>("LoaderIcon");
         icon.SpriteName = TrailerController.LowerLoaderSprite;
         icon.LocalPosition = new Vector2(-56, 0);

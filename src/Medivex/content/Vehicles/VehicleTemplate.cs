@@ -53,4 +53,7 @@ public sealed class VehicleTemplate
     public float WaterCapacity { get; init; } = 1f;
     /// <summary>Tow point for a trailer (local), on vehicles built to tow one.</summary>
     public Vector3? TrailerHitch { get; init; }
+
+    /// <summary>Carries the three siren tones (stinger, wail, yelp) and their lights' switch.</summary>
+    public bool HasSiren { get; init; } = true;
 }

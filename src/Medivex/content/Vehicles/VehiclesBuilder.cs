@@ -149,10 +149,15 @@ public static class VehiclesBuilder
             audio.EngineSource = Source(scene, root, "EngineSound", VehicleSounds.Engine, true);
             audio.WindSource = Source(scene, root, "WindSound", VehicleSounds.Wind, true);
             audio.TireSource = Source(scene, root, "TireSound", VehicleSounds.Tire, true);
-            audio.SirenStinger = Source(scene, root, "SirenStinger", SoundClips.Get(SoundList.SirenStinger), true);
-            audio.SirenWail = Source(scene, root, "SirenWail", SoundClips.Get(SoundList.SirenWail), true);
-            audio.SirenYelp = Source(scene, root, "SirenYelp", SoundClips.Get(SoundList.SirenYelp), true);
             audio.AirHorn = Source(scene, root, "AirHorn", VehicleSounds.AirHorn, true);
+        }
+        if (s.HasSiren)
+        {
+            // Whether a vehicle has a siren is the roster's call, not the sound build's: without the synthesised
+            // tones (a quiet build) the sources loop a silent clip and the siren still switches lights and label.
+            audio.SirenStinger = Source(scene, root, "SirenStinger", withSounds ? SoundClips.Get(SoundList.SirenStinger) : SilentSiren, true);
+            audio.SirenWail = Source(scene, root, "SirenWail", withSounds ? SoundClips.Get(SoundList.SirenWail) : SilentSiren, true);
+            audio.SirenYelp = Source(scene, root, "SirenYelp", withSounds ? SoundClips.Get(SoundList.SirenYelp) : SilentSiren, true);
         }
 
         root.AddComponent<WaterCollisionHandler>();
@@ -194,6 +199,8 @@ public static class VehiclesBuilder
         m.Transform.LocalPosition = local;
         return m.Transform;
     }
+
+    private static readonly AudioClip SilentSiren = new("SilentSiren", new float[441], 1, 44100);
 
     private static AudioSource Source(Scene scene, SceneObject root, string name, AudioClip clip, bool loop)
     {

@@ -8,7 +8,7 @@ namespace Medivex.Missions.Ambulance;
 
 // The phases of a running job: arrival at the site, on foot to the patient, the treatment with the asked
 // tool, the stretcher, loading the patient, and the drive to the hospital. The contact handlers call these.
-public sealed partial class MissionController
+public partial class MissionController
 {
     public const string HealingRoutine = "handleHealing";
     public const string DamageRoutine = "setVehicleDamage";

@@ -15,7 +15,7 @@ namespace Medivex.Missions.Ambulance;
 /// and ends the job as won or lost. A failed job can be revived by a rewarded video. The phases on the way
 /// (arrival, treatment, stretcher, loading) are in the treatment part of this class.
 /// </summary>
-public sealed partial class MissionController : Singleton<MissionController>, IMissionServices, IMissionProgress
+public partial class MissionController : Singleton<MissionController>
 {
     public const string TimerRoutine = "missionTimer";
     public const string CountdownRoutine = "missionTimeCountdown";
@@ -92,7 +92,7 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
         RewardedAdsManager.Instance?.ShowAd();
     }
 
-    public bool IsInMission => _isInMission;
+    public virtual bool IsInMission => _isInMission;
     public bool PersonIsInAmbulance => _personIsInAmbulance;
     public bool PersonIsOnStretcher => _personIsOnStretcher;
     public bool IsHealingDone => _isHealingDone;
@@ -113,22 +113,10 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
     /// <summary>Jobs completed: loaded from the stored record at level start, raised by each won job.</summary>
     public int TotalJobsCompleted { get; set; }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        if (IsRegistered) GameServices.Missions = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(GameServices.Missions, this)) GameServices.Missions = null;
-        base.OnDestroy();
-    }
-
     // ---- offers ----
 
     /// <summary>Starts offering jobs (a level starts) and loads the completed-jobs count.</summary>
-    public void StartMissionController()
+    public virtual void StartMissionController()
     {
         RunMissionTimer();
         var analytics = SaveDataManager.Instance?.PlayerAnalytics;
@@ -180,14 +168,14 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
     }
 
     /// <summary>Drops the offer and waits for the next one.</summary>
-    public void OnMissionDecline()
+    public virtual void OnMissionDecline()
     {
         Hud?.Offer.Hide();
         RunMissionTimer();
     }
 
     /// <summary>Starts the offered job.</summary>
-    public void OnMissionAccept()
+    public virtual void OnMissionAccept()
     {
         var mission = _currentMission;
         if (mission == null || _isInMission) { Hud?.Offer.Hide(); return; }
@@ -380,7 +368,7 @@ public sealed partial class MissionController : Singleton<MissionController>, IM
     }
 
     /// <summary>Resets every job state, hides the job interface and starts waiting for the next offer.</summary>
-    public void FinishMission()
+    public virtual void FinishMission()
     {
         StopRoutine(HealingRoutine);
         StopRoutine(DamageRoutine);
