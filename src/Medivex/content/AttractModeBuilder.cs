@@ -24,7 +24,8 @@ internal static class AttractModeBuilder
 
         // Over the screens and under the pop-ups; it takes no clicks, so the bot's clicks pass it by.
         var caption = Screen(g.UiRoot, "AttractCaption", 95);
-        var card = Card(caption, "Card", new Vector2(0, 318), new Vector2(460, 44), new UiColor(0.03f, 0.05f, 0.09f, 0.78f));
+        // Below the full map's title and hint line, which run along the top edge.
+        var card = Card(caption, "Card", new Vector2(0, 278), new Vector2(460, 44), new UiColor(0.03f, 0.05f, 0.09f, 0.78f));
         Text(card, "Label", "[b]" + CaptionText + "[/b]", 22, Vector2.Zero, new Vector2(440, 36), color: UiColor.White, depth: 1);
         caption.SetActive(false);
 

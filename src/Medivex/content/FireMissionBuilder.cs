@@ -40,7 +40,7 @@ public static class FireMissionBuilder
 
     private static readonly (string Touch, string PadFirst, ControllerButtonPromptTutorial.PromptType First, string? PadSecond)[] Hints =
     {
-        ("A fire was reported! Tap [b]ACCEPT[/b] to take the job.", "A fire was reported! Accept the job with the button shown.", ControllerButtonPromptTutorial.PromptType.GetOut, null),
+        ("A fire was reported! Press [b]ACCEPT[/b] to take the job.", "A fire was reported! Accept the job with the button shown.", ControllerButtonPromptTutorial.PromptType.GetOut, null),
         ("Park the fire truck, tap [b]GET OUT[/b], then [b]WATER[/b] to spray every fire.", "Park and press [KEY] to get out,", ControllerButtonPromptTutorial.PromptType.GetOut, "then [KEY] to turn the hose on and aim at every fire."),
         ("", "", ControllerButtonPromptTutorial.PromptType.GetOut, null),
         ("All fires are out! Tap [b]GET IN[/b] to drive on.", "All fires are out! Press [KEY] to get back in.", ControllerButtonPromptTutorial.PromptType.GetBackInPass, null),
@@ -54,13 +54,15 @@ public static class FireMissionBuilder
         {
             var (touch, first, type, second) = Hints[id];
             if (touch.Length == 0) { manager.TutorialsTouch.Add(null!); manager.TutorialsController.Add(null!); continue; }
-            var t = Card(ingame, "FireTutorialTouch" + id, new Vector2(0, 120), new Vector2(760, 64), glass, 11);
+            // The first hint comes with the job offer panel: it sits below the panel, not over its text.
+            var at = new Vector2(0, id == 0 ? -44 : 120);
+            var t = Card(ingame, "FireTutorialTouch" + id, at, new Vector2(760, 64), glass, 11);
             var tl = Text(t, "Hint", touch, 24, Vector2.Zero, new Vector2(730, 56), depth: 12);
             tl.MaxLines = 2;
             t.SetActive(false);
             manager.TutorialsTouch.Add(t.SceneObject);
 
-            var c = Card(ingame, "FireTutorialController" + id, new Vector2(0, 120), new Vector2(760, second != null ? 96 : 64), glass, 11);
+            var c = Card(ingame, "FireTutorialController" + id, at, new Vector2(760, second != null ? 96 : 64), glass, 11);
             var cl = Text(c, "Hint", first, 24, new Vector2(0, second != null ? 20 : 0), new Vector2(730, 40), depth: 12);
             var prompt = cl.SceneObject.AddComponent<ControllerButtonPromptTutorial>();
             prompt.SelfLabel = cl;

@@ -130,6 +130,7 @@ public static partial class GameBuilder
         g.TopHudWidgets.Add(hud);
         g.TopHudWidgets.Add(pause.GetComponent<Widget>()!);
         g.TopHudWidgets.Add(cam.GetComponent<Widget>()!);
+        g.CameraButtonWidget = cam.GetComponent<Widget>();
 
         var siren = Button(s, "SirenButton", "SIREN", BT.ToggleSiren, new Vector2(540, -140), new Vector2(150, 64), Red, 24);
         siren.GetComponent<Widget>()!.Alpha = 0.75f;

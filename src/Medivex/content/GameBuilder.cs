@@ -78,6 +78,8 @@ public sealed class GameScene
     public Sprite? CrossPromoSlot { get; internal set; }
     /// <summary>The widgets at the top of the in-game screen, kept below the top banner.</summary>
     public List<Widget> TopHudWidgets { get; } = new();
+    /// <summary>The camera button at the top right; the job countdown hangs below it.</summary>
+    public Widget? CameraButtonWidget { get; internal set; }
 
     public Ads.RUR_Manager? CrossPromotion { get; internal set; }
     public Ads.AdMob_Manager? Ads { get; internal set; }

@@ -43,7 +43,7 @@ public static class MissionsBuilder
         var root = scene.CreateObject("Missions");
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
 
-        var hud = BuildHud(g.UiRoot, ingame, g.Vehicles?.Fuel.FuelContainer?.GetComponent<Widget>(), out var accept, out var decline);
+        var hud = BuildHud(g.UiRoot, ingame, g.Vehicles?.Fuel.FuelContainer?.GetComponent<Widget>(), g.CameraButtonWidget, out var accept, out var decline);
 
         var sites = scene.CreateObject("AmbulanceMissionManager", root.Transform).AddComponent<AmbulanceMissionManager>();
         // A slot per map, filled when its city is built.
@@ -136,7 +136,7 @@ public static class MissionsBuilder
 
     // ---- the job interface ----
 
-    private static JobHud BuildHud(UiRoot root, Panel ingame, Widget? fuelGauge, out ButtonHandler accept, out ButtonHandler decline)
+    private static JobHud BuildHud(UiRoot root, Panel ingame, Widget? fuelGauge, Widget? cameraButton, out ButtonHandler accept, out ButtonHandler decline)
     {
         JobGuide.RegisterArrows(root.Atlas, Amber);
         JobGuide.WarmTexts();
@@ -165,6 +165,8 @@ public static class MissionsBuilder
         // Countdown: top right, under the pause and camera buttons.
         var time = Card(ingame, "MissionTimeContainer", new Vector2(505, 215), new Vector2(230, 78), glass);
         time.Depth = 6;
+        // The top of the HUD moves down under the top banner: the countdown follows the buttons above it.
+        if (cameraButton != null) HangBelow(time, cameraButton);
         Text(time, "Caption", "Time left", 18, new Vector2(-50, 20), new Vector2(110, 26), TextAlignment.Left, TextMuted, 7);
         var clock = Text(time, "MissionTimeRemainingLabel", "00:00", 30, new Vector2(40, 16), new Vector2(130, 36), TextAlignment.Right, depth: 7);
         clock.Font = BoldFont;
