@@ -180,7 +180,7 @@ public partial class TrafficLaneManager
     }
 
     /// <summary>Seconds a car may stand in a queue out of sight before the recycling takes it away.</summary>
-    public float RecycleStandingAfter = 5f;
+    public float RecycleStandingAfter = 8f;
 
     /// <summary>Cars taken out of a standing queue out of sight (tests and diagnostics).</summary>
     public int StandingCarsTidiedAway { get; private set; }
