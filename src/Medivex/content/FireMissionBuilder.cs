@@ -55,7 +55,7 @@ public static class FireMissionBuilder
             var (touch, first, type, second) = Hints[id];
             if (touch.Length == 0) { manager.TutorialsTouch.Add(null!); manager.TutorialsController.Add(null!); continue; }
             // The first hint comes with the job offer panel: it sits below the panel, not over its text.
-            var at = new Vector2(0, id == 0 ? -44 : 120);
+            var at = new Vector2(0, id == 0 ? -119 : 120);
             var t = Card(ingame, "FireTutorialTouch" + id, at, new Vector2(760, 64), glass, 11);
             var tl = Text(t, "Hint", touch, 24, Vector2.Zero, new Vector2(730, 56), depth: 12);
             tl.MaxLines = 2;
