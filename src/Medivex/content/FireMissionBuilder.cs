@@ -40,7 +40,7 @@ public static class FireMissionBuilder
 
     private static readonly (string Touch, string PadFirst, ControllerButtonPromptTutorial.PromptType First, string? PadSecond)[] Hints =
     {
-        ("A fire was reported! Press [b]ACCEPT[/b] to take the job.", "A fire was reported! Accept the job with the button shown.", ControllerButtonPromptTutorial.PromptType.GetOut, null),
+        ("Click [b]ACCEPT[/b] to take the fire job.", "Accept the fire job with the button shown.", ControllerButtonPromptTutorial.PromptType.GetOut, null),
         ("Park the fire truck, click [b]GET OUT[/b], then [b]WATER[/b] to spray every fire.", "Park and press [KEY] to get out,", ControllerButtonPromptTutorial.PromptType.GetOut, "then [KEY] to turn the hose on and aim at every fire."),
         ("", "", ControllerButtonPromptTutorial.PromptType.GetOut, null),
         ("All fires are out! Click [b]GET IN[/b] to drive on.", "All fires are out! Press [KEY] to get back in.", ControllerButtonPromptTutorial.PromptType.GetBackInPass, null),
