@@ -121,9 +121,10 @@ internal static class AdsBuilder
 
         // The main menu's advert (offset 0, the main one), in the free corner under the title.
         var menu = g.Screen(Ui.ScreenManager.ScreenType.Menu);
-        var card = Card(menu, "MenuAdvertCard", new Vector2(-150, -205), new Vector2(300, 180), InkSoft, 2);
-        var label = Text(card, "Caption", "More games", 16, new Vector2(0, 74), new Vector2(280, 22), color: TextMuted, depth: 4);
-        g.MenuAdvert = Advert(card, "MenuAdvert", new Vector2(0, -10), new Vector2(280, 148), 0, null);
+        // Below the two lines of miles (down to y -140) and above the footer (from y -329).
+        var card = Card(menu, "MenuAdvertCard", new Vector2(-150, -230), new Vector2(300, 170), InkSoft, 2);
+        var label = Text(card, "Caption", "More games", 16, new Vector2(0, 72), new Vector2(280, 22), color: TextMuted, depth: 4);
+        g.MenuAdvert = Advert(card, "MenuAdvert", new Vector2(0, -12), new Vector2(280, 140), 0, null);
 
         // The in-game screen: a strip as high as the top banner, and the top of the HUD below it.
         var ingame = g.Screen(Ui.ScreenManager.ScreenType.Ingame);
