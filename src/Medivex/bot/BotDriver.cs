@@ -96,6 +96,7 @@ public sealed class BotDriver
     /// <summary>Sets off for <paramref name="target"/>; the route is planned at the next update from where the vehicle stands.</summary>
     public void DriveTo(Vector3 target, float radius = 2.5f)
     {
+        if (Vector3.DistanceSquared(target, destination) > 25f) planner.ClearAvoided();
         destination = target;
         arriveRadius = radius;
         Path = null;
@@ -106,7 +107,6 @@ public sealed class BotDriver
         noProgressTime = 0;
         forceAhead = 0;
         avoidedHere = 0;
-        planner.ClearAvoided();
         State = DriveState.Driving;
     }
 

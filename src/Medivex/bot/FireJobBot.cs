@@ -80,7 +80,8 @@ public sealed class FireJobBot : Component
         if (!bot.IsBusy) return;
         progressTime += dt;
         if (Vector3.Distance(Truck(), progressAt) > 4f) { progressAt = Truck(); progressTime = 0; return; }
-        if (progressTime < 8f) return;
+        // The driver backs out of stalls and routes round blocked lanes itself; this is the last resort.
+        if (progressTime < 25f) return;
         if (Trace.Length < 4000) Trace += $"  stalled at {Truck():0}, backing up and setting off again\n";
         bot.StopTasks();
         backingTime = 1.5f;
@@ -131,7 +132,7 @@ public sealed class FireJobBot : Component
                             patrol = reported;
                             DriveTo(bot, Kerb(reported));
                         }
-                        Go(Phase.WaitReport, $"declined {reported.SiteName}, {Vector3.Distance(Truck(), reported.MedianPosition):0} away; heading for {patrol?.SiteName}, {bot.Driver?.State}");
+                        Go(Phase.WaitReport, $"declined {reported.SiteName}, {Vector3.Distance(Truck(), reported.MedianPosition):0} away; heading for {patrol?.SiteName}, {bot.Driver?.State} at {Truck():0} {Speed():0} m/s, {bot.Driver?.Remaining:0} left, aiming at {bot.Driver?.TargetSpeed:0.0} m/s, gap {bot.Driver?.TrafficGap:0}, {bot.Driver?.BackUps} back-ups, {bot.Driver?.Plans} plans");
                     }
                 }
                 if (!gm.IsInVehicleMode && phaseTime > 0.5f && ClickNamed(null, "EnterVehicleButton")) phaseTime = 0;
@@ -204,7 +205,7 @@ public sealed class FireJobBot : Component
     }
 
     /// <summary>Average speed the bot reckons with on the way, m/s, and the seconds it needs on foot per fire.</summary>
-    public float ExpectedSpeed = 6.5f;
+    public float ExpectedSpeed = 10f;
     public float SecondsPerFire = 9f;
 
     /// <summary>Whether the job at <paramref name="s"/> can be done in the time its report would give.</summary>

@@ -12,9 +12,9 @@ public sealed class FireJobBotTests : GameTestBase
 {
     public FireJobBotTests() : base(withMaps: true) { }
 
-    // Map 1 is left out: the shared driver gets the 8.4-unit fire engine stuck on a corner on the way to its sites.
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
     public void TheBotCompletesAFireJobFromTheMainMenu(int mapId)
     {
         VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable
