@@ -58,6 +58,7 @@ public sealed class BotDriver
     private float maneuverSteer;
     private float lastGap = float.PositiveInfinity, lastGapAge = 1f;
     private int avoidedHere;
+    private float plannedLateral;
     private Maneuver maneuver;
     // Passing a car that stands in the way: the route shifted sideways between these distances along it.
     private float passFrom, passTo, passOffset;
@@ -138,7 +139,8 @@ public sealed class BotDriver
         float v = ctrl.Speed;
 
         var pu = Track(path, pos, out float lateral, backwards: v < -0.3f);
-        if (lateral > 10f) offRouteTime += dt; else offRouteTime = 0;
+        // Off the route: further off than where the route was planned from (a start off the street counts as on it).
+        if (lateral > MathF.Max(10f, plannedLateral + 5f)) offRouteTime += dt; else offRouteTime = 0;
         if (offRouteTime > 1.5f)
         {
             offRouteTime = 0;
@@ -374,6 +376,14 @@ public sealed class BotDriver
         keys.Set(Key.S, false);
     }
 
+    /// <summary>How far <paramref name="p"/> is from the nearest lane of the map, world units (for traces).</summary>
+    public float NearestLaneDistance(Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < planner.Graph.NodeCount; i++) best = MathF.Min(best, planner.Graph.Project(i, p).Away);
+        return best;
+    }
+
     /// <summary>The lane of the route nearest the vehicle.</summary>
     private int LaneAt(DrivePath path, Vector3 pos)
     {
@@ -401,7 +411,7 @@ public sealed class BotDriver
             ReleaseKeys();
             return false;
         }
-        Track(Path, pos, out _);
+        Track(Path, pos, out plannedLateral);
         return true;
     }
 
