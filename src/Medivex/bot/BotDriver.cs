@@ -58,7 +58,6 @@ public sealed class BotDriver
     private float maneuverSteer;
     private float lastGap = float.PositiveInfinity, lastGapAge = 1f;
     private int avoidedHere;
-    private float plannedLateral;
     private Maneuver maneuver;
     // Passing a car that stands in the way: the route shifted sideways between these distances along it.
     private float passFrom, passTo, passOffset;
@@ -139,8 +138,7 @@ public sealed class BotDriver
         float v = ctrl.Speed;
 
         var pu = Track(path, pos, out float lateral, backwards: v < -0.3f);
-        // Off the route: further off than where the route was planned from (a start off the street counts as on it).
-        if (lateral > MathF.Max(10f, plannedLateral + 5f)) offRouteTime += dt; else offRouteTime = 0;
+        if (lateral > 10f) offRouteTime += dt; else offRouteTime = 0;
         if (offRouteTime > 1.5f)
         {
             offRouteTime = 0;
@@ -233,6 +231,8 @@ public sealed class BotDriver
             gap = MathF.Max(0.5f, lastGap);
         }
         else if (gap < float.PositiveInfinity) { lastGap = gap; lastGapAge = 0; }
+        // A car standing at or past the destination (one waiting on us, say) does not keep us from the stop itself.
+        if (gap >= remaining - 1f) gap = float.PositiveInfinity;
         if (forceAhead > 0)
         {
             target = MathF.Min(target, 8f);
@@ -404,6 +404,8 @@ public sealed class BotDriver
         Path = planner.Plan(pos, forward, destination);
         cursor = 0;
         cursorAlong = 0;
+        // A pass under way was measured along the old route.
+        passFrom = passTo = 0;
         if (Path == null || Path.Count < 2)
         {
             State = DriveState.NoRoute;
@@ -411,7 +413,7 @@ public sealed class BotDriver
             ReleaseKeys();
             return false;
         }
-        Track(Path, pos, out plannedLateral);
+        Track(Path, pos, out _);
         return true;
     }
 

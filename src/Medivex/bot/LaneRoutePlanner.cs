@@ -90,10 +90,9 @@ public sealed class LaneRoutePlanner
         if (!anyGoal) return null;
 
         // Start lanes: near the vehicle, cost to their start point negative by the distance already behind.
-        // Wider rings when none is near: a vehicle pushed off the street onto a lot or a verge finds its way back.
-        for (int pass = 0; pass < 3; pass++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            float radius = pass == 0 ? StartRadius : pass == 1 ? StartRadius * 2.5f : StartRadius * 7f;
+            float radius = pass == 0 ? StartRadius : StartRadius * 2.5f;
             bool any = false;
             for (int i = 0; i < n; i++)
             {
