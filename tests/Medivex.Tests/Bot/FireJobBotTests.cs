@@ -12,9 +12,9 @@ public sealed class FireJobBotTests : GameTestBase
 {
     public FireJobBotTests() : base(withMaps: true) { }
 
-    // Map 1 is left out: the shared driver gets the 8.4-unit fire engine stuck on a corner on the way to its sites.
     [Theory]
-    [InlineData(0, Skip = "Not finished: since the driving fixes (engine braking, solid tree boxes, recycled traffic) the bot does not reach a fire site on the clock; its driving needs retuning")]
+    [InlineData(0, Skip = "Not finished: in this city the fire engine meets a traffic car right ahead at the spawn, gets wedged among knocked cars and is pushed off the street into the open ground beside it; it does not get out of there on the clock")]
+    [InlineData(1, Skip = "Not finished: the bot completes this job in some runs but not all; on others the fire engine stalls in traffic on the way and turns down every report as too far")]
     public void TheBotCompletesAFireJobFromTheMainMenu(int mapId)
     {
         VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable
