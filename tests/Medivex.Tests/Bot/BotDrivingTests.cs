@@ -94,7 +94,7 @@ public sealed class BotDrivingTests : GameTestBase
 
     [Theory]
     [InlineData(0, Spawn, Hospital)]
-    [InlineData(0, Spawn, 4, Skip = "Not finished: the bot queues behind a car standing in the crossing ahead and then leaves the paving backing and pushing round it; its driving needs retuning")]
+    [InlineData(0, Spawn, 4)]
     [InlineData(0, 0, 6, Skip = "Not finished: the bot reaches this site in most runs but not all; dense traffic round the player (queues jammed at crossings, cars knocked into piles, cars waiting on us at the stop) still costs it the frame budget or puts it off the paving now and then")]
     [InlineData(1, Spawn, Hospital)]
     [InlineData(1, Spawn, 4)]

@@ -14,7 +14,7 @@ public sealed class FireJobBotTests : GameTestBase
 
     [Theory]
     [InlineData(0, Skip = "Not finished: in this city the fire engine meets a traffic car right ahead at the spawn, gets wedged among knocked cars and is pushed off the street into the open ground beside it; it does not get out of there on the clock")]
-    [InlineData(1, Skip = "Not finished: the bot completes this job in some runs but not all; on others the fire engine stalls in traffic on the way and turns down every report as too far")]
+    [InlineData(1)]
     public void TheBotCompletesAFireJobFromTheMainMenu(int mapId)
     {
         VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable
