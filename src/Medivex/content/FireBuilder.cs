@@ -118,9 +118,9 @@ public static class FireBuilder
         });
         var smoke = Effect(scene, obj.Transform, "FireSmoke", new Vector3(0, 2.2f, 0), Vector3.UnitY, seed + 202, p =>
         {
-            p.MaxParticles = 80; p.EmissionRate = 9; p.Lifetime = 5f; p.LifetimeRandom = 0.3f; p.StartSpeed = 2.4f; p.Spread = 14;
+            p.MaxParticles = 80; p.EmissionRate = 5; p.Lifetime = 5f; p.LifetimeRandom = 0.3f; p.StartSpeed = 2.4f; p.Spread = 14;
             p.ShapeRadius = 0.8f; p.Drag = 0.12f; p.Acceleration = new Vector3(0.35f, 0.15f, 0.1f);
-            p.StartSize = 1.4f; p.EndSize = 4.6f; p.StartColor = new Color(0.16f, 0.15f, 0.15f, 0.6f); p.EndColor = new Color(0.42f, 0.42f, 0.44f, 0f);
+            p.StartSize = 1.4f; p.EndSize = 4.6f; p.StartColor = new Color(0.16f, 0.15f, 0.15f, 0.84f); p.EndColor = new Color(0.42f, 0.42f, 0.44f, 0f);
             p.SpinSpeed = 25;
         });
 

@@ -90,14 +90,14 @@ public sealed partial class GameManager
             }
         }
         ShowMap(mapId, buildNow: true);
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var slice = WorkSlice.StartNow();
         while (piecesShown < piecesToShow.Count)
         {
             piecesToShow[piecesShown++].SetActive(true);
-            if (piecesShown < piecesToShow.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= ShowSliceMs)
+            if (piecesShown < piecesToShow.Count && slice.Used(ShowSliceMs))
             {
                 yield return null;
-                start = System.Diagnostics.Stopwatch.GetTimestamp();
+                slice.Restart();
             }
         }
         piecesToShow.Clear();

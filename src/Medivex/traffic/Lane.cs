@@ -30,6 +30,16 @@ public sealed partial class Lane
     /// <summary>On an intersection road: cars on this lane never make others wait.</summary>
     public bool DontWaitForThisLane;
 
+    /// <summary>
+    /// On an intersection road: the indices of the road's lanes whose paths cross or merge with this one, or null
+    /// where the network did not work them out (a hand-built road). With busy traffic a car enters only while none
+    /// of these holds a car, so lanes that never meet (straight on from opposite sides) cross together.
+    /// </summary>
+    public int[]? CrossingConflicts;
+
+    /// <summary>When a car waiting to enter this crossing lane began waiting, and when it was last turned away (traffic clock, seconds).</summary>
+    public float CrossingWaitingSince, CrossingRefusedAt = float.NegativeInfinity;
+
     /// <summary>The lanes a car may continue into at this lane's end.</summary>
     public List<JointLaneData> JointLanes = new();
 

@@ -31,6 +31,7 @@ public partial class TrafficLaneManager
         if (HoldsForSiren(NewLane)) return false;
         var lanes = road.Lanes;
         if (RecycleParkedCars && WreckAhead(NewLane, 0f, 1f)) return false;
+        if (RecycleParkedCars && NewLane.CrossingConflicts is { } conflicts) return CrossingPathsClear(NewLane, lanes, conflicts);
         if (NewLane.WaitForClearIntersection)
         {
             for (int i = 0; i < lanes.Count; i++)
@@ -150,5 +151,47 @@ public partial class TrafficLaneManager
         rb.IsKinematic = kinematic;
         rb.UseGravity = !kinematic;
         rb.DetectCollisions = collisions;
+    }
+
+    /// <summary>Seconds a crossing lane's car may be turned away before the lanes across it let it have its turn.</summary>
+    public float CrossingTurnAfter = 4f;
+
+    /// <summary>A crossing lane whose car was last turned away longer ago than this has nobody waiting for it.</summary>
+    private const float CrossingWaitForgotten = 2f;
+
+    // Seconds of traffic steps since the scene started: when crossing lanes' cars began waiting.
+    private float crossingClock;
+
+    /// <summary>
+    /// Busy traffic's rule for entering a crossing lane: none of the lanes it crosses or merges with holds a car, and
+    /// none of them has a car that has waited at the line for its turn longer than this lane's own car. A lane whose
+    /// car is turned away notes when the wait began; so lanes that never meet cross together, and a stream of cars
+    /// one way cannot keep the lanes across it waiting for ever.
+    /// </summary>
+    private bool CrossingPathsClear(Lane lane, List<Lane> lanes, int[] conflicts)
+    {
+        float now = crossingClock;
+        bool waiting = now - lane.CrossingRefusedAt < CrossingWaitForgotten;
+        float mine = waiting ? lane.CrossingWaitingSince : now;
+        bool clear = true;
+        for (int i = 0; i < conflicts.Length; i++)
+        {
+            var other = lanes[conflicts[i]];
+            if (HoldsCarForCrossing(other)) { clear = false; break; }
+            bool otherWaiting = now - other.CrossingRefusedAt < CrossingWaitForgotten;
+            if (otherWaiting && now - other.CrossingWaitingSince > CrossingTurnAfter && other.CrossingWaitingSince < mine)
+            {
+                clear = false;
+                break;
+            }
+        }
+        if (clear)
+        {
+            lane.CrossingRefusedAt = float.NegativeInfinity;
+            return true;
+        }
+        if (!waiting) lane.CrossingWaitingSince = now;
+        lane.CrossingRefusedAt = now;
+        return false;
     }
 }

@@ -16,6 +16,7 @@ public partial class TrafficLaneManager
         if (!StepsShouldRun) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RaycastsThisFrame = 0;
+        crossingClock += DeltaTime;
         TrackSiren(DeltaTime);
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count; r++) UpdateAIMovement(roads[r], DeltaTime);

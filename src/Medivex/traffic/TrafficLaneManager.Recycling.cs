@@ -302,11 +302,24 @@ public partial class TrafficLaneManager
             if (TooCloseToWatched(at, RecycleRingInner)) continue;
             if (InSight(at)) continue;
             if (IsVehicleInProgress(lane, progress - Spacing(lane), 0, 2f) != BlockageType.None) continue;
+            if (QueueAhead(lane, progress)) continue;
             return true;
         }
         lane = null!;
         progress = 0f;
         at = default;
+        return false;
+    }
+
+    /// <summary>A car ahead of <paramref name="progress"/> on the lane stands in a queue: a car put behind it would only join the queue.</summary>
+    private static bool QueueAhead(Lane lane, float progress)
+    {
+        var list = lane.ActiveAIVehicles;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.VehicleProgress > progress && r.VehicleSpeed <= 0f && r.StandingTime > 1f) return true;
+        }
         return false;
     }
 

@@ -294,6 +294,7 @@ public static class LaneNetworkBuilder
             foreach (int other in m.Conflicts)
                 if (!road.Lanes[other].WaitForClearIntersection) { lane.WaitForClearIntersection = true; break; }
         }
+        foreach (var m in made) road.Lanes[m.LaneID].CrossingConflicts = m.Conflicts.ToArray();
         foreach (var lane in road.Lanes)
         {
             lane.Bezier.WaitForClearIntersection = lane.WaitForClearIntersection;

@@ -93,19 +93,19 @@ public static partial class MapBuilder
 
         // A build spread over frames gives the frame back within a stage once it has worked this long.
         private const double SliceMs = 8;
-        private long sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        private WorkSlice slice = WorkSlice.StartNow();
 
         /// <summary>True once the current slice of work has used its time (<see cref="Resume"/> begins the next).</summary>
         private bool SliceUsed()
         {
-            return System.Diagnostics.Stopwatch.GetElapsedTime(sliceStart).TotalMilliseconds >= SliceMs;
+            return slice.Used(SliceMs);
         }
 
         /// <summary>Back from a pause: the scene current again and a fresh slice.</summary>
         private void Resume()
         {
             scene.MakeCurrent();
-            sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            slice.Restart();
         }
 
         public IEnumerable<BuiltMap?> Run()

@@ -225,6 +225,83 @@ public sealed class TrafficIntersectionTests : IDisposable
         Assert.True(t.CanJoinLane(lanes[free], probe, 1f, true));
         lanes[waitB].ActiveAIVehicles.Clear();
     }
+
+    // Straight on north (lane 0) and south (lane 1), which never meet, and east (lane 2) across both; every lane
+    // waits for a clear crossing, as the network marks lanes that cross anything. A wide crossing: the next car of a
+    // stream enters before the one ahead has left.
+    private int BuildCrossingWithConflicts()
+    {
+        int crossing = w.AddIntersection(4);
+        w.AddLane(crossing, new Vector3(-2, 0, -30), ReadOnlySpan<Vector3>.Empty, new Vector3(-2, 0, 30), wait: true);
+        w.AddLane(crossing, new Vector3(2, 0, 30), ReadOnlySpan<Vector3>.Empty, new Vector3(2, 0, -30), wait: true);
+        w.AddLane(crossing, new Vector3(-30, 0, 0), ReadOnlySpan<Vector3>.Empty, new Vector3(30, 0, 0), wait: true);
+        var lanes = w.Map.RoadData[crossing].Lanes;
+        lanes[0].CrossingConflicts = [2];
+        lanes[1].CrossingConflicts = [2];
+        lanes[2].CrossingConflicts = [0, 1];
+        return crossing;
+    }
+
+    [Theory]
+    [InlineData(true, 1, 0, true)]   // busy traffic: opposite straight lanes cross together
+    [InlineData(true, 2, 0, false)]  // ... but not beside the lane across them
+    [InlineData(true, 0, 2, false)]
+    [InlineData(true, -1, 2, true)]
+    [InlineData(false, 1, 0, false)] // switch off: a waiting lane waits for every other lane, as ever
+    [InlineData(false, -1, 2, true)]
+    public void Busy_traffic_lets_crossing_lanes_that_never_meet_enter_together(bool busy, int busyLane, int enterLane, bool expected)
+    {
+        int crossing = BuildCrossingWithConflicts();
+        int feeder = w.AddStraightRoad(new Vector3(0, 0, -200), new Vector3(0, 0, -150));
+        w.Traffic.RecycleParkedCars = busy;
+        w.Start();
+        w.Spawn(feeder, 0, 0.5f);
+        var probe = w.Find(0).Record;
+        var lanes = w.Map.RoadData[crossing].Lanes;
+        if (busyLane >= 0) lanes[busyLane].ActiveAIVehicles.Add(new AIVehicleLaneData(0, 0.5f, 1f));
+
+        Assert.Equal(expected, w.Traffic.CanJoinLane(lanes[enterLane], probe, 1f, true));
+    }
+
+    [Theory]
+    [InlineData(4f, true)]
+    [InlineData(float.PositiveInfinity, false)] // without turns the stream across keeps the crossing busy
+    public void A_car_waiting_at_a_busy_crossing_gets_its_turn_before_the_stream_across_ends(float turnAfter, bool getsThrough)
+    {
+        int crossing = BuildCrossingWithConflicts();
+        int northIn = w.AddStraightRoad(new Vector3(-2, 0, -200), new Vector3(-2, 0, -30));
+        int northOut = w.AddStraightRoad(new Vector3(-2, 0, 30), new Vector3(-2, 0, 200));
+        int eastIn = w.AddStraightRoad(new Vector3(-330, 0, 0), new Vector3(-30, 0, 0));
+        int eastOut = w.AddStraightRoad(new Vector3(30, 0, 0), new Vector3(600, 0, 0));
+        w.Join(northIn, 0, crossing, 0);
+        w.Join(crossing, 0, northOut, 0);
+        w.Join(eastIn, 0, crossing, 2);
+        w.Join(crossing, 2, eastOut, 0);
+        w.Traffic.RecycleParkedCars = true;
+        // Busy traffic's crossing rule alone: nobody is brought round or taken away.
+        w.Traffic.RecycleWantedMoving = w.Traffic.RecycleWantedNear = 0;
+        w.Traffic.RecycleStandingAfter = float.PositiveInfinity;
+        w.Traffic.CrossingTurnAfter = turnAfter;
+        w.Start();
+        // The car from the north comes up to the line once the stream across has got going.
+        int waiting = w.Spawn(northIn, 0, 0.05f);
+        for (int i = 1; i <= 17; i++) w.Spawn(eastIn, 0, 1f - i * 0.055f);
+        w.Player.Transform.Position = new Vector3(-120, 0, 50);
+        w.MonitorPlayer();
+
+        var across = w.Lane(crossing, 2).ActiveAIVehicles;
+        var north = w.Lane(crossing, 0).ActiveAIVehicles;
+        bool crossedTogether = false;
+        for (int frame = 0; frame < 24 * 60; frame++)
+        {
+            w.Host.RunFrames(1);
+            crossedTogether |= across.Count > 0 && north.Count > 0;
+        }
+
+        Assert.NotEmpty(w.Lane(eastIn, 0).ActiveAIVehicles);
+        Assert.Equal(getsThrough, w.Find(waiting).Road != northIn);
+        Assert.False(crossedTogether, "the lanes across each other held cars at once");
+    }
 }
 
 [Collection("Game")]

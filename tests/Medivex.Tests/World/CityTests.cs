@@ -154,6 +154,8 @@ public class CityTests : IClassFixture<BuiltCities>
                 pairs++;
             }
             if (jl.Conflicts.Count == 0) Assert.True(road.Lanes[jl.LaneID].DontWaitForThisLane);
+            // Busy traffic waits for exactly these lanes.
+            Assert.Equal(jl.Conflicts, road.Lanes[jl.LaneID].CrossingConflicts);
         }
         Assert.True(pairs > 100);
         // A plain four-way crossing: straight across meets the crossing street's straight lanes.

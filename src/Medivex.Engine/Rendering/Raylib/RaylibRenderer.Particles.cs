@@ -82,7 +82,7 @@ internal sealed unsafe partial class RaylibRenderer
         public readonly Shader Shader;
         public RlMaterial Material;
         public readonly bool Valid;
-        private readonly int locRight, locUp, locViewPos, locUseFog, locFogColor, locFogParams, locAdditive;
+        private readonly int locRight, locUp, locViewPos, locUseFog, locFogColor, locFogParams, locAdditive, locTanHalfFov;
         private float lastAdditive = -1;
 
         public ParticleShader()
@@ -98,6 +98,7 @@ internal sealed unsafe partial class RaylibRenderer
             locFogColor = GetShaderLocation(Shader, "fogColor");
             locFogParams = GetShaderLocation(Shader, "fogParams");
             locAdditive = GetShaderLocation(Shader, "additive");
+            locTanHalfFov = GetShaderLocation(Shader, "tanHalfFov");
             Material = LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -108,6 +109,7 @@ internal sealed unsafe partial class RaylibRenderer
             SetShaderValue(Shader, locRight, t.Right, ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, locUp, t.Up, ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, locViewPos, t.Position, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, locTanHalfFov, MathF.Tan(cam.FieldOfView * MathF.PI / 360f), ShaderUniformDataType.Float);
             SetShaderValue(Shader, locUseFog, s.Fog != FogMode.Off ? 1f : 0f, ShaderUniformDataType.Float);
             SetShaderValue(Shader, locFogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, locFogParams, new Vector4(s.FogStart, s.FogEnd, s.FogDensity, (float)s.Fog), ShaderUniformDataType.Vec4);

@@ -147,8 +147,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         // Opaque surfaces replace what is behind them whatever their vertex alpha (and skip the framebuffer read).
         Rlgl.DisableColorBlend();
-        for (int i = 0; i < cull.opaque.Count; i++) DrawRenderer(cull.opaque[i]);
-        EndLitDraws();
+        DrawOpaque(cull.opaque);
         PhaseEnd(RenderPhase.Opaque);
         for (int i = 0; i < cull.batches.Count; i++)
         {

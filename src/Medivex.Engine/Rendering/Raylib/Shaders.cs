@@ -129,9 +129,16 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float useFog;
         uniform vec4 fogParams;
+        uniform float tanHalfFov;
         out vec2 fragUv;
         out vec4 fragColor;
         out float fragFog;
+
+        // Across at most this share of the screen's height; a puff grown past it is only soft edge over the lens.
+        const float MaxScreenShare = 0.6;
+        // Camera distance over the particle's size below which it fades, and where it is gone.
+        const float NearGone = 0.2;
+        const float NearFull = 0.6;
 
         void main()
         {
@@ -139,9 +146,18 @@ internal static class Shaders
             float angle = instanceTransform[2].x;
             float s = sin(angle), c = cos(angle);
             vec2 q = vec2(vertexPosition.x * c - vertexPosition.y * s, vertexPosition.x * s + vertexPosition.y * c);
-            vec3 world = a.xyz + (camRight * q.x + camUp * q.y) * a.w;
+            float toCentre = length(a.xyz - viewPos);
+            float size = min(a.w, MaxScreenShare * 2.0 * tanHalfFov * toCentre);
+            float nearFade = smoothstep(NearGone, NearFull, toCentre / max(a.w, 0.0001));
+            vec3 world = a.xyz + (camRight * q.x + camUp * q.y) * size;
             fragUv = vertexTexCoord;
-            fragColor = instanceTransform[1];
+            fragColor = instanceTransform[1] * vec4(1.0, 1.0, 1.0, nearFade);
+            if (fragColor.a < 0.004) {
+                // Nothing would show: every corner goes behind the near plane, so the GPU fills none of it.
+                fragFog = 0.0;
+                gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
+                return;
+            }
             // Fog per corner: a particle is small beside the fog's distances, so it is the same across it.
             float d = length(world - viewPos);
             float f = 0.0;
