@@ -40,11 +40,11 @@ public static class FireMissionBuilder
 
     private static readonly (string Touch, string PadFirst, ControllerButtonPromptTutorial.PromptType First, string? PadSecond)[] Hints =
     {
-        ("A fire was reported! Press [b]ACCEPT[/b] to take the job.", "A fire was reported! Accept the job with the button shown.", ControllerButtonPromptTutorial.PromptType.GetOut, null),
-        ("Park the fire truck, tap [b]GET OUT[/b], then [b]WATER[/b] to spray every fire.", "Park and press [KEY] to get out,", ControllerButtonPromptTutorial.PromptType.GetOut, "then [KEY] to turn the hose on and aim at every fire."),
+        ("Click [b]ACCEPT[/b] to take the fire job.", "Accept the fire job with the button shown.", ControllerButtonPromptTutorial.PromptType.GetOut, null),
+        ("Park the fire truck, click [b]GET OUT[/b], then [b]WATER[/b] to spray every fire.", "Park and press [KEY] to get out,", ControllerButtonPromptTutorial.PromptType.GetOut, "then [KEY] to turn the hose on and aim at every fire."),
         ("", "", ControllerButtonPromptTutorial.PromptType.GetOut, null),
-        ("All fires are out! Tap [b]GET IN[/b] to drive on.", "All fires are out! Press [KEY] to get back in.", ControllerButtonPromptTutorial.PromptType.GetBackInPass, null),
-        ("Out of time. Tap [b]GET IN[/b] and take the next call.", "Out of time. Press [KEY] to get back in.", ControllerButtonPromptTutorial.PromptType.GetBackInFail, null),
+        ("All fires are out! Click [b]GET IN[/b] to drive on.", "All fires are out! Press [KEY] to get back in.", ControllerButtonPromptTutorial.PromptType.GetBackInPass, null),
+        ("Out of time. Click [b]GET IN[/b] and take the next call.", "Out of time. Press [KEY] to get back in.", ControllerButtonPromptTutorial.PromptType.GetBackInFail, null),
     };
 
     private static void BuildTutorials(Panel ingame, FireMissionManager manager)
@@ -55,7 +55,7 @@ public static class FireMissionBuilder
             var (touch, first, type, second) = Hints[id];
             if (touch.Length == 0) { manager.TutorialsTouch.Add(null!); manager.TutorialsController.Add(null!); continue; }
             // The first hint comes with the job offer panel: it sits below the panel, not over its text.
-            var at = new Vector2(0, id == 0 ? -44 : 120);
+            var at = new Vector2(0, id == 0 ? -119 : 120);
             var t = Card(ingame, "FireTutorialTouch" + id, at, new Vector2(760, 64), glass, 11);
             var tl = Text(t, "Hint", touch, 24, Vector2.Zero, new Vector2(730, 56), depth: 12);
             tl.MaxLines = 2;

@@ -43,7 +43,7 @@ public static class MissionsBuilder
         var root = scene.CreateObject("Missions");
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
 
-        var hud = BuildHud(g.UiRoot, ingame, g.Vehicles?.Fuel.FuelContainer?.GetComponent<Widget>(), g.CameraButtonWidget, out var accept, out var decline);
+        var hud = BuildHud(g.UiRoot, ingame, g.Vehicles?.Fuel.FuelContainer?.GetComponent<Widget>(), out var accept, out var decline);
 
         var sites = scene.CreateObject("AmbulanceMissionManager", root.Transform).AddComponent<AmbulanceMissionManager>();
         // A slot per map, filled when its city is built.
@@ -136,7 +136,7 @@ public static class MissionsBuilder
 
     // ---- the job interface ----
 
-    private static JobHud BuildHud(UiRoot root, Panel ingame, Widget? fuelGauge, Widget? cameraButton, out ButtonHandler accept, out ButtonHandler decline)
+    private static JobHud BuildHud(UiRoot root, Panel ingame, Widget? fuelGauge, out ButtonHandler accept, out ButtonHandler decline)
     {
         JobGuide.RegisterArrows(root.Atlas, Amber);
         JobGuide.WarmTexts();
@@ -144,7 +144,7 @@ public static class MissionsBuilder
         var glass = new UiColor(0.06f, 0.09f, 0.14f, 0.82f);
 
         // Offer: upper middle, over the sky and the street ahead, clear of the pedals and the message pill.
-        var offer = Card(ingame, "MissionPromptContainer", new Vector2(0, 95), new Vector2(640, 190), glass);
+        var offer = Card(ingame, "MissionPromptContainer", new Vector2(0, 20), new Vector2(640, 190), glass);
         offer.Depth = 12;
         offer.RaycastTarget = true;
         var badge = Card(offer, "Badge", new Vector2(-270, 52), new Vector2(56, 56), Red, 13);
@@ -162,11 +162,9 @@ public static class MissionsBuilder
         offer.SceneObject.AddComponent(new TweenOnEnable { SelfTween = pop });
         offer.SetActive(false);
 
-        // Countdown: top right, under the pause and camera buttons.
-        var time = Card(ingame, "MissionTimeContainer", new Vector2(505, 215), new Vector2(230, 78), glass);
+        // Countdown: top left, under the guide (the right-hand column holds the camera button and the minimap).
+        var time = Card(ingame, "MissionTimeContainer", new Vector2(-515, 33), new Vector2(230, 78), glass);
         time.Depth = 6;
-        // The top of the HUD moves down under the top banner: the countdown follows the buttons above it.
-        if (cameraButton != null) HangBelow(time, cameraButton);
         Text(time, "Caption", "Time left", 18, new Vector2(-50, 20), new Vector2(110, 26), TextAlignment.Left, TextMuted, 7);
         var clock = Text(time, "MissionTimeRemainingLabel", "00:00", 30, new Vector2(40, 16), new Vector2(130, 36), TextAlignment.Right, depth: 7);
         clock.Font = BoldFont;
@@ -192,9 +190,11 @@ public static class MissionsBuilder
         var distance = Text(guide, "MissionDistanceLabel", "0m", 30, new Vector2(40, -12), new Vector2(160, 38), TextAlignment.Left, depth: 7);
         distance.Font = BoldFont;
         guide.SetActive(false);
+        // The guide moves down with the top of the HUD: the countdown follows it.
+        HangBelow(time, guide);
 
-        // Brief: one line above the bottom buttons.
-        var brief = Card(ingame, "MissionBriefContainer", new Vector2(0, -305), new Vector2(760, 56), glass);
+        // Brief: one line above the pedals and the steering buttons.
+        var brief = Card(ingame, "MissionBriefContainer", new Vector2(0, -138), new Vector2(760, 56), glass);
         brief.Depth = 6;
         var briefText = Text(brief, "MissionBriefLabel", "", 24, Vector2.Zero, new Vector2(730, 46), depth: 7);
         briefText.MaxLines = 1;

@@ -14,7 +14,7 @@ public sealed class BikeSelectUpdater : Singleton<BikeSelectUpdater>
     public Label? MilesDrivenLabel;
     public readonly List<BikeSelection> BikeOptions = new();
 
-    public const string BottomText = "Unlocked! Tap to drive!";
+    public const string BottomText = "Unlocked! Click to drive!";
 
     protected override void OnEnable()
     {

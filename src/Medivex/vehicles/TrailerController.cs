@@ -27,7 +27,7 @@ public readonly record struct TrailerWheelData(VehicleWheel Collider, Transform?
 public sealed class TrailerController : Component
 {
     public const string NoWheelsWarning = "No trailer wheels have been defined!";
-    public const string FirstBreakMessage = "Tap the repair button to re-attach the trailer!";
+    public const string FirstBreakMessage = "Click the repair button to re-attach the trailer!";
     public const string RaiseLoaderSprite = "RaiseLoader";
     public const string LowerLoaderSprite = "LowerLoader";
 

@@ -237,4 +237,18 @@ public sealed class ControllerPromptTests : InputGameTestBase
         label.SceneObject.SetActive(true);
         Assert.Equal("Press " + name + " now", label.Text);
     }
+
+    [Fact]
+    public void A_keyboard_hint_names_the_key_the_player_bound_not_the_default()
+    {
+        StartGame();
+        Assert.True(Medivex.Controls.InputManager.Instance!.Bindings.TrySet(Medivex.Controls.KeyAction.GetOutOrIn, 0, Key.J, out _));
+        Host.RunFrames(1);
+        var label = Game.UiRoot.AddChild<Label>("Hint");
+        label.SceneObject.SetActive(false);
+        label.Text = "Press [KEY] now";
+        label.SceneObject.AddComponent(new ControllerButtonPromptTutorial { Type = ControllerButtonPromptTutorial.PromptType.GetBackInPass });
+        label.SceneObject.SetActive(true);
+        Assert.Equal("Press [[c]J[/c]] now", label.Text);
+    }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Medivex.Engine;
+using Medivex.Ui;
 using Medivex.Engine.Ui;
 using Medivex.Save;
 using Medivex.Vehicles;
@@ -104,5 +106,120 @@ public sealed class HudLayoutTests : GameTestBase
             foreach (var second in trailerButtons)
                 if (second != name) Assert.False(Overlap(button!.RootRect, FindWidget(second)!.RootRect), $"{name} overlaps {second}");
         }
+    }
+}
+
+/// <summary>
+/// Everything the in-game screen draws at once in the situations a player meets most, in the two common window
+/// sizes: no two of the HUD's drawn pieces cover each other. A piece is the outermost drawn widget (a sprite or
+/// a label with text) of its branch, so a button's caption nesting in its button never counts.
+/// </summary>
+public sealed class HudOverlapTests : AmbulanceJobTestBase
+{
+    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren }
+
+    public static TheoryData<Situation, int, int> Cases()
+    {
+        var data = new TheoryData<Situation, int, int>();
+        foreach (var s in Enum.GetValues<Situation>())
+        {
+            data.Add(s, 1280, 720);
+            data.Add(s, 1920, 1080);
+        }
+        return data;
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+
+    private static bool Draws(Widget w) => w.Alpha > 0.01f && w.ScreenRect.Width > 0.5f && w.ScreenRect.Height > 0.5f
+        && (w is Sprite || (w is Label l && l.Text.Length > 0));
+
+    // A backdrop sprite and the label it frames, side by side under one parent, are drawn as one piece.
+    private static bool BackdropOf(Widget a, Widget b)
+    {
+        if (a.Transform.Parent != b.Transform.Parent) return false;
+        var (ra, rb) = (a.ScreenRect, b.ScreenRect);
+        bool aHoldsB = ra.X <= rb.X && ra.Y <= rb.Y && ra.X + ra.Width >= rb.X + rb.Width && ra.Y + ra.Height >= rb.Y + rb.Height;
+        bool bHoldsA = rb.X <= ra.X && rb.Y <= ra.Y && rb.X + rb.Width >= ra.X + ra.Width && rb.Y + rb.Height >= ra.Y + ra.Height;
+        return aHoldsB || bHoldsA;
+    }
+
+    private static void CollectPieces(Transform t, List<Widget> pieces)
+    {
+        foreach (var c in t.Children)
+        {
+            if (!c.SceneObject.ActiveSelf) continue;
+            var w = c.SceneObject.GetComponent<Widget>();
+            if (w != null && Draws(w)) { pieces.Add(w); continue; }
+            CollectPieces(c, pieces);
+        }
+    }
+
+    private static string PathOf(Widget w)
+    {
+        var names = new List<string>();
+        for (var t = w.Transform; t != null && names.Count < 4; t = t.Parent) names.Insert(0, t.SceneObject.Name);
+        return string.Join("/", names);
+    }
+
+    private void Arrange(Situation situation)
+    {
+        var vehicles = VehicleManager.Instance!;
+        vehicles.TotalDriveTime = 3700f; // every vehicle is owned
+        vehicles.TotalDriveDistance = 6f;
+        StartGame();
+        SaveDataManager.Instance!.PlayerAnalytics.LastSelectedVehicleID = situation switch
+        {
+            Situation.FireOffer => 3,
+            Situation.TowingWithSiren => 1,
+            _ => 0,
+        };
+        EnterMap(0);
+        for (int i = 0; i < 4; i++)
+        {
+            Host.RunSeconds(0.5f);
+            if (FindWidget("Popup/OkButton") != null) Click("Popup/OkButton");
+        }
+        switch (situation)
+        {
+            case Situation.AmbulanceJob:
+                AcceptNextJob();
+                Host.RunSeconds(1f);
+                break;
+            case Situation.FireOffer:
+                RunUntil(() => Game.FireMissions!.IsMissionPrompted, 60 * 12, "the first fire report");
+                Host.RunSeconds(0.5f);
+                break;
+            case Situation.OnFoot:
+                GetOut();
+                Host.RunSeconds(0.5f);
+                break;
+            case Situation.TowingWithSiren:
+                PressKey(Key.Q); // the siren
+                Host.RunSeconds(0.5f);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void No_two_drawn_pieces_of_the_hud_cover_each_other(Situation situation, int w, int h)
+    {
+        Arrange(situation);
+        Game.UiRoot.SetScreenSize(w, h);
+        Host.RunFrames(2);
+        Game.UiRoot.Layout();
+        Assert.Equal(ScreenManager.ScreenType.Ingame, Top);
+
+        var pieces = new List<Widget>();
+        CollectPieces(Game.UiRoot.Transform, pieces);
+        Assert.NotEmpty(pieces);
+        var faults = new List<string>();
+        for (int i = 0; i < pieces.Count; i++)
+            for (int j = i + 1; j < pieces.Count; j++)
+                if (Overlap(pieces[i].ScreenRect, pieces[j].ScreenRect) && !BackdropOf(pieces[i], pieces[j]))
+                    faults.Add($"{PathOf(pieces[i])} {pieces[i].ScreenRect} overlaps {PathOf(pieces[j])} {pieces[j].ScreenRect}");
+        Assert.True(faults.Count == 0, $"{situation} at {w}x{h}:\n" + string.Join("\n", faults) + "\npieces:\n" + string.Join("\n", pieces.Select(p => PathOf(p) + " " + p.ScreenRect)));
     }
 }

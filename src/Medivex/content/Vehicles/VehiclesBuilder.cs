@@ -265,8 +265,8 @@ public static class VehiclesBuilder
             manager.IngameSpeedometerInnerBar = fill;
         }
 
-        // The warning equipment (lights, siren and tone, horn) between the minimap and the siren button, at the wheel only.
-        var warning = Card(ingame, "WarningStatus", new Vector2(535, -74), new Vector2(200, 34), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
+        // The warning equipment (lights, siren and tone, horn) low in the left column, above the steering buttons, at the wheel only.
+        var warning = Card(ingame, "WarningStatus", new Vector2(-530, -97), new Vector2(200, 34), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
         var warningLine = Text(warning, "WarningStatusLabel", WarningStatusHud.TextFor(VehicleManager.WarningState.Off, SirenTypes.None, false),
             15, Vector2.Zero, new Vector2(192, 28), depth: 1);
         warning.SceneObject.AddComponent<WarningStatusHud>().Label = warningLine;

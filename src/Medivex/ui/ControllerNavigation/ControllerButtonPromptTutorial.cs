@@ -37,8 +37,16 @@ public sealed class ControllerButtonPromptTutorial : Component
         {
             InputManager.ButtonMapType.Xbox or InputManager.ButtonMapType.Amazon => hose ? "[[c]B[/c]]" : "[[c]Y[/c]]",
             InputManager.ButtonMapType.Sony => hose ? "[[c]CIRCLE[/c]]" : "[[c]TRIANGLE[/c]]",
-            InputManager.ButtonMapType.Keyboard => hose ? "[[c]Q[/c]]" : "[[c]C[/c]]",
+            InputManager.ButtonMapType.Keyboard => "[[c]" + BoundKey(hose ? KeyAction.SirenOrHose : KeyAction.GetOutOrIn) + "[/c]]",
             _ => hose ? "[[c]BTN_RIGHT or Q[/c]]" : "[[c]BTN_TOP or C[/c]]",
         };
+    }
+
+    // The key the player bound to the action (its first slot), as the key help names it.
+    private static string BoundKey(KeyAction action)
+    {
+        var bindings = InputManager.Instance?.Bindings;
+        var key = bindings != null ? bindings.Get(action, 0) : KeyBindings.Info(action).Main;
+        return KeyBindings.KeyName(key == Key.None ? KeyBindings.Info(action).Main : key).ToUpperInvariant();
     }
 }
