@@ -15,8 +15,8 @@ public sealed class BotJobTests : GameTestBase
     public BotJobTests(Xunit.Abstractions.ITestOutputHelper output) : base(withMaps: true) => this.output = output;
 
     [Theory]
-    [InlineData(1, Skip = "Not finished: with the latest stretcher and loading changes and the driving fixes the bot loses its jobs on the way to the site; its stretcher leg and driving need retuning")]
-    [InlineData(0, Skip = "Not finished: in the big city the bot still loses or stalls on some jobs (long trips on the clock, wedged against traffic)")]
+    [InlineData(1, Skip = "Not finished: the bot still loses jobs: it bumps into things while backing and passing with the patient aboard (five hits fail the job), and jams in traffic cost it the clock on long trips")]
+    [InlineData(0, Skip = "Not finished: in the big city the bot loses jobs on the clock: long trips through jammed crossings and piles of knocked cars")]
     public void Plays_a_job_of_each_kind_from_the_main_menu(int mapId)
     {
         StartGame();
@@ -38,7 +38,7 @@ public sealed class BotJobTests : GameTestBase
         bot.PlayJobs(mapId, jobs: 4);
         // Four jobs: the offers (20 s, then 30 s after each job) and the drives there and back.
         bool finished = RunUntil(() => bot.Phase == JobPhase.Finished, 60 * 60 * 14);
-        Assert.True(finished, $"four jobs not played: in phase {bot.Phase}, {bot.JobsWon} won, {bot.JobsLost} lost, map {Manager.ActiveMapID}, {NotInLevelBecause(Game) ?? "in the level"}, brief '{MissionController.Instance!.Hud?.Brief.Current}', offer {MissionController.Instance.IsOfferShown}, in a job {MissionController.Instance.IsInMission}");
+        Assert.True(finished, $"four jobs not played: in phase {bot.Phase}, {bot.JobsWon} won, {bot.JobsLost} lost, map {Manager.ActiveMapID}, {NotInLevelBecause(Game) ?? "in the level"}, brief '{MissionController.Instance!.Hud?.Brief.Current}', offer {MissionController.Instance.IsOfferShown}, in a job {MissionController.Instance.IsInMission}, driving {bot.Driver?.State} with {bot.Driver?.Remaining:0} left, lost: {string.Join("; ", bot.Losses)}");
         Assert.True(bot.JobsLost == 0, "lost: " + string.Join("; ", bot.Losses));
         // A revive (watching the sponsor's video when the clock runs out) is part of play; the job must still be won.
         output.WriteLine($"map {mapId}: {bot.Revives} revives over four jobs");

@@ -12,9 +12,9 @@ public sealed class FireJobBotTests : GameTestBase
 {
     public FireJobBotTests() : base(withMaps: true) { }
 
-    // Map 1 is left out: the shared driver gets the 8.4-unit fire engine stuck on a corner on the way to its sites.
     [Theory]
-    [InlineData(0, Skip = "Not finished: since the driving fixes (engine braking, solid tree boxes, recycled traffic) the bot does not reach a fire site on the clock; its driving needs retuning")]
+    [InlineData(0, Skip = "Not finished: the bot wins this fire job in most runs but not all (traffic round the engine differs from run to run)")]
+    [InlineData(1, Skip = "Not finished: the bot wins this fire job in most runs but not all (it can stall in traffic on the way)")]
     public void TheBotCompletesAFireJobFromTheMainMenu(int mapId)
     {
         VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable
