@@ -56,8 +56,6 @@ public sealed class BotDriver
     private float stuckTime, offRouteTime, trafficWait, maneuverTime;
     private int stuckCount;
     private float maneuverSteer;
-    private float lastGap = float.PositiveInfinity, lastGapAge = 1f;
-    private int avoidedHere;
     private Maneuver maneuver;
     // Passing a car that stands in the way: the route shifted sideways between these distances along it.
     private float passFrom, passTo, passOffset;
@@ -67,11 +65,6 @@ public sealed class BotDriver
     private int forceSide = 1;
 
     private enum Maneuver { None, BackUp, TurnRound }
-
-    /// <summary>The city's paving, to tell which side of a standing car there is road to pass on (none: always the left).</summary>
-    public World.RoadNetwork? Roads;
-    /// <summary>The map's size when it wraps round (0: it does not), to bring points onto the paving the roads describe.</summary>
-    public float WrapSize;
 
     public BotDriver(BotKeys keys, LaneRoutePlanner planner)
     {
@@ -96,7 +89,6 @@ public sealed class BotDriver
     /// <summary>Sets off for <paramref name="target"/>; the route is planned at the next update from where the vehicle stands.</summary>
     public void DriveTo(Vector3 target, float radius = 2.5f)
     {
-        if (Vector3.DistanceSquared(target, destination) > 25f) planner.ClearAvoided();
         destination = target;
         arriveRadius = radius;
         Path = null;
@@ -106,7 +98,6 @@ public sealed class BotDriver
         passTo = 0;
         noProgressTime = 0;
         forceAhead = 0;
-        avoidedHere = 0;
         State = DriveState.Driving;
     }
 
@@ -137,7 +128,7 @@ public sealed class BotDriver
         var path = Path!;
         float v = ctrl.Speed;
 
-        var pu = Track(path, pos, out float lateral, backwards: v < -0.3f);
+        var pu = Track(path, pos, out float lateral);
         if (lateral > 10f) offRouteTime += dt; else offRouteTime = 0;
         if (offRouteTime > 1.5f)
         {
@@ -151,19 +142,6 @@ public sealed class BotDriver
         // push on ahead regardless, round it to one side and then the other.
         if (Flat(pos - progressAnchor).LengthSquared() > 9f) { progressAnchor = pos; noProgressTime = 0; }
         else noProgressTime += dt;
-        if (noProgressTime > 10f && avoidedHere < 4)
-        {
-            // Something blocks the lane that passing cannot get round (a pile of knocked cars, a jammed crossing):
-            // find another way that keeps off this lane.
-            noProgressTime = 0;
-            avoidedHere++;
-            planner.AvoidLane(LaneAt(path, pu));
-            maneuver = Maneuver.None;
-            passTo = 0;
-            if (!Replan(pos, tr.Forward)) return;
-            path = Path!;
-            pu = Track(path, pos, out _);
-        }
         if (noProgressTime > 12f)
         {
             noProgressTime = 0;
@@ -172,8 +150,7 @@ public sealed class BotDriver
             maneuver = Maneuver.None;
             passFrom = cursorAlong;
             passTo = cursorAlong + 20f;
-            int side = PassSide(path, 10f, 12f);
-            passOffset = RoadNetworkLaneWidth * (side != 0 ? side : forceSide);
+            passOffset = RoadNetworkLaneWidth * forceSide;
         }
         if (forceAhead > 0) forceAhead -= dt;
 
@@ -221,18 +198,7 @@ public sealed class BotDriver
         float target = PlannedSpeed(path, v);
         target = MathF.Min(target, MathF.Max(3f, CruiseSpeed * MathF.Cos(MathF.Min(MathF.Abs(alpha), 1.4f))));
         bool passing = cursorAlong < passTo;
-        float gap = TrafficAhead(path, pu, MathF.Max(35f, v * 3.5f), MathF.Max(v, 3f));
-        // A car seen ahead a moment ago and lost from sight (it crossed a bend of the route, or our own turn took the
-        // route past it) is still there: count it where it would be, for half a second.
-        if (gap == float.PositiveInfinity && lastGapAge < 0.5f)
-        {
-            lastGapAge += dt;
-            lastGap -= MathF.Max(0f, v) * dt;
-            gap = MathF.Max(0.5f, lastGap);
-        }
-        else if (gap < float.PositiveInfinity) { lastGap = gap; lastGapAge = 0; }
-        // A car standing at or past the destination (one waiting on us, say) does not keep us from the stop itself.
-        if (gap >= remaining - 1f) gap = float.PositiveInfinity;
+        float gap = TrafficAhead(path, pu, MathF.Max(30f, v * 3f), MathF.Max(v, 3f));
         if (forceAhead > 0)
         {
             target = MathF.Min(target, 8f);
@@ -252,23 +218,20 @@ public sealed class BotDriver
             float follow = clear <= 0 ? 0f : MathF.Sqrt(2f * PlannedBraking * clear);
             target = MathF.Min(target, follow);
             if (MathF.Abs(v) < 0.5f) trafficWait += dt;
+            if (trafficWait > TrafficPatience && gap < 4.5f)
+            {
+                // Right up against it: back off first, the pass follows.
+                trafficWait = TrafficPatience;
+                StartBackUp(wantedSteer: 1f);
+                return;
+            }
             if (trafficWait > TrafficPatience)
             {
-                // The car ahead is not going anywhere (waiting on us, queued at a jammed crossing, or knocked off the
-                // road): pass it on the side with paving, the left when both have. Too close to swing out round it:
-                // back off first, nose turning towards that side, and pass once there is room.
-                int side = PassSide(path, gap, 10f);
-                if (side == 0) side = 1;
-                if (gap < PassRoom)
-                {
-                    trafficWait = TrafficPatience;
-                    StartBackUp(wantedSteer: 0f, steer: 0.6f * side);
-                    return;
-                }
+                // The car ahead is not going anywhere (waiting on us, or knocked off the road): pass it on the left.
                 trafficWait = 0;
                 passFrom = cursorAlong;
                 passTo = cursorAlong + gap + 16f;
-                passOffset = RoadNetworkLaneWidth * side;
+                passOffset = RoadNetworkLaneWidth;
             }
         }
         else trafficWait = 0;
@@ -322,51 +285,12 @@ public sealed class BotDriver
         }
     }
 
-    /// <summary>Room to the car ahead, centre to centre, needed to swing out round it.</summary>
-    private const float PassRoom = 6.5f;
-
-    /// <summary>Backs up for a moment: with the wheels turned against <paramref name="wantedSteer"/> (so the nose swings its way), or as <paramref name="steer"/> says.</summary>
-    private void StartBackUp(float wantedSteer, float? steer = null)
+    private void StartBackUp(float wantedSteer)
     {
         BackUps++;
         maneuver = Maneuver.BackUp;
         maneuverTime = 0;
-        maneuverSteer = steer ?? -MathF.Sign(wantedSteer == 0 ? 1f : wantedSteer);
-    }
-
-    /// <summary>
-    /// Which side of the route has paving a lane's width over, from <paramref name="from"/> to <paramref name="from"/> +
-    /// <paramref name="length"/> ahead: 1 the left, −1 the right, 0 neither (or no road map to tell).
-    /// </summary>
-    private int PassSide(DrivePath path, float from, float length)
-    {
-        if (Roads == null) return 0;
-        bool left = true, right = true;
-        for (float s = from; s <= from + length; s += length * 0.5f)
-        {
-            float at = cursorAlong + s;
-            var a = PointAlong(path, at - 1f);
-            var b = PointAlong(path, at + 1f);
-            var t = Flat(b - a);
-            if (t.LengthSquared() < 1e-6f) continue;
-            t = Vector2.Normalize(t);
-            var side = new Vector2(-t.Y, t.X) * RoadNetworkLaneWidth;
-            var c = Flat(PointAlong(path, at));
-            left &= Roads.IsOnRoad(IntoMap(c + side), -0.5f);
-            right &= Roads.IsOnRoad(IntoMap(c - side), -0.5f);
-        }
-        return left ? 1 : right ? -1 : 0;
-    }
-
-    private Vector2 IntoMap(Vector2 p)
-    {
-        if (WrapSize <= 0) return p;
-        float h = WrapSize * 0.5f;
-        while (p.X > h) p.X -= WrapSize;
-        while (p.X < -h) p.X += WrapSize;
-        while (p.Y > h) p.Y -= WrapSize;
-        while (p.Y < -h) p.Y += WrapSize;
-        return p;
+        maneuverSteer = -MathF.Sign(wantedSteer == 0 ? 1f : wantedSteer);
     }
 
     private void EndManeuver()
@@ -376,36 +300,12 @@ public sealed class BotDriver
         keys.Set(Key.S, false);
     }
 
-    /// <summary>How far <paramref name="p"/> is from the nearest lane of the map, world units (for traces).</summary>
-    public float NearestLaneDistance(Vector3 p)
-    {
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < planner.Graph.NodeCount; i++) best = MathF.Min(best, planner.Graph.Project(i, p).Away);
-        return best;
-    }
-
-    /// <summary>The lane of the route nearest the vehicle.</summary>
-    private int LaneAt(DrivePath path, Vector3 pos)
-    {
-        int best = -1;
-        float bestAway = float.MaxValue;
-        var lanes = path.Lanes;
-        for (int i = 0; i < lanes.Count; i++)
-        {
-            var (_, away, _) = planner.Graph.Project(lanes[i], pos);
-            if (away < bestAway) { bestAway = away; best = lanes[i]; }
-        }
-        return best;
-    }
-
     private bool Replan(Vector3 pos, Vector3 forward)
     {
         Plans++;
         Path = planner.Plan(pos, forward, destination);
         cursor = 0;
         cursorAlong = 0;
-        // A pass under way was measured along the old route.
-        passFrom = passTo = 0;
         if (Path == null || Path.Count < 2)
         {
             State = DriveState.NoRoute;
@@ -418,7 +318,7 @@ public sealed class BotDriver
     }
 
     /// <summary>Moves the cursor to the route point nearest the vehicle (only forward, within a window); the vehicle's position next to the route.</summary>
-    private Vector3 Track(DrivePath path, Vector3 pos, out float lateral, bool backwards = false)
+    private Vector3 Track(DrivePath path, Vector3 pos, out float lateral)
     {
         var pu = path.Unwrap(pos, path[cursor]);
         var p = Flat(pu);
@@ -426,9 +326,7 @@ public sealed class BotDriver
         int bestI = cursor;
         float bestAlong = cursorAlong;
         int end = Math.Min(path.Count - 1, cursor + SearchWindow);
-        // Backing up the cursor follows the vehicle back, so the room gained to the car ahead counts.
-        int start = backwards ? Math.Max(0, cursor - 12) : cursor;
-        for (int i = start; i < end; i++)
+        for (int i = cursor; i < end; i++)
         {
             var a = Flat(path[i]);
             var ab = Flat(path[i + 1]) - a;
@@ -443,7 +341,7 @@ public sealed class BotDriver
             }
         }
         cursor = bestI;
-        cursorAlong = backwards ? bestAlong : MathF.Max(cursorAlong, bestAlong);
+        cursorAlong = MathF.Max(cursorAlong, bestAlong);
         lateral = MathF.Sqrt(best);
         return pu;
     }

@@ -13,8 +13,8 @@ public sealed class FireJobBotTests : GameTestBase
     public FireJobBotTests() : base(withMaps: true) { }
 
     [Theory]
-    [InlineData(0, Skip = "Not finished: the bot wins this fire job in most runs but not all (traffic round the engine differs from run to run)")]
-    [InlineData(1, Skip = "Not finished: the bot wins this fire job in most runs but not all (it can stall in traffic on the way)")]
+    [InlineData(0, Skip = "Not finished: in this city the fire engine meets a traffic car right ahead at the spawn, gets wedged among knocked cars and is pushed off the street; it then turns the reports down as too far")]
+    [InlineData(1, Skip = "Not finished: the fire engine stalls in traffic on the way in some runs and turns the reports down")]
     public void TheBotCompletesAFireJobFromTheMainMenu(int mapId)
     {
         VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable
