@@ -99,6 +99,16 @@ public static class GameDriveBench
                 double slowest = 0, total = 0;
                 foreach (double ms in entry) { total += ms; slowest = Math.Max(slowest, ms); if (ms > 33.0) slow++; }
                 Console.WriteLine($"  level entry: {entry.Count} frames, {total / 1000:0.00} s, slowest {slowest:0} ms, {slow} over 33 ms");
+                // The slowest few, each with where its time went, to tell physics catch-up from build work and drawing.
+                var order = new List<int>();
+                for (int i = 0; i < entry.Count; i++) order.Add(i);
+                order.Sort((a, b) => entry[b].CompareTo(entry[a]));
+                for (int k = 0; k < Math.Min(5, order.Count); k++)
+                {
+                    int i = order[k];
+                    var sp = drive.EntrySplits[i];
+                    Console.WriteLine($"    frame {i + 1}: {entry[i]:0} ms (physics {sp.FixedSteps} steps {sp.FixedMs:0} ms, update {sp.UpdateMs:0} ms, draw {sp.DrawMs:0} ms, GC pauses {drive.EntryGcMs[i]:0} ms)");
+                }
             }
             drive.Report(window);
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
@@ -245,6 +255,7 @@ public static class GameDriveBench
                 case Phase.LevelSelect:
                     if (Top != ScreenManager.ScreenType.LevelSelect) { TimeOut(120, "level selection never came up"); return; }
                     if (!Click("Map1Card/PlayButton")) { Fail("Map1Card/PlayButton not clickable"); return; }
+                    gcPauseSeen = GC.GetTotalPauseDuration();
                     Next(Phase.Entering);
                     return;
                 case Phase.Entering:
@@ -317,14 +328,27 @@ public static class GameDriveBench
 
         /// <summary>Frame times from the map card's click to the in-game screen (the level entry).</summary>
         public readonly List<double> EntryFrameMs = new();
+        /// <summary>Where each of those frames' own time went (physics, updates, drawing).</summary>
+        public readonly List<GameHost.FrameSplit> EntrySplits = new();
+        /// <summary>And how much of each the collector held the process up.</summary>
+        public readonly List<double> EntryGcMs = new();
+        private TimeSpan gcPauseSeen;
 
         public void AfterFrame(double ms, long bytes)
         {
             if (phase == Phase.Entering)
             {
                 EntryFrameMs.Add(ms);
+                EntrySplits.Add(GameHost.Current?.LastFrameSplit ?? default);
+                var pause = GC.GetTotalPauseDuration();
+                EntryGcMs.Add((pause - gcPauseSeen).TotalMilliseconds);
+                gcPauseSeen = pause;
                 // With MEDIVEX_STARTUP_TIMES on, a long entry frame is marked among the game's own phase lines.
-                if (ms > 33.0) StartupTimes.Mark($"level entry frame {EntryFrameMs.Count}: {ms:0} ms");
+                if (ms > 33.0)
+                {
+                    var split = GameHost.Current?.LastFrameSplit ?? default;
+                    StartupTimes.Mark($"level entry frame {EntryFrameMs.Count}: {ms:0} ms (physics {split.FixedSteps} steps {split.FixedMs:0}, update {split.UpdateMs:0}, draw {split.DrawMs:0}, GC {EntryGcMs[^1]:0})");
+                }
             }
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);

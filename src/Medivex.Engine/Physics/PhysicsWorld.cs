@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         this.scene = scene;
         World = new World();
         World.Gravity = new JVector(0, -9.81f, 0);
+        World.DynamicTree.Filter = TreePairWanted;
         World.BroadPhaseFilter = new PairFilter(this);
         World.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         Array.Fill(layerMasks, uint.MaxValue);
@@ -74,6 +75,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => statics.Count;
+
+    /// <summary>Shape pairs the broad phase holds as possibly touching (each step looks at every one of them).</summary>
+    public int BroadPhasePairCount => World.DynamicTree.HashSetInfo.Count;
 
     // ----- stepping -----
 

@@ -72,28 +72,36 @@ public sealed partial class GameManager
             ShowMap(mapId, buildNow: true);
             yield break;
         }
-        // The pieces are the children of the city's plain groups (blocks, trees...); the groups themselves come on
-        // with the city. A group with components of its own comes on whole: those may look over their children
-        // when they start (the loose props' manager lists its props).
+        // The pieces are the children of the city's plain groups (blocks, trees...), each group coming on before its
+        // own pieces. A group with components of its own comes on whole, as one piece: those may look over their
+        // children when they start (the loose props' manager lists its props).
         piecesToShow.Clear();
         var groups = root.Transform;
         for (int g = 0; g < groups.ChildCount; g++)
         {
-            var group = groups.GetChild(g);
-            if (group.SceneObject.Components.Count > 0) continue;
-            for (int i = 0; i < group.ChildCount; i++)
+            var group = groups.GetChild(g).SceneObject;
+            if (!group.ActiveSelf) continue;
+            group.SetActive(false);
+            piecesToShow.Add(group);
+            if (group.Components.Count > 0) continue;
+            var children = group.Transform;
+            for (int i = 0; i < children.ChildCount; i++)
             {
-                var piece = group.GetChild(i).SceneObject;
+                var piece = children.GetChild(i).SceneObject;
                 if (!piece.ActiveSelf) continue;
                 piece.SetActive(false);
                 piecesToShow.Add(piece);
             }
         }
         ShowMap(mapId, buildNow: true);
+        yield return null;
         var slice = WorkSlice.StartNow();
         while (piecesShown < piecesToShow.Count)
         {
             piecesToShow[piecesShown++].SetActive(true);
+            // Its colliders are made now, inside this slice; left to the next physics step they would all land
+            // in one frame however finely the pieces were spread.
+            Physics.ApplyPendingChanges();
             if (piecesShown < piecesToShow.Count && slice.Used(ShowSliceMs))
             {
                 yield return null;
@@ -133,6 +141,8 @@ public sealed partial class GameManager
         if (BuildMapStep != null && ActiveMapID >= 0 && ActiveMapID < MapObjects.Count && MapObjects[ActiveMapID] == null)
         {
             while (BuildMapStep(ActiveMapID)) yield return null;
+            // The build's last stage (the city's own steps) had this frame; showing it starts in the next.
+            yield return null;
             var show = ShowMapInSlices(ActiveMapID);
             while (show.MoveNext()) yield return null;
             yield return null;
@@ -170,7 +180,9 @@ public sealed partial class GameManager
         for (int i = 0; i < 10; i++) yield return WaitForEndOfFrame.Instance;
 
         // 7. Traffic.
+        StartupTimes.Mark("level entry: traffic");
         FillTraffic();
+        StartupTimes.Mark("level entry: traffic filled");
         yield return null;
 
         // 8. The player's vehicle.
@@ -180,6 +192,7 @@ public sealed partial class GameManager
             var spawn = SpawnPositions[ActiveMapID];
             vehicles.SpawnActiveVehicle(spawn.Position, spawn.Rotation);
             vehicles.SaveDriveDistance();
+            StartupTimes.Mark("level entry: vehicle spawned");
         }
         AccelerometerManager.Instance?.SetCalibrationAngle();
         yield return null;
@@ -193,6 +206,7 @@ public sealed partial class GameManager
             camera.SetInitialCamera();
         }
         ControlSelectionAsked = WantsControlSelection();
+        StartupTimes.Mark("level entry: driving mode");
 
         // 10. Hand over to the player.
         if (AlwaysAskVehicleSelection)

@@ -63,7 +63,8 @@ public sealed class LateCityTests : GameTestBase
         Click("Map2Card/PlayButton");
         // The click only starts the entry; the city is built over the following frames, the loading screen up.
         Assert.False(Game.Maps.IsBuilt(1));
-        int buildingFrames = 0;
+        int buildingFrames = 0, collidersBefore = PhysicsWorld.Get(Fx.Scene).StaticColliderCount, collidersLast = collidersBefore;
+        int colliderFrames = 0, mostInOneFrame = 0;
         RunUntil(() =>
         {
             if (Game.Maps.BuildingMapId == 1)
@@ -71,9 +72,22 @@ public sealed class LateCityTests : GameTestBase
                 buildingFrames++;
                 Assert.True(Game.Screens.IsScreenActive(Medivex.Ui.ScreenManager.ScreenType.Loading));
             }
+            // The built city's colliders join the physics world over the loading frames, a few pieces a frame, not
+            // all in one.
+            int colliders = PhysicsWorld.Get(Fx.Scene).StaticColliderCount;
+            if (colliders > collidersLast)
+            {
+                colliderFrames++;
+                mostInOneFrame = Math.Max(mostInOneFrame, colliders - collidersLast);
+                Assert.True(Game.Screens.IsScreenActive(Medivex.Ui.ScreenManager.ScreenType.Loading));
+            }
+            collidersLast = colliders;
             return IsInLevel;
         }, LevelEntryFrames, "in the level on map 1");
         Assert.True(buildingFrames > 3, $"the city was built in {buildingFrames} frames");
+        int cityColliders = collidersLast - collidersBefore;
+        Assert.True(colliderFrames > 1 && mostInOneFrame < cityColliders,
+            $"{cityColliders} colliders came in over {colliderFrames} frames, at most {mostInOneFrame} in one");
         Assert.Equal(1, Manager.ActiveMapID);
         Assert.False(Game.Maps.IsBuilt(0));
         Assert.Equal(new[] { 0, 1 }, runs);
