@@ -68,7 +68,7 @@ public partial class MissionController : Singleton<MissionController>
     private int _runDurationInSeconds;
 
     /// <summary>Random source of the job order (tests may seed it).</summary>
-    public Random Random = new();
+    public Random Random = GameSeed.For(GameSeed.Default, GameSeed.Jobs);
 
     // Pop-up answers, made once.
     private readonly CallbackFunction reviveAction;
