@@ -74,6 +74,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
     public long StepCount { get; private set; }
 
     public int BodyCount => bodies.Count;
+    /// <summary>The bodies in the order they were added (a run's state fingerprint walks them).</summary>
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
     public int StaticColliderCount => statics.Count;
 
     /// <summary>Shape pairs the broad phase holds as possibly touching (each step looks at every one of them).</summary>
