@@ -24,7 +24,7 @@ namespace Medivex.Bench;
 /// way the vehicle screen does), and <c>no-trailer</c> drops and hides that vehicle's trailer, so a towing vehicle can
 /// be measured with and without its trailer; <c>no-minimap</c> hides the minimap (and stops its markers) on entry;
 /// <c>menu S</c> stays S seconds in the main menu before PLAY (the menu builds the cities meanwhile; without it the
-/// level entry builds the city).
+/// level entry builds the city); <c>map N</c> enters map N instead of map 0 (for its entry: the loop is map 0's).
 /// MEDIVEX_NO_RECYCLE=1 runs it with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
 ///   drive [seconds] job      the same with an ambulance job running the whole time: on entering the city the next
 ///                            job is offered at once and accepted with Left Shift (countdown, guide arrow, distance
@@ -72,6 +72,7 @@ public static class GameDriveBench
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
                 WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
                 MenuFrames = OptionValue(args, "menu", 0) * 60,
+                MapId = OptionValue(args, "map", 0),
             };
             if (census)
             {
@@ -87,8 +88,8 @@ public static class GameDriveBench
             if (code != 0) return code;
 
             Console.WriteLine(window
-                ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
-                : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
+                ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map {drive.MapId} entered from the menu, a loop round the blocks with siren and camera change"
+                : $"Drive benchmark (headless, 60 fps): map {drive.MapId} entered from the menu, a loop round the blocks with siren and camera change");
             Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
@@ -231,6 +232,8 @@ public static class GameDriveBench
         public bool WithMinimap = true;
         /// <summary>Frames to stay in the main menu before PLAY.</summary>
         public int MenuFrames;
+        /// <summary>The map entered (the loop itself is laid out on map 0's streets).</summary>
+        public int MapId;
         public bool TowedTrailer { get; private set; }
 
         public bool Completed => phase == Phase.Done;
@@ -254,7 +257,8 @@ public static class GameDriveBench
                     return;
                 case Phase.LevelSelect:
                     if (Top != ScreenManager.ScreenType.LevelSelect) { TimeOut(120, "level selection never came up"); return; }
-                    if (!Click("Map1Card/PlayButton")) { Fail("Map1Card/PlayButton not clickable"); return; }
+                    string card = $"Map{MapId + 1}Card/PlayButton";
+                    if (!Click(card)) { Fail(card + " not clickable"); return; }
                     gcPauseSeen = GC.GetTotalPauseDuration();
                     Next(Phase.Entering);
                     return;
@@ -348,6 +352,12 @@ public static class GameDriveBench
                 {
                     var split = GameHost.Current?.LastFrameSplit ?? default;
                     StartupTimes.Mark($"level entry frame {EntryFrameMs.Count}: {ms:0} ms (physics {split.FixedSteps} steps {split.FixedMs:0}, update {split.UpdateMs:0}, draw {split.DrawMs:0}, GC {EntryGcMs[^1]:0})");
+                    if (RenderPhaseTimes.Enabled)
+                    {
+                        var sb = new System.Text.StringBuilder("    drawing:");
+                        for (int k = 0; k < RenderPhaseTimes.Count; k++) sb.Append($" {(RenderPhase)k} {RenderPhaseTimes.LastFrameMs((RenderPhase)k):0.0}");
+                        StartupTimes.Mark(sb.ToString());
+                    }
                 }
             }
             if (phase != Phase.Measured) return;

@@ -38,6 +38,7 @@ public sealed partial class GameManager
     /// </summary>
     public void SetMap(int MapID, bool buildNow)
     {
+        ShowWorldAgain();
         ShowPendingPieces();
         ShowMap(MapID, buildNow);
     }
@@ -112,6 +113,27 @@ public sealed partial class GameManager
         piecesShown = 0;
     }
 
+    // The camera whose drawing of the world is held back behind the loading screen, and the mask it had.
+    private Camera? worldHiddenFrom;
+    private int hiddenCullingMask;
+
+    private void HideWorldBehindLoading()
+    {
+        ShowWorldAgain();
+        var camera = Camera.Main;
+        if (camera == null) return;
+        worldHiddenFrom = camera;
+        hiddenCullingMask = camera.CullingMask;
+        camera.CullingMask = 0;
+    }
+
+    private void ShowWorldAgain()
+    {
+        if (worldHiddenFrom == null) return;
+        worldHiddenFrom.CullingMask = hiddenCullingMask;
+        worldHiddenFrom = null;
+    }
+
     /// <summary>Puts on show at once whatever pieces a slice-by-slice showing left hidden (a routine cut short).</summary>
     private void ShowPendingPieces()
     {
@@ -130,6 +152,7 @@ public sealed partial class GameManager
     public IEnumerator LevelEnterRoutine()
     {
         IsEnteringLevel = true;
+        ShowWorldAgain();
         ShowPendingPieces();
         var screens = ScreenManager.Instance;
 
@@ -137,6 +160,11 @@ public sealed partial class GameManager
         VehicleManager.Instance?.HideAllVehicles();
         screens?.SetScreen(ScreenManager.ScreenType.Loading, true);
         RefreshCrossPromotion();
+        // The loading screen covers the whole view: the world behind it is not drawn until the player's camera is
+        // in place, so its frames (and the ten of step 6) are short, and a half-built city is never seen. Meshes
+        // still go to the GPU ahead of their first drawing meanwhile.
+        HideWorldBehindLoading();
+        StartupTimes.Mark("level entry: loading screen");
         // A city not built yet is built now, a stage per frame, while the loading bar moves.
         if (BuildMapStep != null && ActiveMapID >= 0 && ActiveMapID < MapObjects.Count && MapObjects[ActiveMapID] == null)
         {
@@ -146,8 +174,10 @@ public sealed partial class GameManager
             var show = ShowMapInSlices(ActiveMapID);
             while (show.MoveNext()) yield return null;
             yield return null;
+            StartupTimes.Mark("level entry: city on show");
         }
         yield return HalfSecondReal;
+        StartupTimes.Mark("level entry: first wait over");
 
         // 2–5. Interstitial, and the fuel top-up that goes with it.
         bool topUpFuel = false;
@@ -174,6 +204,7 @@ public sealed partial class GameManager
             yield return HalfSecondReal;
         }
         if (topUpFuel) TopUpFuel();
+        StartupTimes.Mark("level entry: second wait over");
 
         // 6. Let the frame settle before the heavy spawning.
         ads?.CancelInterstitial();
@@ -208,7 +239,8 @@ public sealed partial class GameManager
         ControlSelectionAsked = WantsControlSelection();
         StartupTimes.Mark("level entry: driving mode");
 
-        // 10. Hand over to the player.
+        // 10. Hand over to the player, the world drawn again from this frame on.
+        ShowWorldAgain();
         if (AlwaysAskVehicleSelection)
         {
             screens?.SetScreen(ScreenManager.ScreenType.BikeSelect, true);
@@ -265,6 +297,7 @@ public sealed partial class GameManager
     /// <summary>Tears the current level down; used when leaving to the main menu and before a respawn.</summary>
     public void CleanupLevel()
     {
+        ShowWorldAgain();
         SetPausedState(false);
         CameraManager.Instance?.SetCameraMode(CameraMode.Menu);
         VehicleManager.Instance?.CleanupVehicles();
