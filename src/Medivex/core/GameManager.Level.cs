@@ -113,26 +113,55 @@ public sealed partial class GameManager
         piecesShown = 0;
     }
 
-    // The camera whose drawing of the world is held back behind the loading screen, and the mask it had.
-    private Camera? worldHiddenFrom;
-    private int hiddenCullingMask;
-
-    private void HideWorldBehindLoading()
+    /// <summary>What can cover the whole view, so that the world behind it need not be drawn.</summary>
+    [Flags]
+    public enum WorldCover
     {
-        ShowWorldAgain();
-        var camera = Camera.Main;
-        if (camera == null) return;
-        worldHiddenFrom = camera;
-        hiddenCullingMask = camera.CullingMask;
-        camera.CullingMask = 0;
+        None = 0,
+        /// <summary>The loading screen of a level entry.</summary>
+        Loading = 1,
+        /// <summary>The main menu's backdrop while it is still opaque (its city not shown yet).</summary>
+        MenuBackdrop = 2,
     }
 
-    private void ShowWorldAgain()
+    private WorldCover worldCovers;
+    // The camera that draws nothing while covered, and how it drew before.
+    private Camera? coveredCamera;
+    private int coveredCullingMask;
+    private CameraClear coveredClearMode;
+
+    /// <summary>What covers the view now; while anything does, the main camera draws neither the world nor the sky.</summary>
+    public WorldCover WorldCovers => worldCovers;
+
+    /// <summary>
+    /// Marks the view covered (or no longer covered) by <paramref name="cover"/>. While any cover is on, the main
+    /// camera culls nothing and only clears: an opaque screen over it would hide all of it, and under a software
+    /// renderer a frame that draws the city (or only the sky) there costs as much as one that shows it.
+    /// </summary>
+    public void SetWorldCovered(WorldCover cover, bool covered)
     {
-        if (worldHiddenFrom == null) return;
-        worldHiddenFrom.CullingMask = hiddenCullingMask;
-        worldHiddenFrom = null;
+        worldCovers = covered ? worldCovers | cover : worldCovers & ~cover;
+        if (worldCovers != WorldCover.None && coveredCamera == null)
+        {
+            var camera = Camera.Main;
+            if (camera == null) return;
+            coveredCamera = camera;
+            coveredCullingMask = camera.CullingMask;
+            coveredClearMode = camera.ClearMode;
+            camera.CullingMask = 0;
+            camera.ClearMode = CameraClear.SolidColor;
+        }
+        else if (worldCovers == WorldCover.None && coveredCamera != null)
+        {
+            coveredCamera.CullingMask = coveredCullingMask;
+            coveredCamera.ClearMode = coveredClearMode;
+            coveredCamera = null;
+        }
     }
+
+    private void HideWorldBehindLoading() => SetWorldCovered(WorldCover.Loading, true);
+
+    private void ShowWorldAgain() => SetWorldCovered(WorldCover.Loading, false);
 
     /// <summary>Puts on show at once whatever pieces a slice-by-slice showing left hidden (a routine cut short).</summary>
     private void ShowPendingPieces()

@@ -30,12 +30,6 @@ public sealed class CityLevelEntryTests : GameTestBase
         }
     }
 
-    private static int DrawnByMainCamera()
-    {
-        var cull = Camera.Main!.LastCull;
-        return cull.OpaqueCount + cull.TransparentCount + cull.InstanceCount + cull.ParticleSystemCount;
-    }
-
     [Fact]
     public void Nothing_of_the_world_is_drawn_behind_the_loading_screen_and_the_city_is_drawn_once_the_player_is_in()
     {

@@ -93,6 +93,9 @@ public sealed class LateCityTests : GameTestBase
         Assert.Equal(new[] { 0, 1 }, runs);
         AssertCarriesItsCity(Game.Maps[1], Game);
         Assert.True(Game.Maps[1].Root.ActiveInHierarchy);
+        // Entered straight from the still opaque menu: neither cover is left on the view.
+        Assert.True(DrawnByMainCamera() > 0, "nothing drawn in the level");
+        Assert.Equal(CameraClear.Sky, Camera.Main!.ClearMode);
         // Traffic fills the late city's own lanes.
         Assert.True(RunUntil(() => Medivex.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles > 0, 120));
 
@@ -113,12 +116,18 @@ public sealed class LateCityTests : GameTestBase
         Assert.False(Game.Maps.IsBuilt(0));
         var backdrop = Game.MenuBackdrop!;
         Assert.Equal(1f, backdrop.Alpha);
+        // Under the opaque backdrop the camera only clears: no sky, nothing culled.
+        Assert.Equal(0, DrawnByMainCamera());
+        Assert.Equal(CameraClear.SolidColor, Camera.Main!.ClearMode);
         int menuMap = Manager.ActiveMapID;
         RunUntil(() => Game.Maps.IsBuilt(menuMap), LevelEntryFrames, "the menu's city built");
         Assert.False(Game.Maps.IsBuilt(1 - menuMap));
         Assert.Equal(1f, backdrop.Alpha);
         Host.RunFrames(2);
         Assert.True(Game.Maps[menuMap].Root.ActiveInHierarchy, "the menu circles its city once it is built");
+        // Drawn, sky and all, from the moment it starts to fade in.
+        Assert.True(DrawnByMainCamera() > 0, "the menu's city is not drawn");
+        Assert.Equal(CameraClear.Sky, Camera.Main!.ClearMode);
         // The city fades in behind the menu: the backdrop thins to its see-through alpha within a second.
         Assert.InRange(backdrop.Alpha, 0.56f, 0.999f);
         Host.RunSeconds(1);
