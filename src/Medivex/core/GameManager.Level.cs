@@ -56,13 +56,26 @@ public sealed partial class GameManager
 
     // Time a frame of the loading screen spends putting a city's pieces on show before it gives the frame back.
     private const double ShowSliceMs = 8;
+
+    /// <summary>
+    /// Triangles from which a mesh collider has a loading frame to itself: putting its triangles into the physics
+    /// world costs a few microseconds each, so one hillside's terrain is already a good part of a frame.
+    /// </summary>
+    public const int HeavyColliderTriangles = 1000;
+
     private readonly List<SceneObject> piecesToShow = new();
-    private int piecesShown;
+    // The plain static colliders held back from each piece until it is on: piece i's are those before
+    // pieceCollidersEnd[i] (and from the previous piece's end).
+    private readonly List<Collider> collidersToEnable = new();
+    private readonly List<int> pieceCollidersEnd = new();
+    private readonly List<Collider> colliderScratch = new();
+    private int piecesShown, collidersEnabled;
 
     /// <summary>
     /// Makes a city just built (still hidden) the active map with its pieces coming on a few at a time over the
-    /// loading screen's frames: each piece's colliders go into the physics world as it comes on, and for a whole
-    /// city at once that is one long frame. Nothing drives in it yet (the vehicles are hidden, no traffic).
+    /// loading screen's frames, and their static colliders after them, one by one: each collider goes into the
+    /// physics world as it is switched on, and for a whole city at once that is one long frame. A big mesh collider
+    /// gets a frame of its own. Nothing drives in the city yet (the vehicles are hidden, no traffic).
     /// </summary>
     private IEnumerator ShowMapInSlices(int mapId)
     {
@@ -76,41 +89,107 @@ public sealed partial class GameManager
         // The pieces are the children of the city's plain groups (blocks, trees...), each group coming on before its
         // own pieces. A group with components of its own comes on whole, as one piece: those may look over their
         // children when they start (the loose props' manager lists its props).
-        piecesToShow.Clear();
         var groups = root.Transform;
         for (int g = 0; g < groups.ChildCount; g++)
         {
             var group = groups.GetChild(g).SceneObject;
             if (!group.ActiveSelf) continue;
             group.SetActive(false);
-            piecesToShow.Add(group);
-            if (group.Components.Count > 0) continue;
+            if (group.Components.Count > 0)
+            {
+                AddPieceToShow(group, holdColliders: true);
+                continue;
+            }
+            AddPieceToShow(group, holdColliders: false);
             var children = group.Transform;
             for (int i = 0; i < children.ChildCount; i++)
             {
                 var piece = children.GetChild(i).SceneObject;
                 if (!piece.ActiveSelf) continue;
                 piece.SetActive(false);
-                piecesToShow.Add(piece);
+                AddPieceToShow(piece, holdColliders: true);
             }
         }
         ShowMap(mapId, buildNow: true);
         yield return null;
         var slice = WorkSlice.StartNow();
+        bool worked = false;
         while (piecesShown < piecesToShow.Count)
         {
+            int end = pieceCollidersEnd[piecesShown];
             piecesToShow[piecesShown++].SetActive(true);
-            // Its colliders are made now, inside this slice; left to the next physics step they would all land
-            // in one frame however finely the pieces were spread.
             Physics.ApplyPendingChanges();
+            worked = true;
+            while (collidersEnabled < end)
+            {
+                var collider = collidersToEnable[collidersEnabled];
+                bool heavy = collider is MeshCollider { TriangleCount: >= HeavyColliderTriangles };
+                if (heavy && worked)
+                {
+                    yield return null;
+                    slice.Restart();
+                }
+                collidersEnabled++;
+                if (collider.IsDestroyed) continue;
+                collider.Enabled = true;
+                // Its shapes are made now, inside this slice; left to the next physics step they would all land
+                // in one frame however finely the pieces were spread.
+                Physics.ApplyPendingChanges();
+                worked = true;
+                if (heavy || slice.Used(ShowSliceMs))
+                {
+                    yield return null;
+                    slice.Restart();
+                    worked = false;
+                }
+            }
             if (piecesShown < piecesToShow.Count && slice.Used(ShowSliceMs))
             {
                 yield return null;
                 slice.Restart();
+                worked = false;
             }
         }
+        ClearPiecesToShow();
+    }
+
+    /// <summary>Queues a hidden piece; with <paramref name="holdColliders"/> its plain static colliders are switched off until it is on.</summary>
+    private void AddPieceToShow(SceneObject piece, bool holdColliders)
+    {
+        piecesToShow.Add(piece);
+        if (holdColliders)
+        {
+            colliderScratch.Clear();
+            piece.GetComponentsInChildren(true, colliderScratch);
+            for (int i = 0; i < colliderScratch.Count; i++)
+            {
+                var c = colliderScratch[i];
+                if (!c.Enabled || !IsPlainStaticCollider(c)) continue;
+                c.Enabled = false;
+                collidersToEnable.Add(c);
+            }
+            colliderScratch.Clear();
+        }
+        pieceCollidersEnd.Add(collidersToEnable.Count);
+    }
+
+    // Only colliders on objects that hold nothing but colliders and renderers are held back: anything else there
+    // (a body, a prop's own logic, a trigger's handler) may expect its collider from the moment it is enabled.
+    private static bool IsPlainStaticCollider(Collider c)
+    {
+        var components = c.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is not (Collider or MeshRenderer)) return false;
+        return true;
+    }
+
+    private void ClearPiecesToShow()
+    {
         piecesToShow.Clear();
+        collidersToEnable.Clear();
+        pieceCollidersEnd.Clear();
         piecesShown = 0;
+        collidersEnabled = 0;
     }
 
     /// <summary>What can cover the whole view, so that the world behind it need not be drawn.</summary>
@@ -163,12 +242,16 @@ public sealed partial class GameManager
 
     private void ShowWorldAgain() => SetWorldCovered(WorldCover.Loading, false);
 
-    /// <summary>Puts on show at once whatever pieces a slice-by-slice showing left hidden (a routine cut short).</summary>
+    /// <summary>Puts on show at once whatever pieces and colliders a slice-by-slice showing left off (a routine cut short).</summary>
     private void ShowPendingPieces()
     {
         while (piecesShown < piecesToShow.Count) piecesToShow[piecesShown++].SetActive(true);
-        piecesToShow.Clear();
-        piecesShown = 0;
+        while (collidersEnabled < collidersToEnable.Count)
+        {
+            var c = collidersToEnable[collidersEnabled++];
+            if (!c.IsDestroyed) c.Enabled = true;
+        }
+        ClearPiecesToShow();
     }
 
     /// <summary>Starts the level-enter routine. Callers start it only from the level selection and the respawn.</summary>

@@ -1,3 +1,4 @@
+using Medivex.Core;
 using Medivex.Content;
 using Medivex.Engine;
 using Medivex.Vehicles;
@@ -64,9 +65,27 @@ public sealed class LateCityTests : GameTestBase
         // The click only starts the entry; the city is built over the following frames, the loading screen up.
         Assert.False(Game.Maps.IsBuilt(1));
         int buildingFrames = 0, collidersBefore = PhysicsWorld.Get(Fx.Scene).StaticColliderCount, collidersLast = collidersBefore;
-        int colliderFrames = 0, mostInOneFrame = 0;
+        int colliderFrames = 0, mostInOneFrame = 0, heavySeen = 0;
+        List<Collider>? cityColliderList = null;
+        var on = new HashSet<Collider>();
         RunUntil(() =>
         {
+            // Once built, every collider of the city; from then on, which of them came on in this frame. A big mesh
+            // collider comes on in a frame of its own.
+            if (cityColliderList == null && Game.Maps.IsBuilt(1)) cityColliderList = Manager.MapObjects[1].GetComponentsInChildren<Collider>(true);
+            if (cityColliderList != null)
+            {
+                int heavyNow = 0, othersNow = 0;
+                foreach (var c in cityColliderList)
+                {
+                    if (!c.Enabled || !c.SceneObject.ActiveInHierarchy || !on.Add(c)) continue;
+                    if (c is MeshCollider { TriangleCount: >= GameManager.HeavyColliderTriangles }) heavyNow++;
+                    else othersNow++;
+                }
+                heavySeen += heavyNow;
+                Assert.True(heavyNow == 0 || (heavyNow == 1 && othersNow == 0),
+                    $"{heavyNow} big mesh colliders and {othersNow} others came on in one frame");
+            }
             if (Game.Maps.BuildingMapId == 1)
             {
                 buildingFrames++;
@@ -88,6 +107,7 @@ public sealed class LateCityTests : GameTestBase
         int cityColliders = collidersLast - collidersBefore;
         Assert.True(colliderFrames > 1 && mostInOneFrame < cityColliders,
             $"{cityColliders} colliders came in over {colliderFrames} frames, at most {mostInOneFrame} in one");
+        Assert.True(heavySeen > 0, "the city has no big mesh collider to spread");
         Assert.Equal(1, Manager.ActiveMapID);
         Assert.False(Game.Maps.IsBuilt(0));
         Assert.Equal(new[] { 0, 1 }, runs);
