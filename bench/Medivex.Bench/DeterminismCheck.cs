@@ -12,9 +12,11 @@ namespace Medivex.Bench;
 /// Whether the headless game plays the same game every time: the whole game from the main menu, the job bot
 /// playing ambulance jobs in map 0 (traffic, the job offers, fire reports), a state fingerprint taken after
 /// every frame. Runs the game <c>runs</c> times in this process and says at which frame and in which area
-/// the runs first part; <c>dump FILE</c> writes one fingerprint a second (compare two processes' files);
+/// the runs first part; <c>dump FILE</c> writes every frame's fingerprint (compare two processes' files);
 /// <c>describe FRAME FILE</c> writes the whole state at that frame line by line (diff two runs' files).
-///   determinism [seconds] [seed N] [runs R] [dump FILE] [describe FRAME FILE]
+/// The fingerprint's player area also takes the draw counts of the managers' generators; <c>trace FROM TO FILE</c>
+/// writes who drew between those frames.
+///   determinism [seconds] [seed N] [runs R] [dump FILE] [describe FRAME FILE] [trace FROM TO FILE]
 /// </summary>
 public static class DeterminismCheck
 {
@@ -26,12 +28,15 @@ public static class DeterminismCheck
         string? dump = StringAfter(args, "dump", 1);
         int describeFrame = IntAfter(args, "describe", -1);
         string? describeFile = StringAfter(args, "describe", 2);
+        int traceFrom = IntAfter(args, "trace", int.MaxValue);
+        int traceTo = int.TryParse(StringAfter(args, "trace", 2), out int tt) ? tt : int.MinValue;
+        string? traceFile = StringAfter(args, "trace", 3);
 
         List<StateFingerprint>? first = null;
         int parted = 0;
         for (int run = 0; run < runs; run++)
         {
-            var prints = PlayOnce(seconds, seed, describeFrame, describeFile == null ? null : describeFile + "." + run, out string summary);
+            var prints = PlayOnce(seconds, seed, describeFrame, describeFile == null ? null : describeFile + "." + run, traceFrom, traceTo, traceFile == null ? null : traceFile + "." + run, out string summary);
             if (prints == null) return 1;
             Console.WriteLine($"run {run + 1}: {summary}; last {prints[^1]}");
             if (run == 0)
@@ -40,8 +45,7 @@ public static class DeterminismCheck
                 if (dump != null)
                 {
                     using var w = new StreamWriter(dump);
-                    for (int i = 0; i < prints.Count; i += 60) w.WriteLine(prints[i].ToString());
-                    w.WriteLine(prints[^1].ToString());
+                    foreach (var p in prints) w.WriteLine(p.ToString());
                 }
                 continue;
             }
@@ -63,7 +67,7 @@ public static class DeterminismCheck
     }
 
     /// <summary>One game from a fresh scene and preference folder; the fingerprint after every frame.</summary>
-    private static List<StateFingerprint>? PlayOnce(float seconds, int seed, int describeFrame, string? describeFile, out string summary)
+    private static List<StateFingerprint>? PlayOnce(float seconds, int seed, int describeFrame, string? describeFile, int traceFrom, int traceTo, string? traceFile, out string summary)
     {
         summary = "";
         var temp = Path.Combine(Path.GetTempPath(), "medivex-determinism-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
@@ -92,12 +96,40 @@ public static class DeterminismCheck
             bot.Maps = game.Maps;
             bot.Ui = game.UiRoot;
             bot.PlayJobs(0, jobs: 100);
+            // Generators that count their draws (the same sequences as the builders' own), so a draw made in one
+            // run and not the other shows at the frame it happens rather than when its result is first seen.
+            var traced = new List<TracedRandom>
+            {
+                new(GameSeed.Derive(seed, GameSeed.Traffic), "traffic"),
+                new(GameSeed.Derive(seed, GameSeed.Jobs), "jobs"),
+                new(GameSeed.Derive(seed, GameSeed.JobSites), "sites"),
+                new(GameSeed.Derive(seed, GameSeed.FireJobs), "fires"),
+            };
+            Traffic.TrafficLaneManager.Instance!.Random = traced[0];
+            MissionController.Instance!.Random = traced[1];
+            Missions.Ambulance.AmbulanceMissionManager.Instance!.Random = traced[2];
+            Missions.Fire.FireMissionManager.Instance!.Random = traced[3];
+            foreach (var t in traced) { t.TraceFrom = traceFrom; t.TraceTo = traceTo; }
             int frames = (int)MathF.Ceiling(seconds * 60f);
             for (int i = 0; i < frames; i++)
             {
                 host.RunFrame(1f / 60f);
-                prints.Add(StateFingerprint.Take(scene));
-                if (i == describeFrame && describeFile != null) File.WriteAllText(describeFile, StateFingerprint.Describe(scene));
+                var print = StateFingerprint.Take(scene);
+                ulong draws = 0;
+                foreach (var t in traced) draws = draws * 1000003UL + (ulong)t.Draws;
+                prints.Add(print with { Player = print.Player ^ draws });
+                if (i == describeFrame && describeFile != null)
+                {
+                    var sb = new System.Text.StringBuilder(StateFingerprint.Describe(scene));
+                    foreach (var t in traced) sb.Append("draws ").Append(t.Name).Append(' ').Append(t.Draws).Append('\n');
+                    File.WriteAllText(describeFile, sb.ToString());
+                }
+            }
+            if (traceFile != null)
+            {
+                var all = new List<string>();
+                foreach (var t in traced) all.AddRange(t.Trace);
+                File.WriteAllLines(traceFile, all);
             }
             var jobs = MissionController.Instance;
             summary = string.Create(CultureInfo.InvariantCulture,
@@ -125,4 +157,39 @@ public static class DeterminismCheck
         int at = Array.IndexOf(args, name);
         return at > 0 && at + offset < args.Length ? args[at + offset] : null;
     }
+}
+
+/// <summary>
+/// A generator that draws what <see cref="Random"/> with the same seed draws and counts its draws; between two
+/// frames it may also note who drew (for a diff of two runs' draws).
+/// </summary>
+internal sealed class TracedRandom(int seed, string name) : Random(seed)
+{
+    public readonly string Name = name;
+    public long Draws;
+    public int TraceFrom = int.MaxValue, TraceTo = int.MinValue;
+    public readonly List<string> Trace = new();
+
+    private void Note()
+    {
+        Draws++;
+        int f = Time.FrameCount;
+        if (f < TraceFrom || f > TraceTo) return;
+        var st = new System.Diagnostics.StackTrace(2, false);
+        var sb = new System.Text.StringBuilder();
+        sb.Append(f).Append(' ').Append(Name).Append(' ').Append(Draws).Append(':');
+        for (int i = 0; i < Math.Min(4, st.FrameCount); i++) sb.Append(' ').Append(st.GetFrame(i)?.GetMethod()?.Name);
+        Trace.Add(sb.ToString());
+    }
+
+    public override int Next() { Note(); return base.Next(); }
+    public override int Next(int maxValue) { Note(); return base.Next(maxValue); }
+    public override int Next(int minValue, int maxValue) { Note(); return base.Next(minValue, maxValue); }
+    public override double NextDouble() { Note(); return base.NextDouble(); }
+    public override float NextSingle() { Note(); return base.NextSingle(); }
+    public override long NextInt64() { Note(); return base.NextInt64(); }
+    public override long NextInt64(long maxValue) { Note(); return base.NextInt64(maxValue); }
+    public override long NextInt64(long minValue, long maxValue) { Note(); return base.NextInt64(minValue, maxValue); }
+    public override void NextBytes(byte[] buffer) { Note(); base.NextBytes(buffer); }
+    public override void NextBytes(Span<byte> buffer) { Note(); base.NextBytes(buffer); }
 }
