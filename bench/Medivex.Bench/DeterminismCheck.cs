@@ -3,6 +3,7 @@ using Medivex.Bot;
 using Medivex.Content;
 using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 using Medivex.Missions.Ambulance;
 using Medivex.Vehicles;
 
@@ -15,8 +16,9 @@ namespace Medivex.Bench;
 /// the runs first part; <c>dump FILE</c> writes every frame's fingerprint (compare two processes' files);
 /// <c>describe FRAME FILE</c> writes the whole state at that frame line by line (diff two runs' files).
 /// The fingerprint's player area also takes the draw counts of the managers' generators; <c>trace FROM TO FILE</c>
-/// writes who drew between those frames.
-///   determinism [seconds] [seed N] [runs R] [dump FILE] [describe FRAME FILE] [trace FROM TO FILE]
+/// writes who drew between those frames. <c>fire</c> plays the fire engine instead: map 0 entered and the fire engine
+/// chosen with pointer clicks, then the fire bot taking reports, driving, hosing the fires out.
+///   determinism [seconds] [fire] [seed N] [runs R] [dump FILE] [describe FRAME FILE] [trace FROM TO FILE]
 /// </summary>
 public static class DeterminismCheck
 {
@@ -31,12 +33,13 @@ public static class DeterminismCheck
         int traceFrom = IntAfter(args, "trace", int.MaxValue);
         int traceTo = int.TryParse(StringAfter(args, "trace", 2), out int tt) ? tt : int.MinValue;
         string? traceFile = StringAfter(args, "trace", 3);
+        bool fire = Array.IndexOf(args, "fire") > 0;
 
         List<StateFingerprint>? first = null;
         int parted = 0;
         for (int run = 0; run < runs; run++)
         {
-            var prints = PlayOnce(seconds, seed, describeFrame, describeFile == null ? null : describeFile + "." + run, traceFrom, traceTo, traceFile == null ? null : traceFile + "." + run, out string summary);
+            var prints = PlayOnce(seconds, fire, seed, describeFrame, describeFile == null ? null : describeFile + "." + run, traceFrom, traceTo, traceFile == null ? null : traceFile + "." + run, out string summary);
             if (prints == null) return 1;
             Console.WriteLine($"run {run + 1}: {summary}; last {prints[^1]}");
             if (run == 0)
@@ -67,7 +70,7 @@ public static class DeterminismCheck
     }
 
     /// <summary>One game from a fresh scene and preference folder; the fingerprint after every frame.</summary>
-    private static List<StateFingerprint>? PlayOnce(float seconds, int seed, int describeFrame, string? describeFile, int traceFrom, int traceTo, string? traceFile, out string summary)
+    private static List<StateFingerprint>? PlayOnce(float seconds, bool fire, int seed, int describeFrame, string? describeFile, int traceFrom, int traceTo, string? traceFile, out string summary)
     {
         summary = "";
         var temp = Path.Combine(Path.GetTempPath(), "medivex-determinism-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
@@ -95,7 +98,14 @@ public static class DeterminismCheck
             bot.Device = device;
             bot.Maps = game.Maps;
             bot.Ui = game.UiRoot;
-            bot.PlayJobs(0, jobs: 100);
+            FireJobBot? fireBot = null;
+            IEnumerator<bool>? steps = null;
+            if (fire)
+            {
+                VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable
+                steps = FireEngineSteps(game, new UiTestDriver(game.UiRoot), () => fireBot = bot.SceneObject.AddComponent(new FireJobBot { Bot = bot, Ui = game.UiRoot })).GetEnumerator();
+            }
+            else bot.PlayJobs(0, jobs: 100);
             // Generators that count their draws (the same sequences as the builders' own), so a draw made in one
             // run and not the other shows at the frame it happens rather than when its result is first seen.
             var traced = new List<TracedRandom>
@@ -113,6 +123,7 @@ public static class DeterminismCheck
             int frames = (int)MathF.Ceiling(seconds * 60f);
             for (int i = 0; i < frames; i++)
             {
+                if (steps != null && !steps.MoveNext()) steps = null;
                 host.RunFrame(1f / 60f);
                 var print = StateFingerprint.Take(scene);
                 ulong draws = 0;
@@ -132,9 +143,12 @@ public static class DeterminismCheck
                 File.WriteAllLines(traceFile, all);
             }
             var jobs = MissionController.Instance;
+            var fm = game.FireMissions;
+            string played = fireBot != null
+                ? $"fire bot {fireBot.Current}, fire jobs done {fireBot.JobsDone} failed {fireBot.JobsFailed}, in a fire job {fm?.IsInMission}"
+                : $"phase {bot.Phase}, jobs won {bot.JobsWon} lost {bot.JobsLost}, in a job {jobs?.IsInMission}, fire reports {fm?.LastPromptedMissionId}";
             summary = string.Create(CultureInfo.InvariantCulture,
-                $"{seconds:0} s, seed {seed}: {VehicleManager.Instance?.TotalDriveDistanceSession:0.000} miles, phase {bot.Phase}, jobs won {bot.JobsWon} lost {bot.JobsLost}, " +
-                $"in a job {jobs?.IsInMission}, fire reports {game.FireMissions?.LastPromptedMissionId}, errors {errors}{(firstError != null ? " (first: " + firstError + ")" : "")}");
+                $"{seconds:0} s, seed {seed}: {VehicleManager.Instance?.TotalDriveDistanceSession:0.000} miles, {played}, errors {errors}{(firstError != null ? " (first: " + firstError + ")" : "")}");
             return prints;
         }
         finally
@@ -144,6 +158,25 @@ public static class DeterminismCheck
             DataFolder.Override = null;
             try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// One step a frame: map 0 entered from the menu, the fire engine chosen on the vehicle screen, then the fire
+    /// bot put at the wheel (<paramref name="startBot"/>); the clicks fall on the same frames in every run.
+    /// </summary>
+    private static IEnumerable<bool> FireEngineSteps(GameScene g, UiTestDriver ui, Action startBot)
+    {
+        for (int i = 0; i < 30; i++) yield return true;
+        FireBotWindow.Click(g, ui, "PlayButton");
+        for (int i = 0; i < 5; i++) yield return true;
+        FireBotWindow.Click(g, ui, "Map1Card/PlayButton");
+        for (int i = 0; i < 900 && (g.Game.IsEnteringLevel || !g.Screens.IsIngame()); i++) yield return true;
+        for (int i = 0; i < 30; i++) yield return true;
+        FireBotWindow.Click(g, ui, "VehicleButton");
+        for (int i = 0; i < 5; i++) yield return true;
+        FireBotWindow.Click(g, ui, "Vehicle4/SelectButton");
+        for (int i = 0; i < 30; i++) yield return true;
+        startBot();
     }
 
     private static int IntAfter(string[] args, string name, int fallback)
