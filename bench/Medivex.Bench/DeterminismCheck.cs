@@ -5,6 +5,7 @@ using Medivex.Core;
 using Medivex.Engine;
 using Medivex.Engine.Ui;
 using Medivex.Missions.Ambulance;
+using Medivex.Ui;
 using Medivex.Vehicles;
 
 namespace Medivex.Bench;
@@ -162,7 +163,8 @@ public static class DeterminismCheck
 
     /// <summary>
     /// One step a frame: map 0 entered from the menu, the fire engine chosen on the vehicle screen, then the fire
-    /// bot put at the wheel (<paramref name="startBot"/>); the clicks fall on the same frames in every run.
+    /// bot put at the wheel (<paramref name="startBot"/>), its tank refilled whenever it runs dry; the clicks fall on
+    /// the same frames in every run.
     /// </summary>
     private static IEnumerable<bool> FireEngineSteps(GameScene g, UiTestDriver ui, Action startBot)
     {
@@ -177,6 +179,12 @@ public static class DeterminismCheck
         FireBotWindow.Click(g, ui, "Vehicle4/SelectButton");
         for (int i = 0; i < 30; i++) yield return true;
         startBot();
+        // The tank runs dry between jobs on a long run: fill it up as a player does, on the screen that asks.
+        for (int frame = 0; ; frame++)
+        {
+            if (g.Screens.GetTopmostScreen() == ScreenManager.ScreenType.OutOfFuel && frame % 30 == 0) FireBotWindow.Click(g, ui, "OutOfFuelScreen/RefuelButton");
+            yield return true;
+        }
     }
 
     private static int IntAfter(string[] args, string name, int fallback)
