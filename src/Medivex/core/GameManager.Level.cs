@@ -157,14 +157,14 @@ public sealed partial class GameManager
     private void AddPieceToShow(SceneObject piece, bool holdColliders)
     {
         piecesToShow.Add(piece);
-        if (holdColliders)
+        if (holdColliders && IsPlainScenery(piece))
         {
             colliderScratch.Clear();
             piece.GetComponentsInChildren(true, colliderScratch);
             for (int i = 0; i < colliderScratch.Count; i++)
             {
                 var c = colliderScratch[i];
-                if (!c.Enabled || !IsPlainStaticCollider(c)) continue;
+                if (!c.Enabled || !c.SceneObject.ActiveSelf) continue;
                 c.Enabled = false;
                 collidersToEnable.Add(c);
             }
@@ -173,14 +173,20 @@ public sealed partial class GameManager
         pieceCollidersEnd.Add(collidersToEnable.Count);
     }
 
-    // Only colliders on objects that hold nothing but colliders and renderers are held back: anything else there
-    // (a body, a prop's own logic, a trigger's handler) may expect its collider from the moment it is enabled.
-    private static bool IsPlainStaticCollider(Collider c)
+    private readonly List<Component> componentScratch = new();
+
+    // Only the colliders of pieces that hold nothing but colliders and renderers are held back (the blocks' buildings,
+    // ground and terrain): anything else in a piece (a body, a prop's or a road's own logic, a trigger's handler) may
+    // expect its colliders from the moment it starts, or switch some of them itself.
+    private bool IsPlainScenery(SceneObject piece)
     {
-        var components = c.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is not (Collider or MeshRenderer)) return false;
-        return true;
+        componentScratch.Clear();
+        piece.GetComponentsInChildren(true, componentScratch);
+        bool plain = true;
+        for (int i = 0; i < componentScratch.Count && plain; i++)
+            plain = componentScratch[i] is Collider or MeshRenderer;
+        componentScratch.Clear();
+        return plain;
     }
 
     private void ClearPiecesToShow()
