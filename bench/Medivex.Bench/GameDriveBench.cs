@@ -71,6 +71,8 @@ public static class GameDriveBench
                 VehicleId = OptionValue(args, "vehicle", 0),
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
                 WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
+                FullMap = Array.IndexOf(args, "full-map") > 0,
+                MinimapAB = Array.IndexOf(args, "minimap-ab") > 0,
                 MenuFrames = OptionValue(args, "menu", 0) * 60,
             };
             if (census)
@@ -89,7 +91,7 @@ public static class GameDriveBench
             Console.WriteLine(window
                 ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
                 : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
-            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}");
+            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}{(drive.FullMap ? $", full map open: {(drive.FullMapHeld ? "yes, the whole measured time" : "NO")}" : "")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
             var entry = drive.EntryFrameMs;
@@ -219,6 +221,18 @@ public static class GameDriveBench
         public int VehicleId;
         public bool WithTrailer = true;
         public bool WithMinimap = true;
+        /// <summary>The full map open for the measured part.</summary>
+        public bool FullMap;
+        /// <summary>True when the full map was open on every measured frame.</summary>
+        public bool FullMapHeld => FullMap && fullMapFrames > 0 && fullMapFrames == frameMs.Count;
+        private int fullMapFrames;
+        /// <summary>The minimap shown and hidden by turns, <see cref="ABBlock"/> frames each.</summary>
+        public bool MinimapAB;
+        private const int ABBlock = 30, ABSettle = 3;
+        private Engine.Ui.Widget? minimapFrame;
+        // Per measured frame: 1 with the minimap, 0 without, -1 just after a change (left out).
+        private readonly List<sbyte> frameSide = new(8192);
+        private sbyte nextSide = -1;
         /// <summary>Frames to stay in the main menu before PLAY.</summary>
         public int MenuFrames;
         public bool TowedTrailer { get; private set; }
@@ -259,6 +273,7 @@ public static class GameDriveBench
                         chosen.TrailerContainer.SetActive(false);
                     }
                     TowedTrailer = chosen?.TrailerContainer is { ActiveInHierarchy: true };
+                    if (MinimapAB) minimapFrame = game.UiRoot.Find("MinimapFrame");
                     if (!WithMinimap && game.CityMap != null)
                     {
                         game.CityMap.Enabled = false;
@@ -286,6 +301,7 @@ public static class GameDriveBench
             if (phase == Phase.Warmup && driveTime >= warmup)
             {
                 Next(Phase.Measured);
+                if (FullMap) game.CityMap?.SetFullMapOpen(true);
                 RenderPhaseTimes.Reset();
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 driveTime = 0;
@@ -297,6 +313,17 @@ public static class GameDriveBench
             }
             if (phase == Phase.Measured)
             {
+                if (MinimapAB && game.CityMap != null && minimapFrame != null)
+                {
+                    int index = frameMs.Count;
+                    bool on = index / ABBlock % 2 == 0;
+                    if (game.CityMap.Enabled != on)
+                    {
+                        game.CityMap.Enabled = on;
+                        minimapFrame.SceneObject.SetActive(on);
+                    }
+                    nextSide = index % ABBlock < ABSettle ? (sbyte)-1 : on ? (sbyte)1 : (sbyte)0;
+                }
                 if (!sirenOn && driveTime >= 5f) { keys.TapKey(Key.Q); sirenOn = true; }
                 if (sirenOn && !sirenSeen && SirenActive()) sirenSeen = true;
                 if (!cameraChanged && driveTime >= 20f) { startAngle = Angle(); keys.TapKey(Key.V); cameraChanged = true; }
@@ -329,6 +356,8 @@ public static class GameDriveBench
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
             frameBytes.Add(bytes);
+            if (game.CityMap is { IsFullMapOpen: true }) fullMapFrames++;
+            frameSide.Add(nextSide);
             if (frameMs.Count == 200 && Environment.GetEnvironmentVariable("MEDIVEX_DUMP_CULL") == "1") DumpCull();
             var rs = Graphics.LastFrame;
             frameDraws.Add(rs.DrawCalls);
@@ -478,6 +507,33 @@ public static class GameDriveBench
             Console.Error.WriteLine("drive: " + what + $" (top screen {Top})");
         }
 
+        private void ReportAB()
+        {
+            var with = new List<double>();
+            var without = new List<double>();
+            double overlayWith = 0, overlayWithout = 0;
+            for (int f = 0; f < frameMs.Count && f < frameSide.Count; f++)
+            {
+                if (frameSide[f] < 0) continue;
+                bool on = frameSide[f] == 1;
+                (on ? with : without).Add(frameMs[f]);
+                if (RenderPhaseTimes.Enabled && (f + 1) * RenderPhaseTimes.Count <= framePhases.Count)
+                {
+                    double v = framePhases[f * RenderPhaseTimes.Count + (int)RenderPhase.Overlays];
+                    if (on) overlayWith += v; else overlayWithout += v;
+                }
+            }
+            if (with.Count == 0 || without.Count == 0) { Console.WriteLine("  minimap by turns: not enough frames"); return; }
+            with.Sort();
+            without.Sort();
+            double a = with[with.Count / 2], b = without[without.Count / 2];
+            double meanA = with.Average(), meanB = without.Average();
+            Console.WriteLine($"  minimap by turns ({ABBlock}-frame blocks): shown median {a:0.000} ms / mean {meanA:0.000} ms ({with.Count} frames), " +
+                              $"hidden median {b:0.000} ms / mean {meanB:0.000} ms ({without.Count} frames): median {(a / b - 1) * 100:+0.0;-0.0} %, mean {(meanA / meanB - 1) * 100:+0.0;-0.0} %");
+            if (RenderPhaseTimes.Enabled)
+                Console.WriteLine($"  overlay phase: shown {overlayWith / with.Count:0.000} ms, hidden {overlayWithout / without.Count:0.000} ms");
+        }
+
         public void Report(bool window)
         {
             int n = frameMs.Count;
@@ -538,6 +594,7 @@ public static class GameDriveBench
                     Console.WriteLine(line);
                 }
             }
+            if (MinimapAB) ReportAB();
             Console.WriteLine($"  driven {miles:0.000} miles by the game's count ({travelled:0} units travelled, {corners} corners of the loop)");
         }
     }

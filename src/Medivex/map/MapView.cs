@@ -7,7 +7,8 @@ namespace Medivex.Map;
 /// <summary>
 /// A window onto a <see cref="CityMapImage"/>: the part round <see cref="Centre"/> at <see cref="MetresAcross"/>,
 /// north up or turned so <see cref="Rotation"/> points up, with its markers on top. The city image is one
-/// texture; each frame draws one turned rectangle of it and one small icon per marker.
+/// texture; each frame draws one turned rectangle of it, then the route's strokes and one small icon per marker,
+/// all from <see cref="MapMarkerIcons.Atlas"/>.
 /// </summary>
 public sealed class MapView : Widget
 {
@@ -32,7 +33,6 @@ public sealed class MapView : Widget
     public static readonly UiColor RouteCore = new(1f, 0.93f, 0.55f);
     /// <summary>Route points closer together than this on the screen are drawn as one stroke, pixels.</summary>
     private const float RouteStepPixels = 5f;
-    private static UiImage? white;
 
     /// <summary>Screen pixels per image pixel for a view of <paramref name="screenWidth"/> pixels.</summary>
     public float ImageScale(float screenWidth) => Map == null ? 1f : screenWidth / (MetresAcross * Map.PixelsPerMetre);
@@ -55,9 +55,11 @@ public sealed class MapView : Widget
     {
         var rect = ScreenRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        painter.FillRect(rect, Backdrop);
-        painter.PushClip(rect);
         var tint = DrawColor;
+        // The city picture reaches past the view at any angle (a margin of ground round the city, its edge pixels
+        // beyond that), so an opaque picture hides the backdrop: shading both would only cost pixels.
+        if (Map == null || tint.A < 1f) painter.FillRect(rect, Backdrop);
+        painter.PushClip(rect);
         if (Map != null)
         {
             float scale = ImageScale(rect.Width);
@@ -75,6 +77,7 @@ public sealed class MapView : Widget
                 painter.DrawImageRotated(Map.Image, new UiRect(centrePx.X - side * 0.5f, centrePx.Y - side * 0.5f, side, side), mid,
                     new Vector2(side * scale), -Rotation, tint);
             }
+            // Route and markers come from one image, so they reach the screen as one batch after the picture.
             if (Route != null) DrawRoute(root, painter, rect, tint);
             DrawMarkers(root, painter, rect, tint);
         }
@@ -86,7 +89,8 @@ public sealed class MapView : Widget
     {
         var path = Route!;
         if (path.Count < 2) return;
-        white ??= MakeWhite();
+        var atlas = MapMarkerIcons.Atlas;
+        var patch = MapMarkerIcons.WhiteSource;
         float pixel = root.ScreenScale * MarkerScale;
         var mid = rect.Center;
         int start = Math.Clamp(RouteStart, 0, path.Count - 1);
@@ -109,8 +113,8 @@ public sealed class MapView : Widget
                 if (Visible(rect, from, to, width))
                 {
                     float angle = MathF.Atan2(d.X, -d.Y) * (180f / MathF.PI);
-                    // From the middle of the image only: filtering at its edges would fade each stroke's ends.
-                    painter.DrawImageRotated(white, new UiRect(6, 6, 4, 4), (from + to) * 0.5f,
+                    // From the middle of the white cell only: filtering at its edges would fade each stroke's ends.
+                    painter.DrawImageRotated(atlas, patch, (from + to) * 0.5f,
                         new Vector2(width, len + width * 0.5f), angle, colour);
                 }
                 from = to;
@@ -124,17 +128,11 @@ public sealed class MapView : Widget
 
     private static Vector2 Flat(System.Numerics.Vector3 v) => new(v.X, v.Z);
 
-    private static UiImage MakeWhite()
-    {
-        var img = new UiImage(16, 16);
-        img.FillRoundedRect(0, 0, 16, 16, 0, new UiColor(1f, 1f, 1f));
-        return img;
-    }
-
     private void DrawMarkers(UiRoot root, IUiPainter painter, UiRect rect, UiColor tint)
     {
         var mid = rect.Center;
         float pixel = root.ScreenScale * MarkerScale;
+        var atlas = MapMarkerIcons.Atlas;
         // Traffic first, then places, the player on top.
         for (int pass = 0; pass < 3; pass++)
             for (int i = 0; i < Markers.Count; i++)
@@ -157,9 +155,8 @@ public sealed class MapView : Widget
                     if (MathF.Abs(d.Y) > limitY) k = MathF.Min(k, limitY / MathF.Abs(d.Y));
                     at = mid + d * k;
                 }
-                var icon = MapMarkerIcons.Get(m.Kind);
                 float turn = m.Kind == MapMarkerKind.Player ? m.Heading - Rotation : 0f;
-                painter.DrawImageRotated(icon, new UiRect(0, 0, icon.Width, icon.Height), at, new Vector2(size), turn, tint);
+                painter.DrawImageRotated(atlas, MapMarkerIcons.SourceOf(m.Kind), at, new Vector2(size), turn, tint);
             }
     }
 }

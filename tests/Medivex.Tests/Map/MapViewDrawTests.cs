@@ -1,0 +1,143 @@
+using System.Numerics;
+using Medivex.Engine.Ui;
+using Medivex.Map;
+using Medivex.Tests.Engine.Ui;
+using Medivex.Traffic;
+
+namespace Medivex.Tests.Map;
+
+/// <summary>
+/// What a map view sends to the painter. Under a software rasteriser every shaded pixel and every change of
+/// texture costs, so the view draws the city picture over no backdrop of its own, and the route and all the
+/// markers from one shared image; these tests hold it to that and check the shared image holds the right icons.
+/// </summary>
+public sealed class MapViewDrawTests : IDisposable
+{
+    private readonly UiFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private sealed record Call(string Kind, UiImage? Image, UiRect Source, UiRect Dest);
+
+    private sealed class Painter : IUiPainter
+    {
+        public readonly List<Call> Calls = new();
+        public void FillRect(in UiRect rect, UiColor color) => Calls.Add(new Call("rect", null, default, rect));
+        public void FillRoundedRect(in UiRect rect, float radius, UiColor color) => Calls.Add(new Call("round", null, default, rect));
+        public void DrawImage(UiImage image, in UiRect source, in UiRect dest, UiColor color) => Calls.Add(new Call("image", image, source, dest));
+        public void DrawImageRotated(UiImage image, in UiRect source, Vector2 centre, Vector2 size, float degrees, UiColor color) =>
+            Calls.Add(new Call("image", image, source, new UiRect(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y)));
+        public void DrawText(UiFontFace face, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color) => Calls.Add(new Call("text", null, default, default));
+        public void PushClip(in UiRect rect) => Calls.Add(new Call("clip", null, default, rect));
+        public void PopClip() => Calls.Add(new Call("unclip", null, default, default));
+    }
+
+    private static CityMapImage OpaqueCity()
+    {
+        var img = new UiImage(400, 400);
+        img.Fill(new UiColor(0.3f, 0.3f, 0.3f));
+        return new CityMapImage { Image = img, Min = new Vector2(-400), Max = new Vector2(400), PixelsPerMetre = 0.5f };
+    }
+
+    private MapView View(float rotation, bool withRoute)
+    {
+        var view = f.Add<MapView>("Map", Vector2.Zero, new Vector2(188, 188));
+        view.Map = OpaqueCity();
+        view.Centre = Vector2.Zero;
+        view.MetresAcross = 420f;
+        view.Rotation = rotation;
+        view.Markers.Add(new MapMarker { Kind = MapMarkerKind.Traffic, World = new Vector2(30, 40) });
+        view.Markers.Add(new MapMarker { Kind = MapMarkerKind.Traffic, World = new Vector2(-60, 10) });
+        view.Markers.Add(new MapMarker { Kind = MapMarkerKind.Hospital, World = new Vector2(2000, 50), PinToEdge = true });
+        view.Markers.Add(new MapMarker { Kind = MapMarkerKind.FireStation, World = new Vector2(-80, -90), PinToEdge = true });
+        view.Markers.Add(new MapMarker { Kind = MapMarkerKind.Target, World = new Vector2(100, 100), PinToEdge = true });
+        view.Markers.Add(new MapMarker { Kind = MapMarkerKind.Player, World = Vector2.Zero, Heading = 30 });
+        if (withRoute)
+        {
+            var path = new DrivePath(0);
+            for (int i = 0; i <= 20; i++) path.Add(new Vector3(i * 5f, 0, 0), 20f);
+            for (int i = 1; i <= 20; i++) path.Add(new Vector3(100, 0, i * 5f), 20f);
+            path.Finish();
+            view.Route = path;
+        }
+        return view;
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0f, false)]
+    [InlineData(37f, true)]
+    [InlineData(-128f, true)]
+    public void The_picture_then_one_shared_image_for_route_and_markers_inside_the_clip_and_no_backdrop(float rotation, bool withRoute)
+    {
+        var view = View(rotation, withRoute);
+        var painter = new Painter();
+        f.Root.Draw(painter);
+        var calls = painter.Calls;
+
+        Assert.Equal("clip", calls[0].Kind);
+        Assert.Equal("unclip", calls[^1].Kind);
+        // The opaque picture covers the whole view, so nothing is shaded under it.
+        Assert.DoesNotContain(calls, c => c.Kind is "rect" or "round");
+        Assert.Same(view.Map!.Image, calls[1].Image);
+        var rest = calls.Skip(2).Take(calls.Count - 3).ToList();
+        Assert.All(rest, c => Assert.Same(MapMarkerIcons.Atlas, c.Image));
+        // Route strokes first (from the white cell), then one icon per marker on the view, the player last.
+        int strokes = rest.Count(c => c.Source.Equals(MapMarkerIcons.WhiteSource));
+        Assert.Equal(withRoute, strokes > 0);
+        var icons = rest.Skip(strokes).ToList();
+        Assert.Equal(view.Markers.Count, icons.Count);
+        Assert.Equal(MapMarkerIcons.SourceOf(MapMarkerKind.Player), icons[^1].Source);
+        Assert.Equal(MapMarkerIcons.SourceOf(MapMarkerKind.Traffic), icons[0].Source);
+        Assert.Equal(MapMarkerIcons.SourceOf(MapMarkerKind.Traffic), icons[1].Source);
+    }
+
+    [Fact]
+    public void Without_a_picture_or_when_faded_the_backdrop_is_drawn()
+    {
+        var view = View(0, false);
+        view.Map = null;
+        var painter = new Painter();
+        f.Root.Draw(painter);
+        Assert.Contains(painter.Calls, c => c.Kind == "rect" && c.Dest.Equals(view.ScreenRect));
+
+        view.Map = OpaqueCity();
+        view.Alpha = 0.5f;
+        painter.Calls.Clear();
+        f.Root.Draw(painter);
+        Assert.Contains(painter.Calls, c => c.Kind == "rect" && c.Dest.Equals(view.ScreenRect));
+    }
+
+    [Fact]
+    public void The_shared_image_holds_each_icon_in_its_cell_with_clear_gutters_and_a_solid_white_patch()
+    {
+        var atlas = MapMarkerIcons.Atlas;
+        var kinds = Enum.GetValues<MapMarkerKind>();
+        foreach (var kind in kinds)
+        {
+            var icon = MapMarkerIcons.Get(kind);
+            var at = MapMarkerIcons.SourceOf(kind);
+            Assert.Equal(icon.Width, (int)at.Width);
+            Assert.Equal(icon.Height, (int)at.Height);
+            for (int y = 0; y < icon.Height; y++)
+                for (int x = 0; x < icon.Width; x++)
+                    Assert.True(icon.GetPixel(x, y).Equals(atlas.GetPixel((int)at.X + x, (int)at.Y + y)), $"{kind} differs at {x},{y}");
+            // The pixel ring just outside the cell is clear, so filtering at an icon's edge reaches nothing of its neighbour.
+            for (int i = -1; i <= icon.Width; i++)
+            {
+                Assert.Equal(0, Alpha(atlas, (int)at.X + i, (int)at.Y - 1));
+                Assert.Equal(0, Alpha(atlas, (int)at.X + i, (int)at.Y + icon.Height));
+                Assert.Equal(0, Alpha(atlas, (int)at.X - 1, (int)at.Y + i));
+                Assert.Equal(0, Alpha(atlas, (int)at.X + icon.Width, (int)at.Y + i));
+            }
+        }
+        // The patch the strokes stretch, and a pixel round it that filtering reads, are solid white.
+        var white = MapMarkerIcons.WhiteSource;
+        for (int y = (int)white.Y - 1; y <= (int)white.Bottom; y++)
+            for (int x = (int)white.X - 1; x <= (int)white.Right; x++)
+                Assert.Equal(new UiColor(1, 1, 1).ToString(), atlas.GetPixel(x, y).ToString());
+    }
+
+    private static int Alpha(UiImage img, int x, int y) =>
+        x < 0 || y < 0 || x >= img.Width || y >= img.Height ? 0 : img.Pixels[(y * img.Width + x) * 4 + 3];
+}
