@@ -61,6 +61,7 @@ public static class GameDriveBench
         {
             // The traffic switch as a player sets it on the settings screen (it reaches the traffic when the game starts).
             if (!recycle || Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Prefs.SetInt(GameSettings.BusyTrafficKey, 0);
+            if (Array.IndexOf(args, "heading-up") > 0) Prefs.SetInt(GameSettings.MinimapHeadingUpKey, 1);
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var buildClock = Stopwatch.StartNew();
@@ -91,7 +92,7 @@ public static class GameDriveBench
             Console.WriteLine(window
                 ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
                 : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
-            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}{(drive.FullMap ? $", full map open: {(drive.FullMapHeld ? "yes, the whole measured time" : "NO")}" : "")}");
+            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}{(GameSettings.Instance?.MinimapHeadingUp == true ? ", minimap heading up" : "")}{(drive.FullMap ? $", full map open: {(drive.FullMapHeld ? "yes, the whole measured time" : "NO")}" : "")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
             var entry = drive.EntryFrameMs;
@@ -193,7 +194,7 @@ public static class GameDriveBench
         private float travelled;
 
         private readonly List<double> frameMs = new(8192);
-        private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192);
+        private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192), frameUiBatches = new(8192), frameUiQuads = new(8192);
         private TimeSpan cpuStart;
         private int uploadFrames, uploadsTotal;
         private readonly List<double> framePhases = new(8192 * RenderPhaseTimes.Count);
@@ -233,6 +234,10 @@ public static class GameDriveBench
         // Per measured frame: 1 with the minimap, 0 without, -1 just after a change (left out).
         private readonly List<sbyte> frameSide = new(8192);
         private sbyte nextSide = -1;
+        // Process CPU (all threads, the rasteriser's included) over whole blocks, read at block starts only.
+        private TimeSpan blockCpuStart;
+        private readonly double[] abCpuMs = new double[2];
+        private readonly int[] abCpuFrames = new int[2];
         /// <summary>Frames to stay in the main menu before PLAY.</summary>
         public int MenuFrames;
         public bool TowedTrailer { get; private set; }
@@ -317,6 +322,17 @@ public static class GameDriveBench
                 {
                     int index = frameMs.Count;
                     bool on = index / ABBlock % 2 == 0;
+                    if (index % ABBlock == 0)
+                    {
+                        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                        if (index > 0)
+                        {
+                            int side = on ? 0 : 1; // the block just finished was the other side
+                            abCpuMs[side] += (cpu - blockCpuStart).TotalMilliseconds;
+                            abCpuFrames[side] += ABBlock;
+                        }
+                        blockCpuStart = cpu;
+                    }
                     if (game.CityMap.Enabled != on)
                     {
                         game.CityMap.Enabled = on;
@@ -365,6 +381,8 @@ public static class GameDriveBench
             if (RenderPhaseTimes.Enabled)
                 for (int i = 0; i < RenderPhaseTimes.Count; i++) framePhases.Add(RenderPhaseTimes.LastFrameMs((RenderPhase)i));
             frameTriangles.Add(rs.Triangles);
+            frameUiBatches.Add(Engine.Ui.UiDrawStats.Batches);
+            frameUiQuads.Add(Engine.Ui.UiDrawStats.Quads);
             totalBytes += bytes;
             var p = Position();
             var d = p - lastPos;
@@ -512,11 +530,17 @@ public static class GameDriveBench
             var with = new List<double>();
             var without = new List<double>();
             double overlayWith = 0, overlayWithout = 0;
+            double batchesWith = 0, batchesWithout = 0, quadsWith = 0, quadsWithout = 0;
             for (int f = 0; f < frameMs.Count && f < frameSide.Count; f++)
             {
                 if (frameSide[f] < 0) continue;
                 bool on = frameSide[f] == 1;
                 (on ? with : without).Add(frameMs[f]);
+                if (f < frameUiBatches.Count)
+                {
+                    if (on) { batchesWith += frameUiBatches[f]; quadsWith += frameUiQuads[f]; }
+                    else { batchesWithout += frameUiBatches[f]; quadsWithout += frameUiQuads[f]; }
+                }
                 if (RenderPhaseTimes.Enabled && (f + 1) * RenderPhaseTimes.Count <= framePhases.Count)
                 {
                     double v = framePhases[f * RenderPhaseTimes.Count + (int)RenderPhase.Overlays];
@@ -530,6 +554,12 @@ public static class GameDriveBench
             double meanA = with.Average(), meanB = without.Average();
             Console.WriteLine($"  minimap by turns ({ABBlock}-frame blocks): shown median {a:0.000} ms / mean {meanA:0.000} ms ({with.Count} frames), " +
                               $"hidden median {b:0.000} ms / mean {meanB:0.000} ms ({without.Count} frames): median {(a / b - 1) * 100:+0.0;-0.0} %, mean {(meanA / meanB - 1) * 100:+0.0;-0.0} %");
+            Console.WriteLine($"  interface per frame: shown {batchesWith / with.Count:0.0} batches, {quadsWith / with.Count:0} quads; hidden {batchesWithout / without.Count:0.0} batches, {quadsWithout / without.Count:0} quads");
+            if (abCpuFrames[0] > 0 && abCpuFrames[1] > 0)
+            {
+                double cpuOn = abCpuMs[1] / abCpuFrames[1], cpuOff = abCpuMs[0] / abCpuFrames[0];
+                Console.WriteLine($"  process CPU per frame: shown {cpuOn:0.00} ms, hidden {cpuOff:0.00} ms ({(cpuOn / cpuOff - 1) * 100:+0.0;-0.0} %)");
+            }
             if (RenderPhaseTimes.Enabled)
                 Console.WriteLine($"  overlay phase: shown {overlayWith / with.Count:0.000} ms, hidden {overlayWithout / without.Count:0.000} ms");
         }
@@ -566,6 +596,9 @@ public static class GameDriveBench
                 var dc = frameDraws.ToArray(); Array.Sort(dc);
                 var tr = frameTriangles.ToArray(); Array.Sort(tr);
                 Console.WriteLine($"  draw calls median {dc[n / 2]} (max {dc[n - 1]}), triangles median {tr[n / 2]} (max {tr[n - 1]}); meshes uploaded while driving {uploadsTotal} in {uploadFrames} frames");
+                var ub = frameUiBatches.ToArray(); Array.Sort(ub);
+                var uq = frameUiQuads.ToArray(); Array.Sort(uq);
+                Console.WriteLine($"  interface: draw batches median {ub[n / 2]} (max {ub[n - 1]}), quads median {uq[n / 2]} (max {uq[n - 1]})");
                 // The software rasteriser's threads are this process's, so CPU per frame is the frame's whole work,
                 // much less swayed by other load on the machine than wall time.
                 double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
