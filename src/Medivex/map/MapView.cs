@@ -19,7 +19,11 @@ public sealed class MapView : Widget
     public float MetresAcross = 400f;
     /// <summary>Degrees clockwise from north that point up on the view (0: north up).</summary>
     public float Rotation;
-    public UiColor Backdrop = new(0.05f, 0.07f, 0.10f, 0.92f);
+    /// <summary>
+    /// Shaded under a picture drawn see-through (a view inside a translucent frame takes the frame's alpha) and
+    /// where there is no picture yet. Opaque, so the road scene never shows through the map.
+    /// </summary>
+    public UiColor Backdrop = new(0.05f, 0.07f, 0.10f);
     /// <summary>Marker icon size relative to the design sizes.</summary>
     public float MarkerScale = 1f;
     public readonly List<MapMarker> Markers = new();
