@@ -51,7 +51,8 @@ public static class MapMarkerIcons
     /// <summary>A patch in the middle of <see cref="Atlas"/>'s white cell, well inside it so a stretched stroke stays solid to its ends.</summary>
     public static UiRect WhiteSource => new(Cell * KindCount + Cell * 0.5f - 2f, Cell * 0.5f - 2f, 4, 4);
 
-    private static int KindCount => Enum.GetValues<MapMarkerKind>().Length;
+    // Counted once: the route's strokes ask for the white patch every frame, and listing the kinds makes a new array.
+    private static readonly int KindCount = Enum.GetValues<MapMarkerKind>().Length;
 
     private static UiImage DrawAtlas()
     {
@@ -88,7 +89,7 @@ public static class MapMarkerIcons
 
     public static UiImage Get(MapMarkerKind kind)
     {
-        icons ??= new UiImage?[Enum.GetValues<MapMarkerKind>().Length];
+        icons ??= new UiImage?[KindCount];
         return icons[(int)kind] ??= Draw(kind);
     }
 

@@ -108,6 +108,39 @@ public sealed class MapViewDrawTests : IDisposable
         Assert.Contains(painter.Calls, c => c.Kind == "rect" && c.Dest.Equals(view.ScreenRect));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(37f)]
+    public void Drawing_a_view_with_its_route_and_markers_allocates_nothing_once_warm(float rotation)
+    {
+        var view = View(rotation, withRoute: true);
+        var painter = new NullPainter();
+        for (int k = 0; k < 5; k++) f.Root.Draw(painter);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 100; k++)
+        {
+            // Moving on, as the player does, so the route and the markers are placed afresh every frame.
+            view.Centre = new Vector2(k * 0.7f, k * 0.3f);
+            view.RouteStart = k % 10;
+            f.Root.Draw(painter);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(painter.Images > 100 * view.Markers.Count, "the view should have drawn its picture, route and markers");
+    }
+
+    private sealed class NullPainter : IUiPainter
+    {
+        public int Images;
+        public void FillRect(in UiRect rect, UiColor color) { }
+        public void FillRoundedRect(in UiRect rect, float radius, UiColor color) { }
+        public void DrawImage(UiImage image, in UiRect source, in UiRect dest, UiColor color) => Images++;
+        public void DrawImageRotated(UiImage image, in UiRect source, Vector2 centre, Vector2 size, float degrees, UiColor color) => Images++;
+        public void DrawText(UiFontFace face, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color) { }
+        public void PushClip(in UiRect rect) { }
+        public void PopClip() { }
+    }
+
     [Fact]
     public void The_shared_image_holds_each_icon_in_its_cell_with_clear_gutters_and_a_solid_white_patch()
     {
