@@ -45,14 +45,24 @@ public sealed class MapView : Widget
     /// Where a world point lands relative to the view's middle, in screen pixels (y down), for a view of
     /// <paramref name="screenWidth"/> pixels.
     /// </summary>
-    public Vector2 ScreenOffset(Vector2 world, float screenWidth)
+    public Vector2 ScreenOffset(Vector2 world, float screenWidth) => Placement(screenWidth).Offset(world);
+
+    /// <summary>World to screen for one frame's drawing, with the turn worked out once rather than per point.</summary>
+    private readonly struct ScreenPlacement(Vector2 centre, float metresToScreen, float cos, float sin)
     {
-        float metresToScreen = screenWidth / MetresAcross;
-        var d = new Vector2(world.X - Centre.X, Centre.Y - world.Y) * metresToScreen;
-        if (Rotation == 0) return d;
+        public Vector2 Offset(Vector2 world)
+        {
+            var d = new Vector2(world.X - centre.X, centre.Y - world.Y) * metresToScreen;
+            return new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+    }
+
+    private ScreenPlacement Placement(float screenWidth)
+    {
         float a = -Rotation * (MathF.PI / 180f);
-        float cos = MathF.Cos(a), sin = MathF.Sin(a);
-        return new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        return Rotation == 0
+            ? new ScreenPlacement(Centre, screenWidth / MetresAcross, 1f, 0f)
+            : new ScreenPlacement(Centre, screenWidth / MetresAcross, MathF.Cos(a), MathF.Sin(a));
     }
 
     protected override void OnDraw(UiRoot root, IUiPainter painter)
@@ -93,37 +103,92 @@ public sealed class MapView : Widget
     {
         var path = Route!;
         if (path.Count < 2) return;
+        PlaceRoute(path, rect);
         var atlas = MapMarkerIcons.Atlas;
         var patch = MapMarkerIcons.WhiteSource;
         float pixel = root.ScreenScale * MarkerScale;
-        var mid = rect.Center;
-        int start = Math.Clamp(RouteStart, 0, path.Count - 1);
-        // The route's points are continuous across a wrapping map's edge: move them all next to the view's middle.
-        var near = path.Unwrap(path[start], new System.Numerics.Vector3(Centre.X, 0, Centre.Y));
-        var shift = new Vector2(near.X - path[start].X, near.Z - path[start].Z);
         for (int pass = 0; pass < 2; pass++)
         {
             float width = (pass == 0 ? RouteRimWidth : RouteCoreWidth) * pixel;
             var colour = pass == 0 ? RouteRim : RouteCore;
             colour = new UiColor(colour.R * tint.R, colour.G * tint.G, colour.B * tint.B, colour.A * tint.A);
-            var from = mid + ScreenOffset(Flat(path[start]) + shift, rect.Width);
-            for (int i = start + 1; i < path.Count; i++)
+            for (int i = 1; i < routeCorners.Count; i++)
             {
-                var to = mid + ScreenOffset(Flat(path[i]) + shift, rect.Width);
-                bool last = i == path.Count - 1;
+                Vector2 from = routeCorners[i - 1], to = routeCorners[i];
+                if (!Visible(rect, from, to, width)) continue;
                 var d = to - from;
-                float len = d.Length();
-                if (len < RouteStepPixels && !last) continue;
-                if (Visible(rect, from, to, width))
-                {
-                    float angle = MathF.Atan2(d.X, -d.Y) * (180f / MathF.PI);
-                    // From the middle of the white cell only: filtering at its edges would fade each stroke's ends.
-                    painter.DrawImageRotated(atlas, patch, (from + to) * 0.5f,
-                        new Vector2(width, len + width * 0.5f), angle, colour);
-                }
-                from = to;
+                float angle = MathF.Atan2(d.X, -d.Y) * (180f / MathF.PI);
+                // From the middle of the white cell only: filtering at its edges would fade each stroke's ends.
+                painter.DrawImageRotated(atlas, patch, (from + to) * 0.5f, new Vector2(width, d.Length() + width * 0.5f), angle, colour);
             }
         }
+    }
+
+    /// <summary>Route points closer to a stroke's line than this stay on that stroke, pixels.</summary>
+    private const float RouteStraightPixels = 0.25f;
+    // The route's corners on the screen this frame: one stroke between each two.
+    private readonly List<Vector2> routeCorners = new();
+
+    /// <summary>
+    /// Fills <see cref="routeCorners"/>: the route on the screen from <see cref="RouteStart"/>, points less than
+    /// <see cref="RouteStepPixels"/> apart taken as one, and a run of points that keeps within
+    /// <see cref="RouteStraightPixels"/> of one line made one stroke. The lanes are sampled every few metres even
+    /// where they run straight, so a straight street is one stroke instead of one per few pixels.
+    /// </summary>
+    private void PlaceRoute(DrivePath path, UiRect rect)
+    {
+        routeCorners.Clear();
+        var place = Placement(rect.Width);
+        var mid = rect.Center;
+        int start = Math.Clamp(RouteStart, 0, path.Count - 1);
+        // The route's points are continuous across a wrapping map's edge: move them all next to the view's middle.
+        var near = path.Unwrap(path[start], new Vector3(Centre.X, 0, Centre.Y));
+        var shift = new Vector2(near.X - path[start].X, near.Z - path[start].Z);
+
+        var anchor = mid + place.Offset(Flat(path[start]) + shift);
+        routeCorners.Add(anchor);
+        // The stroke from the anchor so far: its end, the first direction, and the directions (relative to that
+        // first one, radians) that keep every point taken onto it within the tolerance of the line.
+        bool open = false;
+        Vector2 end = default;
+        float first = 0, low = 0, high = 0, reach = 0;
+        int i = start + 1;
+        while (i < path.Count)
+        {
+            var p = mid + place.Offset(Flat(path[i]) + shift);
+            bool last = i == path.Count - 1;
+            var d = p - anchor;
+            float dist = d.Length();
+            if (dist < RouteStepPixels && !last) { i++; continue; }
+            float dir = MathF.Atan2(d.Y, d.X);
+            float half = dist <= RouteStraightPixels ? MathF.PI * 0.5f : MathF.Asin(RouteStraightPixels / dist);
+            if (!open)
+            {
+                open = true;
+                first = dir; low = -half; high = half; reach = dist; end = p;
+                i++;
+                continue;
+            }
+            float rel = dir - first;
+            if (rel > MathF.PI) rel -= 2 * MathF.PI;
+            else if (rel < -MathF.PI) rel += 2 * MathF.PI;
+            // Onwards along the same line: within every point's window, and not doubling back towards the anchor.
+            if (rel >= low && rel <= high && dist >= reach - RouteStraightPixels)
+            {
+                low = MathF.Max(low, rel - half);
+                high = MathF.Min(high, rel + half);
+                reach = MathF.Max(reach, dist);
+                end = p;
+                i++;
+                continue;
+            }
+            // The line bends here: the stroke ends at the last point on it and the next starts there; this point is
+            // looked at again from the new anchor.
+            routeCorners.Add(end);
+            anchor = end;
+            open = false;
+        }
+        if (open) routeCorners.Add(end);
     }
 
     private static bool Visible(UiRect rect, Vector2 a, Vector2 b, float pad) =>

@@ -17,7 +17,7 @@ public sealed class MapViewDrawTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private sealed record Call(string Kind, UiImage? Image, UiRect Source, UiRect Dest);
+    private sealed record Call(string Kind, UiImage? Image, UiRect Source, UiRect Dest, float Degrees = 0);
 
     private sealed class Painter : IUiPainter
     {
@@ -26,7 +26,7 @@ public sealed class MapViewDrawTests : IDisposable
         public void FillRoundedRect(in UiRect rect, float radius, UiColor color) => Calls.Add(new Call("round", null, default, rect));
         public void DrawImage(UiImage image, in UiRect source, in UiRect dest, UiColor color) => Calls.Add(new Call("image", image, source, dest));
         public void DrawImageRotated(UiImage image, in UiRect source, Vector2 centre, Vector2 size, float degrees, UiColor color) =>
-            Calls.Add(new Call("image", image, source, new UiRect(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y)));
+            Calls.Add(new Call("image", image, source, new UiRect(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y), degrees));
         public void DrawText(UiFontFace face, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color) => Calls.Add(new Call("text", null, default, default));
         public void PushClip(in UiRect rect) => Calls.Add(new Call("clip", null, default, rect));
         public void PopClip() => Calls.Add(new Call("unclip", null, default, default));
@@ -106,6 +106,91 @@ public sealed class MapViewDrawTests : IDisposable
         painter.Calls.Clear();
         f.Root.Draw(painter);
         Assert.Contains(painter.Calls, c => c.Kind == "rect" && c.Dest.Equals(view.ScreenRect));
+    }
+
+    /// <summary>Route shapes, world (x, z), inside a 420-metre view round the origin.</summary>
+    private static List<Vector3> RouteShape(string shape)
+    {
+        var pts = new List<Vector3>();
+        switch (shape)
+        {
+            case "corner":
+                // Two straight streets sampled every 3 m, the way lanes are, with a right-angle turn between them.
+                for (int i = 0; i <= 40; i++) pts.Add(new Vector3(-120 + i * 3f, 0, -60));
+                for (int i = 1; i <= 40; i++) pts.Add(new Vector3(0, 0, -60 + i * 3f));
+                break;
+            case "bend":
+                // A long sweeping bend: no run of it is straight to a quarter of a pixel.
+                for (int i = 0; i <= 60; i++)
+                {
+                    float a = i / 60f * MathF.PI * 0.5f;
+                    pts.Add(new Vector3(-150 + 150 * MathF.Sin(a), 0, -150 + 150 * (1 - MathF.Cos(a))));
+                }
+                break;
+            case "back":
+                // Out along a street and back on the far lane a few decimetres over: on the view nearly one line.
+                for (int i = 0; i <= 40; i++) pts.Add(new Vector3(-80 + i * 3f, 0, 20));
+                for (int i = 0; i <= 30; i++) pts.Add(new Vector3(40 - i * 3f, 0, 20.3f));
+                break;
+        }
+        return pts;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    [Theory]
+    [InlineData(0f, "corner", 2)]
+    [InlineData(37f, "corner", 2)]
+    [InlineData(-128f, "corner", 2)]
+    [InlineData(0f, "bend", 0)]
+    [InlineData(37f, "bend", 0)]
+    [InlineData(0f, "back", 2)]
+    [InlineData(90f, "back", 2)]
+    public void The_route_is_drawn_along_its_points_with_a_straight_street_as_one_stroke(float rotation, string shape, int strokesPerPass)
+    {
+        var view = View(rotation, withRoute: false);
+        var path = new DrivePath(0);
+        foreach (var p in RouteShape(shape)) path.Add(p, 20f);
+        path.Finish();
+        view.Route = path;
+        var painter = new Painter();
+        f.Root.Draw(painter);
+
+        var strokes = painter.Calls.Where(c => c.Kind == "image" && c.Source.Equals(MapMarkerIcons.WhiteSource)).ToList();
+        Assert.True(strokes.Count % 2 == 0, "the rim and the core should have as many strokes");
+        int perPass = strokes.Count / 2;
+        if (strokesPerPass > 0) Assert.Equal(strokesPerPass, perPass);
+        else Assert.True(perPass >= 6, $"a bend should keep its shape, not be cut into {perPass} strokes");
+
+        // Each stroke's centre line, from its rotated rectangle: long side turned clockwise by the angle, and lengthened
+        // by half the width past its two points.
+        var mid = view.ScreenRect.Center;
+        float width = strokes[0].Dest.Width;
+        var lines = strokes.Take(perPass).Select(c =>
+        {
+            float a = c.Degrees * MathF.PI / 180f;
+            var axis = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            float len = c.Dest.Height - width * 0.5f;
+            return (A: c.Dest.Center - axis * len * 0.5f, B: c.Dest.Center + axis * len * 0.5f);
+        }).ToList();
+        var screen = new List<Vector2>();
+        for (int i = 0; i < path.Count; i++) screen.Add(mid + view.ScreenOffset(new Vector2(path[i].X, path[i].Z), view.ScreenRect.Width));
+
+        // Every point of the route is on a stroke, to half a pixel, so no corner is cut and nothing is left out...
+        foreach (var p in screen)
+            Assert.True(lines.Min(l => DistanceToSegment(p, l.A, l.B)) < 0.5f, $"route point {p} is off the drawn line");
+        // ...the strokes join end to end from the route's first point to its last...
+        Assert.True(Vector2.Distance(lines[0].A, screen[0]) < 0.01f);
+        Assert.True(Vector2.Distance(lines[^1].B, screen[^1]) < 0.01f);
+        for (int i = 1; i < lines.Count; i++) Assert.True(Vector2.Distance(lines[i - 1].B, lines[i].A) < 0.01f);
+        // ...and every stroke ends on a point of the route, so no stroke strays off it.
+        foreach (var l in lines)
+            Assert.True(screen.Min(p => Vector2.Distance(p, l.B)) < 0.01f, $"a stroke ends at {l.B}, on no point of the route");
     }
 
     [Theory]
