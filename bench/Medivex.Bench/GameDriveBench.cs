@@ -23,6 +23,9 @@ namespace Medivex.Bench;
 /// Options after the seconds: <c>vehicle N</c> drives roster vehicle N instead of the ambulance (chosen on entry, the
 /// way the vehicle screen does), and <c>no-trailer</c> drops and hides that vehicle's trailer, so a towing vehicle can
 /// be measured with and without its trailer; <c>no-minimap</c> hides the minimap (and stops its markers) on entry;
+/// <c>minimap-ab</c> shows and hides it by turns in 30-frame blocks and reports the two sides apart (the fair way to
+/// measure its cost on a busy machine); <c>heading-up</c> turns it with the vehicle; <c>full-map</c> opens the full
+/// map for the measured part;
 /// <c>menu S</c> stays S seconds in the main menu before PLAY (the menu builds the cities meanwhile; without it the
 /// level entry builds the city).
 /// MEDIVEX_NO_RECYCLE=1 runs it with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).

@@ -8,8 +8,9 @@ namespace Medivex.Tests.Map;
 
 /// <summary>
 /// What a map view sends to the painter. Under a software rasteriser every shaded pixel and every change of
-/// texture costs, so the view draws the city picture over no backdrop of its own, and the route and all the
-/// markers from one shared image; these tests hold it to that and check the shared image holds the right icons.
+/// texture costs, so the view draws an opaque city picture over no backdrop of its own, the route with one stroke
+/// per straight stretch, and the route and all the markers from one shared image; these tests hold it to that,
+/// check the strokes follow the route and the shared image holds the right icons.
 /// </summary>
 public sealed class MapViewDrawTests : IDisposable
 {
