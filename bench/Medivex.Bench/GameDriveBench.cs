@@ -25,6 +25,8 @@ namespace Medivex.Bench;
 /// be measured with and without its trailer; <c>no-minimap</c> hides the minimap (and stops its markers) on entry;
 /// <c>menu S</c> stays S seconds in the main menu before PLAY (the menu builds the cities meanwhile; without it the
 /// level entry builds the city).
+/// <c>shots DIR</c> (window only) writes pictures at 2, 12 and 24 s of the measured drive into DIR, named by the window
+/// size, for comparing the look before and after a renderer change (those frames are slower; time without it).
 /// MEDIVEX_NO_RECYCLE=1 runs it with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
 ///   drive [seconds] job      the same with an ambulance job running the whole time: on entering the city the next
 ///                            job is offered at once and accepted with Left Shift (countdown, guide arrow, distance
@@ -72,6 +74,7 @@ public static class GameDriveBench
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
                 WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
                 MenuFrames = OptionValue(args, "menu", 0) * 60,
+                ShotsDir = window && Array.IndexOf(args, "shots") is int si and > 0 && si + 1 < args.Length ? Path.GetFullPath(args[si + 1]) : null,
             };
             if (census)
             {
@@ -219,6 +222,11 @@ public static class GameDriveBench
         public int VehicleId;
         public bool WithTrailer = true;
         public bool WithMinimap = true;
+        /// <summary>Folder for the pictures at fixed times of the measured drive, or null.</summary>
+        public string? ShotsDir;
+        private int shotsTaken;
+        private static readonly float[] ShotTimes = { 2f, 12f, 24f };
+
         /// <summary>Frames to stay in the main menu before PLAY.</summary>
         public int MenuFrames;
         public bool TowedTrailer { get; private set; }
@@ -301,6 +309,11 @@ public static class GameDriveBench
                 if (sirenOn && !sirenSeen && SirenActive()) sirenSeen = true;
                 if (!cameraChanged && driveTime >= 20f) { startAngle = Angle(); keys.TapKey(Key.V); cameraChanged = true; }
                 if (cameraChanged && Angle() != startAngle) angleChanged = true;
+                if (ShotsDir != null && shotsTaken < ShotTimes.Length && driveTime >= ShotTimes[shotsTaken])
+                {
+                    ScreenCapture.Capture(Path.Combine(ShotsDir, $"drive-{ShotTimes[shotsTaken]:0}s-{WindowTools.Width}x{WindowTools.Height}.png"));
+                    shotsTaken++;
+                }
                 if (!sirenOffDone && driveTime >= 40f) { keys.TapKey(Key.Q); sirenOffDone = true; }
                 if (driveTime >= measured)
                 {

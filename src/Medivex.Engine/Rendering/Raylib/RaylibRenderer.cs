@@ -20,8 +20,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly SurfaceShader lit;
-    private readonly SurfaceShader instanced;
+    // The surface shaders of the fog mode being drawn, picked per pass from the ones compiled for each mode.
+    private SurfaceShader lit;
+    private SurfaceShader instanced;
+    private readonly SurfaceShader?[] litByFog = new SurfaceShader?[4], instancedByFog = new SurfaceShader?[4];
     private readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
     private readonly Dictionary<PostEffect, EffectShader> effects = new();
@@ -35,9 +37,22 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
     public RaylibRenderer()
     {
-        lit = new SurfaceShader(Shaders.LitVertex, Shaders.LitFragment, instancedShader: false);
-        instanced = new SurfaceShader(Shaders.InstancedVertex, Shaders.LitFragment, instancedShader: true);
-        if (!lit.Valid || !instanced.Valid) Log.Error("Renderer: the surface shaders did not compile; objects draw with raylib's default shader.");
+        UseFog(FogMode.Linear);
+    }
+
+    /// <summary>Makes the surface shaders compiled for <paramref name="fog"/> the current ones, compiling them on first use.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(lit), nameof(instanced))]
+    private void UseFog(FogMode fog)
+    {
+        int i = Math.Clamp((int)fog, 0, litByFog.Length - 1);
+        if (litByFog[i] == null)
+        {
+            litByFog[i] = new SurfaceShader(Shaders.LitVertexFor((FogMode)i), Shaders.LitFragment, instancedShader: false);
+            instancedByFog[i] = new SurfaceShader(Shaders.InstancedVertexFor((FogMode)i), Shaders.LitFragment, instancedShader: true);
+            if (!litByFog[i]!.Valid || !instancedByFog[i]!.Valid) Log.Error("Renderer: the surface shaders did not compile; objects draw with raylib's default shader.");
+        }
+        lit = litByFog[i]!;
+        instanced = instancedByFog[i]!;
     }
 
     public RenderStats LastFrame => stats;
@@ -142,6 +157,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         var sun = world.Sun;
         var eye = cam.Transform.Position;
+        UseFog(settings.Fog);
         lit.SetFrame(settings, sun, eye);
         instanced.SetFrame(settings, sun, eye);
 
@@ -298,8 +314,11 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         effects.Clear();
         if (hasSceneTexture) UnloadRenderTexture(sceneTexture);
         hasSceneTexture = false;
-        lit.Unload();
-        instanced.Unload();
+        for (int i = 0; i < litByFog.Length; i++)
+        {
+            litByFog[i]?.Unload();
+            instancedByFog[i]?.Unload();
+        }
         particleShader?.Unload();
         skyShader?.Unload();
     }
