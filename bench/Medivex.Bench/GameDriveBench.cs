@@ -196,6 +196,21 @@ public static class GameDriveBench
         private readonly List<double> frameMs = new(8192);
         private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192);
         private TimeSpan cpuStart;
+        private long mainCpuStart, mainCpuNs = -1;
+
+        /// <summary>CPU time of the calling thread in nanoseconds (Linux's per-thread scheduler figure), or −1 elsewhere.</summary>
+        private static long ThreadCpuNs()
+        {
+            try
+            {
+                var text = File.ReadAllText("/proc/thread-self/schedstat");
+                int sp = text.IndexOf(' ');
+                return long.Parse(sp > 0 ? text[..sp] : text, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { return -1; }
+            catch (UnauthorizedAccessException) { return -1; }
+            catch (FormatException) { return -1; }
+        }
         private int uploadFrames, uploadsTotal;
         private readonly List<double> framePhases = new(8192 * RenderPhaseTimes.Count);
         private readonly List<long> frameBytes = new(8192);
@@ -226,6 +241,29 @@ public static class GameDriveBench
         public string? ShotsDir;
         private int shotsTaken;
         private static readonly float[] ShotTimes = { 2f, 12f, 24f };
+
+        /// <summary>DRIVE_DIAG=1: at 12 s of the measured drive, the renderers drawn, grouped by name and layer, most triangles first.</summary>
+        public bool Diag = Environment.GetEnvironmentVariable("DRIVE_DIAG") == "1";
+        private bool diagDone;
+
+        private static void PrintDrawn()
+        {
+            var cam = Camera.Main;
+            if (cam == null) return;
+            var cull = cam.LastCull;
+            var groups = new Dictionary<string, (int Count, long Triangles, float Near)>();
+            for (int i = 0; i < cull.OpaqueCount + cull.TransparentCount; i++)
+            {
+                var r = cull.GetRenderer(i);
+                string key = $"{r.SceneObject.Name} L{r.SceneObject.Layer}{(i >= cull.OpaqueCount ? " transparent" : "")}";
+                float d = Vector3.Distance(r.BoundsCenter, cam.Transform.Position);
+                groups.TryGetValue(key, out var g);
+                groups[key] = (g.Count + 1, g.Triangles + (r.Mesh?.TriangleCount ?? 0), g.Count == 0 ? d : MathF.Min(g.Near, d));
+            }
+            Console.WriteLine($"  drawn at 12 s: {cull.OpaqueCount} opaque, {cull.TransparentCount} transparent renderers, {cull.BatchCount} batches with {cull.InstanceCount} instances; last frame {Graphics.LastFrame.DrawCalls} draws, {Graphics.LastFrame.Triangles} triangles");
+            foreach (var (key, g) in groups.OrderByDescending(kv => kv.Value.Triangles).Take(40))
+                Console.WriteLine($"    {g.Triangles,7} tris  {g.Count,4} x  nearest {g.Near,5:0}  {key}");
+        }
 
         /// <summary>Frames to stay in the main menu before PLAY.</summary>
         public int MenuFrames;
@@ -296,6 +334,7 @@ public static class GameDriveBench
                 Next(Phase.Measured);
                 RenderPhaseTimes.Reset();
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                mainCpuStart = ThreadCpuNs();
                 driveTime = 0;
                 startMiles = Miles();
                 travelled = 0;
@@ -309,6 +348,7 @@ public static class GameDriveBench
                 if (sirenOn && !sirenSeen && SirenActive()) sirenSeen = true;
                 if (!cameraChanged && driveTime >= 20f) { startAngle = Angle(); keys.TapKey(Key.V); cameraChanged = true; }
                 if (cameraChanged && Angle() != startAngle) angleChanged = true;
+                if (Diag && !diagDone && driveTime >= 12f) { diagDone = true; PrintDrawn(); }
                 if (ShotsDir != null && shotsTaken < ShotTimes.Length && driveTime >= ShotTimes[shotsTaken])
                 {
                     ScreenCapture.Capture(Path.Combine(ShotsDir, $"drive-{ShotTimes[shotsTaken]:0}s-{WindowTools.Width}x{WindowTools.Height}.png"));
@@ -321,6 +361,7 @@ public static class GameDriveBench
                     gen1 = GC.CollectionCount(1) - gen1;
                     gen2 = GC.CollectionCount(2) - gen2;
                     keys.ReleaseAllKeys();
+                    mainCpuNs = ThreadCpuNs() - mainCpuStart;
                     phase = Phase.Done;
                     return;
                 }
@@ -526,7 +567,10 @@ public static class GameDriveBench
                 // The software rasteriser's threads are this process's, so CPU per frame is the frame's whole work,
                 // much less swayed by other load on the machine than wall time.
                 double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
-                Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads)");
+                // The main thread's share: game, scene and the GL's vertex work and set-up (the pixels are the
+                // rasteriser threads'); it bounds the frame time from below whatever the pixel count.
+                string main = mainCpuNs >= 0 && mainCpuStart >= 0 ? $", main thread {mainCpuNs / 1e6 / n:0.00}" : "";
+                Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads){main}");
                 if (RenderPhaseTimes.Enabled)
                 {
                     Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());
