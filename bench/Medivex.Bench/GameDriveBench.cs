@@ -74,6 +74,7 @@ public static class GameDriveBench
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
                 WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
                 MenuFrames = OptionValue(args, "menu", 0) * 60,
+                Trial = window && TrialRecorder.Requested,
                 ShotsDir = window && Array.IndexOf(args, "shots") is int si and > 0 && si + 1 < args.Length ? Path.GetFullPath(args[si + 1]) : null,
             };
             if (census)
@@ -197,20 +198,6 @@ public static class GameDriveBench
         private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192);
         private TimeSpan cpuStart;
         private long mainCpuStart, mainCpuNs = -1;
-
-        /// <summary>CPU time of the calling thread in nanoseconds (Linux's per-thread scheduler figure), or −1 elsewhere.</summary>
-        private static long ThreadCpuNs()
-        {
-            try
-            {
-                var text = File.ReadAllText("/proc/thread-self/schedstat");
-                int sp = text.IndexOf(' ');
-                return long.Parse(sp > 0 ? text[..sp] : text, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            catch (IOException) { return -1; }
-            catch (UnauthorizedAccessException) { return -1; }
-            catch (FormatException) { return -1; }
-        }
         private int uploadFrames, uploadsTotal;
         private readonly List<double> framePhases = new(8192 * RenderPhaseTimes.Count);
         private readonly List<long> frameBytes = new(8192);
@@ -240,6 +227,10 @@ public static class GameDriveBench
         /// <summary>Folder for the pictures at fixed times of the measured drive, or null.</summary>
         public string? ShotsDir;
         private int shotsTaken;
+
+        /// <summary>MEDIVEX_TRIAL=1 (window only): the renderer's trial switch flips during the measured drive (see <see cref="TrialRecorder"/>).</summary>
+        public bool Trial;
+        private TrialRecorder? trial;
         private static readonly float[] ShotTimes = { 2f, 12f, 24f };
 
         /// <summary>DRIVE_DIAG=1: at 12 s of the measured drive, the renderers drawn, grouped by name and layer, most triangles first.</summary>
@@ -334,7 +325,8 @@ public static class GameDriveBench
                 Next(Phase.Measured);
                 RenderPhaseTimes.Reset();
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-                mainCpuStart = ThreadCpuNs();
+                mainCpuStart = CpuClock.ThreadNs();
+                if (Trial) trial = new TrialRecorder();
                 driveTime = 0;
                 startMiles = Miles();
                 travelled = 0;
@@ -361,8 +353,9 @@ public static class GameDriveBench
                     gen1 = GC.CollectionCount(1) - gen1;
                     gen2 = GC.CollectionCount(2) - gen2;
                     keys.ReleaseAllKeys();
-                    mainCpuNs = ThreadCpuNs() - mainCpuStart;
+                    mainCpuNs = CpuClock.ThreadNs() - mainCpuStart;
                     phase = Phase.Done;
+                    if (trial != null) TrialRecorder.End();
                     return;
                 }
             }
@@ -382,6 +375,7 @@ public static class GameDriveBench
             }
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
+            trial?.Frame(ms);
             frameBytes.Add(bytes);
             if (frameMs.Count == 200 && Environment.GetEnvironmentVariable("MEDIVEX_DUMP_CULL") == "1") DumpCull();
             var rs = Graphics.LastFrame;
@@ -571,6 +565,7 @@ public static class GameDriveBench
                 // rasteriser threads'); it bounds the frame time from below whatever the pixel count.
                 string main = mainCpuNs >= 0 && mainCpuStart >= 0 ? $", main thread {mainCpuNs / 1e6 / n:0.00}" : "";
                 Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads){main}");
+                if (trial != null) Console.WriteLine("  " + trial.Report());
                 if (RenderPhaseTimes.Enabled)
                 {
                     Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());
