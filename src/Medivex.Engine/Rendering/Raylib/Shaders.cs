@@ -148,6 +148,10 @@ internal static class Shaders
         // Camera distance over the particle's size below which it fades, and where it is gone.
         const float NearGone = 0.2;
         const float NearFull = 0.6;
+        // The fragment shader's fall-off (full out to SoftFrom of the radius, nothing at the rim) and the alpha
+        // below which it throws a pixel away; ParticleFragment uses the same two numbers.
+        const float SoftFrom = 0.35;
+        const float Invisible = 0.004;
 
         void main()
         {
@@ -167,6 +171,14 @@ internal static class Shaders
                 gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
                 return;
             }
+            // A faint puff falls below the visible alpha well inside its rim, and all it would rasterise beyond
+            // that is thrown away pixel by pixel; the fading puffs are also the big ones. So the outline shrinks
+            // to the radius where the fall-off reaches that alpha (the inverse of smoothstep), the picture the same.
+            float fall = 1.0 - Invisible / fragColor.a;
+            float reach = SoftFrom + (1.0 - SoftFrom) * (0.5 - sin(asin(clamp(1.0 - 2.0 * fall, -1.0, 1.0)) / 3.0));
+            float shrink = min(reach + 0.01, 1.0);
+            world = a.xyz + (camRight * q.x + camUp * q.y) * (size * shrink);
+            fragUv = 0.5 + (vertexTexCoord - 0.5) * shrink;
             // Fog per corner: a particle is small beside the fog's distances, so it is the same across it.
             float d = length(world - viewPos);
             float f = 0.0;
