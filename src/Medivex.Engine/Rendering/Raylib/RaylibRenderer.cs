@@ -82,7 +82,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             DrawCamera(world, cam, cam.LastCull, null, sw, sh);
             anyScreen = true;
         }
-        if (!anyScreen) ClearBackground(RlColor.Black);
+        if (!anyScreen) Clear(RlColor.Black);
 
         DrawOverlays(world, sw, sh);
         Rlgl.DrawRenderBatchActive();
@@ -140,8 +140,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         // The clear colour is the horizon's, so below the horizon the sky needs no drawing at all; above it the
         // gradient is drawn after the opaque surfaces, behind them in depth, so only the sky left showing is shaded.
         bool sky = cam.ClearMode != CameraClear.SolidColor;
-        ClearBackground(ToRl(sky ? settings.SkyHorizonColor : cam.ClearColor));
-        Rlgl.DrawRenderBatchActive();
+        Clear(ToRl(sky ? settings.SkyHorizonColor : cam.ClearColor));
 
         var view = cam.ViewMatrix;
         var proj = Camera.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClipPlane, cam.FarClipPlane);
@@ -197,6 +196,23 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
+    }
+
+    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
+
+    /// <summary>
+    /// Clears colour, depth and stencil together. Nothing draws with the stencil, but a depth clear alone must keep
+    /// the stencil bits that share each depth word, and the software rasteriser then rewrites the whole depth buffer
+    /// word by word under a mask; cleared together the words are simply filled. raylib's ClearBackground leaves the
+    /// stencil out, so this is the GL call itself.
+    /// </summary>
+    private static void Clear(RlColor color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Look();
+        if (glClear == null) { ClearBackground(color); return; }
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        glClear(GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit);
     }
 
     // Depth of the sky quad in raylib's 2D projection (depth = −z): just short of the cleared 1.0, so it passes where
