@@ -103,6 +103,21 @@ public sealed class NewPlayerFaultTests : InputGameTestBase
     }
 
     [Fact]
+    public void With_no_advert_downloaded_the_menus_advert_card_says_what_it_is_for_instead_of_standing_empty()
+    {
+        StartGame();
+        Host.RunFrames(5);
+        foreach (var advert in new[] { Game.MenuAdvert!, Game.BackscreenAdvert! })
+        {
+            Assert.False(advert.isTextureAssigned);
+            var placeholder = advert.Placeholder;
+            Assert.True(placeholder != null && placeholder.ActiveSelf, $"{advert.SceneObject.Name} shows an empty box");
+            Assert.Contains("More games from Plenwick", placeholder!.GetComponentInChildren<Label>(includeInactive: true)!.Text);
+        }
+        Assert.True(Game.MenuAdvert!.Placeholder!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Toasts_are_drawn_beneath_the_pause_card_and_pop_ups()
     {
         StartGame();
