@@ -52,6 +52,30 @@ public sealed class HudLayoutTests : GameTestBase
         Assert.Equal(fuelGauge.RootRect.Y, water.RootRect.Y, 1);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_warning_strip_stays_clear_of_the_job_bands_and_the_steering_buttons(int w, int h)
+    {
+        StartGame();
+        EnterMap(0);
+        Game.UiRoot.SetScreenSize(w, h);
+        Host.RunFrames(2);
+        Game.UiRoot.Layout();
+        var strip = FindWidget("WarningStatus")!.RootRect;
+        foreach (var name in new[] { "MissionBriefContainer", "FireTutorialTouch0", "FireTutorialController0", "LeftTurnButton", "RightTurnButton" })
+        {
+            // Each is shown only with a job, a fire call or the touch controls: show it to measure it.
+            var other = Game.UiRoot.Find(name, includeInactive: true);
+            Assert.True(other != null, $"no {name}");
+            for (var t = other!.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
+            Game.UiRoot.Layout();
+            Assert.True(other.RootRect.Width > 0, $"{name} was not laid out");
+            Assert.False(Overlap(strip, other!.RootRect), $"the warning strip {strip} overlaps {name} {other.RootRect} at {w}x{h}");
+        }
+    }
+
     [Fact]
     public void The_offer_panel_pops_in_afresh_every_time_a_call_comes_in()
     {
