@@ -76,6 +76,34 @@ public sealed class HudLayoutTests : GameTestBase
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void On_foot_by_the_fire_engine_the_right_hand_buttons_stay_clear_of_the_minimap_and_each_other(int w, int h)
+    {
+        VehicleManager.Instance!.TotalDriveTime = 3700f; // the fire engine is owned
+        StartGame();
+        SaveDataManager.Instance!.PlayerAnalytics.LastSelectedVehicleID = 3;
+        EnterMap(0);
+        Game.UiRoot.SetScreenSize(w, h);
+        GetOut();
+        Host.RunFrames(2);
+        Game.UiRoot.Layout();
+
+        var names = new[] { "MinimapFrame", "EnterVehicleButton", "OpenToolsButton", "UseToolButton", "ToggleHoseButton" };
+        var shown = new Widget[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            shown[i] = FindWidget(names[i])!;
+            Assert.True(shown[i] != null, $"{names[i]} is not shown on foot with the fire engine");
+        }
+        for (int i = 0; i < shown.Length; i++)
+            for (int j = i + 1; j < shown.Length; j++)
+                Assert.False(Overlap(shown[i].RootRect, shown[j].RootRect),
+                    $"{names[i]} {shown[i].RootRect} overlaps {names[j]} {shown[j].RootRect} at {w}x{h}");
+    }
+
     [Fact]
     public void The_offer_panel_pops_in_afresh_every_time_a_call_comes_in()
     {
