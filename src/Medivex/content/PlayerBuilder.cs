@@ -124,7 +124,8 @@ public static class PlayerBuilder
         var panel = ingame.AddChild<Panel>("ToolsPanel");
         panel.LocalPosition = new Vector2(250, -20);
         panel.Size = new Vector2(330, 440);
-        panel.Depth = 15;
+        // Over the job offer panel (depths 12 to 15), which may be up when the player opens the tools.
+        panel.Depth = 20;
         var card = Card(panel, "Card", Vector2.Zero, new Vector2(330, 440), new UiColor(0.06f, 0.09f, 0.14f, 0.88f));
         card.RaycastTarget = true;
         Text(panel, "Title", "[b]Tools[/b]", 30, new Vector2(0, 180), new Vector2(300, 44), depth: 2);
