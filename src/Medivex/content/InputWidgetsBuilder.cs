@@ -112,8 +112,9 @@ public static class InputWidgetsBuilder
         Steering(right, -570, -440);
         var left = Group(driving, "LeftHanded");
         Pedals(left, -400, -270);
-        // Left of the right-hand column of in-game buttons (siren, vehicle, respawn at x 465..615).
-        Steering(left, 170, 300);
+        // Left of the right-hand column of in-game buttons (siren, vehicle, respawn at x 465..615). On the left the pair
+        // sits beside the job brief's band; here, under it, it keeps below the band (y −166..−110).
+        Steering(left, 170, 300, -222);
 
         var walking = Group(container, "WalkingJoystick");
         var rightWalk = Group(walking, "RightHanded");
@@ -181,10 +182,10 @@ public static class InputWidgetsBuilder
         DriveButton(parent, "BrakeButton", "BRAKE", VehicleAccelButtonHandler.Type.Break, new Vector2(brakeX, -270), new Vector2(120, 120), Red);
     }
 
-    private static void Steering(Widget parent, float leftX, float rightX)
+    private static void Steering(Widget parent, float leftX, float rightX, float y = -180)
     {
-        DriveButton(parent, "LeftTurnButton", "LEFT", VehicleAccelButtonHandler.Type.LeftTurn, new Vector2(leftX, -180), SteerSize, Slate);
-        DriveButton(parent, "RightTurnButton", "RIGHT", VehicleAccelButtonHandler.Type.RightTurn, new Vector2(rightX, -180), SteerSize, Slate);
+        DriveButton(parent, "LeftTurnButton", "LEFT", VehicleAccelButtonHandler.Type.LeftTurn, new Vector2(leftX, y), SteerSize, Slate);
+        DriveButton(parent, "RightTurnButton", "RIGHT", VehicleAccelButtonHandler.Type.RightTurn, new Vector2(rightX, y), SteerSize, Slate);
     }
 
     private static Sprite TouchButton(Widget parent, string name, string caption, Vector2 at, Vector2 size, UiColor color)

@@ -168,7 +168,7 @@ public sealed class HudLayoutTests : GameTestBase
 /// </summary>
 public sealed class HudOverlapTests : AmbulanceJobTestBase
 {
-    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren, RadioLineInAJob }
+    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren, RadioLineInAJob, TouchJob, LeftHandedTouchJob }
 
     public static TheoryData<Situation, int, int> Cases()
     {
@@ -250,6 +250,20 @@ public sealed class HudOverlapTests : AmbulanceJobTestBase
             case Situation.TowingWithSiren:
                 PressKey(Key.Q); // the siren
                 Host.RunSeconds(0.5f);
+                break;
+            case Situation.TouchJob:
+            case Situation.LeftHandedTouchJob:
+                AcceptNextJob();
+                // A press on an on-screen button (the camera's) brings the touch controls; then the hand the player chose.
+                var cam = FindWidget("CameraButton")!;
+                Keys.MoveMouse(Ui.ScreenCenterOf(cam));
+                Keys.PressMouse();
+                Host.RunFrames(1);
+                Keys.ReleaseMouse();
+                Host.RunFrames(1);
+                Assert.False(Medivex.Controls.InputManager.Instance!.IsControllerActive);
+                Manager.SetHandedMode(situation == Situation.TouchJob, true);
+                Host.RunSeconds(5f); // past the toasts
                 break;
             case Situation.RadioLineInAJob:
                 AcceptNextJob();
