@@ -227,8 +227,12 @@ public static class MissionsBuilder
         {
             Offer = new JobOfferPanel
             {
-                Container = offer, Text = text, AcceptButton = accept.GetComponent<Widget>()!, DeclineButton = decline.GetComponent<Widget>()!,
-                Cross = cross, Icon = icon,
+                Container = offer,
+                Text = text,
+                AcceptButton = accept.GetComponent<Widget>()!,
+                DeclineButton = decline.GetComponent<Widget>()!,
+                Cross = cross,
+                Icon = icon,
             },
             Countdown = new JobCountdown { Container = time, TimeLabel = clock, Fill = fill, FullWidth = barWidth },
             Guide = new JobGuide { Container = guide, Arrow = arrow, DistanceLabel = distance },
