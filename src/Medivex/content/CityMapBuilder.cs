@@ -37,7 +37,7 @@ internal static class CityMapBuilder
         view.Depth = 2;
         Text(full, "Title", "[b]City map[/b]", 28, new Vector2(-520, 330), new Vector2(220, 36), TextAlignment.Left, depth: 3);
         Text(full, "Hint", "Drag, arrows or left stick move · wheel, + and - or triggers zoom · M or left stick click closes", 17,
-            new Vector2(120, 330), new Vector2(960, 28), TextAlignment.Right, TextMuted, 3);
+            new Vector2(60, 330), new Vector2(860, 28), TextAlignment.Right, TextMuted, 3); // ends short of the fps read-out
         float x = -560;
         Legend(full, MapMarkerKind.Player, "You", ref x);
         Legend(full, MapMarkerKind.Target, "Job", ref x);

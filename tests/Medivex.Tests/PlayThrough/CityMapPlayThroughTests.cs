@@ -119,6 +119,50 @@ public sealed class CityMapPlayThroughTests : GameTestBase
         Assert.True(Minimap.SceneObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_full_maps_title_and_hint_are_printed_clear_of_each_other_and_of_the_fps_read_out(int w, int h)
+    {
+        StartGame();
+        GameSettings.Instance!.SetShowFps(true);
+        EnterMap(0);
+        PressKey(Key.M);
+        Game.UiRoot.SetScreenSize(w, h);
+        Host.RunSeconds(1f);
+        Game.UiRoot.Layout();
+
+        var fps = Game.UiRoot.Find<Label>("FpsCounter")!;
+        var title = FindLabelUnder("FullMap", "Title");
+        var hint = FindLabelUnder("FullMap", "Hint");
+        Assert.True(fps.SceneObject.ActiveInHierarchy);
+        Assert.EndsWith(" fps", fps.Text);
+        // What is printed, not the boxes: the hint is right-aligned in its box, the title left-aligned.
+        var hintBox = hint.ScreenRect;
+        float scale = hintBox.Height / 28f;
+        float hintLeft = hintBox.X + hintBox.Width - hint.PrintedSize.X * scale;
+        float titleRight = title.ScreenRect.X + title.PrintedSize.X * title.ScreenRect.Height / 36f;
+        Assert.True(hint.PrintedSize.X * scale <= hintBox.Width + 0.5f, $"the hint does not fit its box at {w}x{h}");
+        Assert.True(hintBox.X + hintBox.Width <= fps.ScreenRect.X, $"the hint {hintBox} runs under the fps read-out {fps.ScreenRect} at {w}x{h}");
+        Assert.True(titleRight < hintLeft, $"the title (to {titleRight}) meets the hint (from {hintLeft}) at {w}x{h}");
+    }
+
+    private Label FindLabelUnder(string parent, string name)
+    {
+        var root = Game.UiRoot.Find(parent)!;
+        Label? Walk(Transform t)
+        {
+            foreach (var c in t.Children)
+            {
+                if (c.SceneObject.Name == name && c.SceneObject.GetComponent<Label>() is { } l) return l;
+                if (Walk(c) is { } deeper) return deeper;
+            }
+            return null;
+        }
+        return Walk(root.Transform) ?? throw new InvalidOperationException($"no {name} under {parent}");
+    }
+
     [Fact]
     public void The_back_key_closes_the_full_map_back_to_the_running_game_and_then_pauses_as_before()
     {
