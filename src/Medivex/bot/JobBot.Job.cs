@@ -109,6 +109,8 @@ public sealed partial class JobBot
         // Pop-ups and pauses hold everything else.
         if (!screens.IsIngame() || gm.IsEnteringLevel) return;
 
+        // With the patient aboard every knock counts against the job: drive gently.
+        if (Driver is { } driver) driver.Careful = Phase == JobPhase.DrivingToHospital;
         var hud = jobs.Hud;
         string brief = hud != null && hud.Brief.IsShown ? hud.Brief.Current : "";
         switch (Phase)

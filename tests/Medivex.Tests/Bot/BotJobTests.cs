@@ -12,11 +12,11 @@ public sealed class BotJobTests : GameTestBase
 {
     private readonly Xunit.Abstractions.ITestOutputHelper output;
 
-    public BotJobTests(Xunit.Abstractions.ITestOutputHelper output) : base(withMaps: true) => this.output = output;
+    public BotJobTests(Xunit.Abstractions.ITestOutputHelper output) : base(withSounds: true, withMaps: true) => this.output = output;
 
     [Theory]
-    [InlineData(1, Skip = "Not finished: the bot still loses jobs: it bumps into things while backing and passing with the patient aboard (five hits fail the job), and jams in traffic cost it the clock on long trips")]
-    [InlineData(0, Skip = "Not finished: in the big city the bot loses jobs on the clock: long trips through jammed crossings and piles of knocked cars")]
+    [InlineData(1)]
+    [InlineData(0)]
     public void Plays_a_job_of_each_kind_from_the_main_menu(int mapId)
     {
         StartGame();

@@ -10,11 +10,11 @@ namespace Medivex.Tests.Bot;
 /// <summary>The bot plays a whole fire job from the main menu: fire engine chosen, report taken, driven, hosed out.</summary>
 public sealed class FireJobBotTests : GameTestBase
 {
-    public FireJobBotTests() : base(withMaps: true) { }
+    public FireJobBotTests() : base(withSounds: true, withMaps: true) { }
 
     [Theory]
-    [InlineData(0, Skip = "Not finished: in this city the fire engine meets a traffic car right ahead at the spawn, gets wedged among knocked cars and is pushed off the street; it then turns the reports down as too far")]
-    [InlineData(1, Skip = "Not finished: the fire engine stalls in traffic on the way in some runs and turns the reports down")]
+    [InlineData(0)]
+    [InlineData(1)]
     public void TheBotCompletesAFireJobFromTheMainMenu(int mapId)
     {
         VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable
