@@ -72,6 +72,16 @@ public sealed class BotDriver
     private Vector3 progressAnchor;
     private float noProgressTime, forceAhead;
     private int forceSide = 1;
+    private int stalls;
+    private float settledTime;
+    // Replanning because the vehicle is off the route helps only once it has moved: where and when it last did.
+    private Vector3 offRoutePlannedAt;
+    private float sinceOffRoutePlan = float.PositiveInfinity;
+    // The siren switched off by the driver so that cars halted for it can clear the way, and for how long.
+    private bool sirenHeld;
+    private float sirenHeldTime;
+    // Backing up was cut short by something right behind, this many seconds ago.
+    private float sinceBackBlocked = float.PositiveInfinity;
 
     private enum Maneuver { None, BackUp, TurnRound }
 
@@ -114,6 +124,8 @@ public sealed class BotDriver
         noProgressTime = 0;
         forceAhead = 0;
         avoidedHere = 0;
+        stalls = 0;
+        sinceOffRoutePlan = float.PositiveInfinity;
         State = DriveState.Driving;
     }
 
@@ -146,23 +158,32 @@ public sealed class BotDriver
 
         var pu = Track(path, pos, out float lateral, backwards: v < -0.3f);
         if (lateral > 10f) offRouteTime += dt; else offRouteTime = 0;
-        if (offRouteTime > 1.5f)
+        sinceOffRoutePlan += dt;
+        sinceBackBlocked += dt;
+        // Planning again from the same spot gives the same route: only once the vehicle has got somewhere, or
+        // after a good while.
+        if (offRouteTime > 1.5f && (sinceOffRoutePlan > 8f || Flat(pos - offRoutePlannedAt).LengthSquared() > 25f))
         {
             offRouteTime = 0;
+            sinceOffRoutePlan = 0;
+            offRoutePlannedAt = pos;
             if (!Replan(pos, tr.Forward)) return;
             path = Path!;
             pu = Track(path, pos, out _);
         }
+        UpdateSiren(v, dt);
 
         // Backing up and trying again has not helped for a while (wedged against a car that will not move, say):
         // push on ahead regardless, round it to one side and then the other.
         if (Flat(pos - progressAnchor).LengthSquared() > 9f) { progressAnchor = pos; noProgressTime = 0; }
         else noProgressTime += dt;
-        if (noProgressTime > 10f && avoidedHere < 4)
+        bool avoid = noProgressTime > 10f && avoidedHere < 4 && stalls % 2 == 0;
+        if (avoid)
         {
             // Something blocks the lane that passing cannot get round (a pile of knocked cars, a jammed crossing):
             // find another way that keeps off this lane.
             noProgressTime = 0;
+            stalls++;
             avoidedHere++;
             planner.AvoidLane(LaneAt(path, pu));
             maneuver = Maneuver.None;
@@ -171,10 +192,14 @@ public sealed class BotDriver
             path = Path!;
             pu = Track(path, pos, out _);
         }
-        if (noProgressTime > 12f && Careful) noProgressTime = 0;
-        if (noProgressTime > 12f)
+        // With someone aboard every touch counts: no pushing through, only other routes, backing and passing.
+        if (noProgressTime > 10f && Careful) { noProgressTime = 0; stalls++; }
+        if (noProgressTime > 10f)
         {
+            // Boxed in (another route did not help, or there is none): edge on ahead round the obstacle, one side
+            // and then the other.
             noProgressTime = 0;
+            stalls++;
             forceAhead = 4f;
             forceSide = -forceSide;
             maneuver = Maneuver.None;
@@ -187,9 +212,12 @@ public sealed class BotDriver
 
         float remaining = path.Length - cursorAlong;
         float toEnd = Flat(path.End - pu).Length();
-        if (remaining < arriveRadius * 0.5f || toEnd < arriveRadius)
+        // Braking for the stop starts well before; the last stretch is rolled so the stop is close to the point.
+        if (remaining < arriveRadius * 0.5f || toEnd < arriveRadius * 0.6f)
         {
-            if (MathF.Abs(v) < 0.4f)
+            // Stopped, not just passing through zero between backing and going forward: settled for a moment.
+            settledTime = MathF.Abs(v) < 0.4f ? settledTime + dt : 0f;
+            if (settledTime > 0.25f)
             {
                 State = DriveState.Arrived;
                 ReleaseKeys();
@@ -252,6 +280,7 @@ public sealed class BotDriver
             target = MathF.Min(target, 6f);
             if (gap < 4f) target = 0f;
             if (MathF.Abs(v) < 0.5f && target < 0.5f) trafficWait += dt;
+            if (trafficWait > TrafficPatience && ReleaseSiren()) trafficWait = TrafficPatience * 0.5f;
             if (trafficWait > TrafficPatience) { trafficWait = 0; StartBackUp(wantedSteer: 1f); return; }
         }
         else if (gap < float.PositiveInfinity)
@@ -260,6 +289,8 @@ public sealed class BotDriver
             float follow = clear <= 0 ? 0f : MathF.Sqrt(2f * PlannedBraking * clear);
             target = MathF.Min(target, follow);
             if (MathF.Abs(v) < 0.5f) trafficWait += dt;
+            // Cars halted to let a siren by do not move while it sounds behind them: switch it off for a moment.
+            if (trafficWait > TrafficPatience && ReleaseSiren()) trafficWait = TrafficPatience * 0.5f;
             if (trafficWait > TrafficPatience)
             {
                 // The car ahead is not going anywhere (waiting on us, queued at a jammed crossing, or knocked off the
@@ -268,7 +299,7 @@ public sealed class BotDriver
                 int side = PassSide(path, gap, 10f);
                 if (side == 0) side = 1;
                 // The room is measured to the car itself: backing off past the start of the route gains room too.
-                if (Vector2.Distance(Flat(pu), blockerAt) < PassRoom)
+                if (Vector2.Distance(Flat(pu), blockerAt) < PassRoom && sinceBackBlocked > 3f)
                 {
                     trafficWait = TrafficPatience;
                     StartBackUp(wantedSteer: 0f, steer: 0.6f * side);
@@ -306,12 +337,33 @@ public sealed class BotDriver
         Throttle(target, v);
     }
 
+    /// <summary>Switches the siren off (one tap) when it sounds and the driver has not done so already; true when it did.</summary>
+    private bool ReleaseSiren()
+    {
+        if (sirenHeld || Vehicles.VehicleManager.Instance?.IsActiveVehicleSirenOn() != true) return false;
+        keys.Tap(Key.Q);
+        sirenHeld = true;
+        sirenHeldTime = 0;
+        return true;
+    }
+
+    /// <summary>The siren switched off to clear a jam goes back on once the vehicle is under way again.</summary>
+    private void UpdateSiren(float v, float dt)
+    {
+        if (!sirenHeld) return;
+        sirenHeldTime += dt;
+        if (sirenHeldTime < 8f || v < 6f) return;
+        sirenHeld = false;
+        if (Vehicles.VehicleManager.Instance?.IsActiveVehicleSirenOn() == false) keys.Tap(Key.Q);
+    }
+
     private void RunManeuver(VehicleController ctrl, float v, float alpha, float dt)
     {
         maneuverTime += dt;
         if (maneuver != Maneuver.None && v < 0.5f && !ClearBehind(ctrl, MathF.Max(0f, -v) * 0.6f + 1.5f))
         {
             // Something right behind: stop backing before touching it.
+            sinceBackBlocked = 0;
             EndManeuver();
             Throttle(0f, v);
             return;
@@ -600,7 +652,11 @@ public sealed class BotDriver
             float carSpeed = car.IsOnRoad ? car.Speed * 15f : 0f;
             var heading = Flat(obj.Transform.Forward);
             heading = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : Vector2.Zero;
+            // Along the route from where the vehicle is level with it, but never less than the straight distance:
+            // off to the side of the route (after backing, on a wide forecourt) the route point level with the
+            // vehicle can be a long way from it.
             float found = OnRoute(path, q, range, out var along);
+            if (found < float.PositiveInfinity) found = MathF.Max(found, Vector2.Distance(p, q));
             // A car crossing the way far ahead is gone by the time we get there; one going our way, slow or near is not.
             if (found < float.PositiveInfinity && carSpeed > 2f && Vector2.Dot(heading, along) < 0.5f && found > speed * 1.2f + 12f)
                 found = float.PositiveInfinity;
@@ -612,7 +668,7 @@ public sealed class BotDriver
                 {
                     float t = 0.5f * k;
                     float hit = OnRoute(path, q + heading * (carSpeed * t), MathF.Min(range, 10f + 12f * k), out _);
-                    if (hit < float.PositiveInfinity && hit < speed * t + 10f) found = MathF.Min(found, hit);
+                    if (hit < float.PositiveInfinity && hit < speed * t + 10f) found = MathF.Min(found, MathF.Max(hit, Vector2.Distance(p, q + heading * (carSpeed * t))));
                 }
             }
             if (found < nearest) { nearest = found; blockerAt = q; }
