@@ -240,7 +240,8 @@ public sealed class BotDriver
             RunManeuver(ctrl, v, alpha, dt);
             return;
         }
-        if (MathF.Abs(alpha) > 1.9f && MathF.Abs(v) < 2.5f)
+        // (Not when backing was just cut short by something behind: then round forward on full lock.)
+        if (MathF.Abs(alpha) > 1.9f && MathF.Abs(v) < 2.5f && forceAhead <= 0 && sinceBackBlocked > 3f)
         {
             // The route lies behind: back round with the wheels turned away from it.
             maneuver = Maneuver.TurnRound;
@@ -312,6 +313,16 @@ public sealed class BotDriver
             }
         }
         else trafficWait = 0;
+
+        // With someone aboard, whatever the route says, nothing is driven into: a car in the sweep of the body
+        // ahead, on the line the wheels are turned to, is braked for (a car beside us on a turn, one nosing out
+        // across the way). Without, a nudge at a crawl is how a jam is got out of.
+        if (Careful && v > -0.5f)
+        {
+            float sweep = SweepAhead(ctrl, v);
+            if (sweep < float.PositiveInfinity)
+                target = MathF.Min(target, sweep <= 0.8f ? 0f : MathF.Sqrt(2f * PlannedBraking * (sweep - 0.8f)));
+        }
 
         TargetSpeed = target;
         TrafficGap = gap;
@@ -425,6 +436,66 @@ public sealed class BotDriver
             && !Physics.Raycast(from - new Vector3(r.X, 0, r.Y) * 0.9f, back, reach, Core.Layers.BuildingMask | Core.Layers.PropsMask);
     }
 
+    /// <summary>
+    /// Distance from the front bumper to the nearest traffic car in the strip the body sweeps ahead (bent the way the
+    /// wheels are turned) within stopping distance and a little more; infinity when the strip is clear. Moving cars
+    /// count where they will be in half a second too.
+    /// </summary>
+    private float SweepAhead(VehicleController ctrl, float v)
+    {
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic == null) return float.PositiveInfinity;
+        var tr = ctrl.Transform;
+        var f = Flat(tr.Forward);
+        if (f.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        f = Vector2.Normalize(f);
+        var r = new Vector2(f.Y, -f.X);
+        var p = Flat(tr.Position);
+        float nose = FrontOverhang(ctrl);
+        float reach = nose + MathF.Max(0f, v) * MathF.Max(0f, v) / (2f * PlannedBraking) + (Careful ? 5f : 3.5f);
+        float steer = ctrl.CurrentSteerAngle * MathF.PI / 180f;
+        // Curvature of the line the wheels are on (positive to the right).
+        float k = MathF.Tan(steer) / WheelBase(ctrl);
+        float half = Careful ? 2.5f : 2.2f;
+        float nearest = float.PositiveInfinity;
+        var cars = traffic.CarObjects;
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var obj = cars[c].VehicleObj;
+            if (obj == null || !obj.ActiveInHierarchy) continue;
+            var cp = Path != null ? Path.Unwrap(obj.Transform.Position, tr.Position) : obj.Transform.Position;
+            if (MathF.Abs(cp.Y - tr.Position.Y) > 6f) continue;
+            var q = Flat(cp) - p;
+            if (q.LengthSquared() > (reach + 4f) * (reach + 4f)) continue;
+            var h = Flat(obj.Transform.Forward);
+            h = h.LengthSquared() > 1e-6f ? Vector2.Normalize(h) : Vector2.Zero;
+            float carSpeed = cars[c].IsOnRoad ? cars[c].Speed * 15f : 0f;
+            for (int step = 0; step < 2; step++)
+            {
+                var centre = q + h * (carSpeed * 0.5f * step);
+                // The car's length as its middle and both ends.
+                for (int e = -1; e <= 1; e++)
+                {
+                    var pt = centre + h * (1.9f * e);
+                    float z = Vector2.Dot(pt, f), x = Vector2.Dot(pt, r);
+                    if (z < nose - 0.5f || z > reach) continue;
+                    float bend = 0.5f * k * z * z;
+                    if (MathF.Abs(x - bend) > half) continue;
+                    nearest = MathF.Min(nearest, MathF.Max(0f, z - nose));
+                }
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>How far ahead of its middle the vehicle's nose is, world units.</summary>
+    private static float FrontOverhang(VehicleController c)
+    {
+        float front = float.MinValue;
+        for (int i = 0; i < c.Wheels.Count; i++) front = MathF.Max(front, c.Wheels[i].MountPoint.Z);
+        return c.Wheels.Count > 0 ? front + 1.0f : 2.5f;
+    }
+
     /// <summary>How far behind its middle the vehicle's tail is, world units (the rear wheels and a little overhang).</summary>
     private static float RearOverhang(VehicleController c)
     {
@@ -530,6 +601,21 @@ public sealed class BotDriver
     {
         Plans++;
         Path = planner.Plan(pos, forward, destination);
+        if (Path == null || Path.Count < 2)
+        {
+            // Knocked or pushed well off the streets (no lane near enough to start on): plan from the nearest lane,
+            // heading its way; the steering brings the vehicle back onto it.
+            int best = -1;
+            float bestAway = float.MaxValue, bestAlong = 0;
+            Vector2 heading = default;
+            for (int i = 0; i < planner.Graph.NodeCount; i++)
+            {
+                var (a, away, h) = planner.Graph.Project(i, pos);
+                if (away < bestAway) { bestAway = away; best = i; bestAlong = a; heading = h; }
+            }
+            if (best >= 0 && bestAway > LaneRoutePlanner.StartRadius)
+                Path = planner.Plan(planner.Graph.PointAt(best, bestAlong), new Vector3(heading.X, 0, heading.Y), destination);
+        }
         cursor = 0;
         cursorAlong = 0;
         // A pass under way was measured along the old route.
