@@ -127,11 +127,14 @@ public sealed class FireJobBot : Component
                     {
                         // Too far to beat the clock from here: turn it down and head that way, in case it burns again.
                         bot.Keys.Tap(Key.Escape);
-                        // One site at a time: keep heading for the first one turned down until the truck is there.
-                        if (gm.IsInVehicleMode && (patrol == null || (!bot.IsBusy && backingTime <= 0)))
+                        // One site at a time: keep heading for the first one turned down (taking the drive up again if
+                        // it stopped short) and, once there, wait there: heading off for every far report in turn only
+                        // criss-crosses the city and is never near the next one.
+                        bool there = bot.Driver?.State == DriveState.Arrived;
+                        if (gm.IsInVehicleMode && (patrol == null || (!bot.IsBusy && backingTime <= 0 && !there)))
                         {
-                            patrol = reported;
-                            DriveTo(bot, Kerb(reported));
+                            patrol ??= reported;
+                            DriveTo(bot, Kerb(patrol));
                         }
                         Go(Phase.WaitReport, $"declined {reported.SiteName}, {Vector3.Distance(Truck(), reported.MedianPosition):0} away; heading for {patrol?.SiteName}, {bot.Driver?.State} at {Truck():0} {Speed():0} m/s, {bot.Driver?.Remaining:0} left, aiming at {bot.Driver?.TargetSpeed:0.0} m/s, gap {bot.Driver?.TrafficGap:0}, {bot.Driver?.BackUps} back-ups, {bot.Driver?.Plans} plans, {(gm.IsInVehicleMode ? "driving" : "on foot")}, {screens?.GetTopmostScreen()}, {bot.Driver?.NearestLaneDistance(Truck()):0} from a lane");
                     }

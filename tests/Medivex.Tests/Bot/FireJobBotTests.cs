@@ -33,8 +33,9 @@ public sealed class FireJobBotTests : GameTestBase
         var fm = Game.FireMissions!;
         fm.Random = new Random(7 + mapId);
 
-        // The bot keeps taking reports: a far site may beat the clock, the next one comes 45 s later.
-        bool done = Host.RunUntil(() => fire.JobsDone >= 1, 60 * 420);
+        // The bot keeps taking reports: a far site may beat the clock, the next one comes 45 s later. It turns down
+        // the ones out of reach and waits at the first of them, so in the big city it can take a dozen reports.
+        bool done = Host.RunUntil(() => fire.JobsDone >= 1, 60 * 660);
         Assert.True(done, $"no completed fire job ({fm.TotalJobsFailed} failed): {fire.Current}\n{fire.Trace}");
         Assert.Equal(before + 1, analytics.TotalJobsCompleted);
         Assert.Equal(1, fm.TotalJobsCompleted);
