@@ -74,6 +74,7 @@ public sealed class BotDriver
     private int forceSide = 1;
     private int stalls;
     private float settledTime;
+    private float turnHeld;
     // Replanning because the vehicle is off the route helps only once it has moved: where and when it last did.
     private Vector3 offRoutePlannedAt;
     private float sinceOffRoutePlan = float.PositiveInfinity;
@@ -240,8 +241,17 @@ public sealed class BotDriver
             RunManeuver(ctrl, v, alpha, dt);
             return;
         }
-        // (Not when backing was just cut short by something behind: then round forward on full lock.)
-        if (MathF.Abs(alpha) > 1.9f && MathF.Abs(v) < 2.5f && forceAhead <= 0 && sinceBackBlocked > 3f)
+        bool routeBehind = MathF.Abs(alpha) > 1.9f && MathF.Abs(v) < 2.5f && forceAhead <= 0;
+        turnHeld = routeBehind ? turnHeld + dt : 0f;
+        // Backing round was just cut short by something behind: wait for it to move on a few seconds (a car
+        // passing behind), then, still blocked, round forward on full lock.
+        if (routeBehind && sinceBackBlocked <= 3f && turnHeld < 4f)
+        {
+            SteerTowards(ctrl, 0f, v);
+            Throttle(0f, v);
+            return;
+        }
+        if (routeBehind && sinceBackBlocked > 3f)
         {
             // The route lies behind: back round with the wheels turned away from it.
             maneuver = Maneuver.TurnRound;
@@ -260,8 +270,9 @@ public sealed class BotDriver
         bool passing = cursorAlong < passTo;
         float gap = TrafficAhead(path, pu, fwd, MathF.Max(35f, v * 3.5f), MathF.Max(v, 3f));
         // A car seen ahead a moment ago and lost from sight (it crossed a bend of the route, or our own turn took the
-        // route past it) is still there: count it where it would be, for half a second.
-        if (gap == float.PositiveInfinity && lastGapAge < 0.5f)
+        // route past it) is still there: count it where it would be, for half a second; standing, for longer, so
+        // the vehicle does not nose out into a crossing in every short break between the cars going over it.
+        if (gap == float.PositiveInfinity && lastGapAge < (MathF.Abs(v) < 1f ? 1.5f : 0.5f))
         {
             lastGapAge += dt;
             lastGap -= MathF.Max(0f, v) * dt;
