@@ -28,6 +28,8 @@ namespace Medivex.Bench;
 /// map for the measured part;
 /// <c>menu S</c> stays S seconds in the main menu before PLAY (the menu builds the cities meanwhile; without it the
 /// level entry builds the city); <c>map N</c> enters map N instead of map 0 (for its entry: the loop is map 0's).
+/// <c>shots DIR</c> (window only) writes pictures at 2, 12 and 24 s of the measured drive into DIR, named by the window
+/// size, for comparing the look before and after a renderer change (those frames are slower; time without it).
 /// MEDIVEX_NO_RECYCLE=1 runs it with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
 ///   drive [seconds] job      the same with an ambulance job running the whole time: on entering the city the next
 ///                            job is offered at once and accepted with Left Shift (countdown, guide arrow, distance
@@ -79,6 +81,8 @@ public static class GameDriveBench
                 MinimapAB = Array.IndexOf(args, "minimap-ab") > 0,
                 MenuFrames = OptionValue(args, "menu", 0) * 60,
                 MapId = OptionValue(args, "map", 0),
+                Trial = window && TrialRecorder.Requested,
+                ShotsDir = window && Array.IndexOf(args, "shots") is int si and > 0 && si + 1 < args.Length ? Path.GetFullPath(args[si + 1]) : null,
             };
             if (census)
             {
@@ -210,6 +214,7 @@ public static class GameDriveBench
         private readonly List<double> frameMs = new(8192);
         private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192), frameUiBatches = new(8192), frameUiQuads = new(8192);
         private TimeSpan cpuStart;
+        private long mainCpuStart, mainCpuNs = -1;
         private int uploadFrames, uploadsTotal;
         private readonly List<double> framePhases = new(8192 * RenderPhaseTimes.Count);
         private readonly List<long> frameBytes = new(8192);
@@ -252,6 +257,38 @@ public static class GameDriveBench
         private TimeSpan blockCpuStart;
         private readonly double[] abCpuMs = new double[2];
         private readonly int[] abCpuFrames = new int[2];
+        /// <summary>Folder for the pictures at fixed times of the measured drive, or null.</summary>
+        public string? ShotsDir;
+        private int shotsTaken;
+
+        /// <summary>MEDIVEX_TRIAL=1 (window only): the renderer's trial switch flips during the measured drive (see <see cref="TrialRecorder"/>).</summary>
+        public bool Trial;
+        private TrialRecorder? trial;
+        private static readonly float[] ShotTimes = { 2f, 12f, 24f };
+
+        /// <summary>DRIVE_DIAG=1: at 12 s of the measured drive, the renderers drawn, grouped by name and layer, most triangles first.</summary>
+        public bool Diag = Environment.GetEnvironmentVariable("DRIVE_DIAG") == "1";
+        private bool diagDone;
+
+        private static void PrintDrawn()
+        {
+            var cam = Camera.Main;
+            if (cam == null) return;
+            var cull = cam.LastCull;
+            var groups = new Dictionary<string, (int Count, long Triangles, float Near)>();
+            for (int i = 0; i < cull.OpaqueCount + cull.TransparentCount; i++)
+            {
+                var r = cull.GetRenderer(i);
+                string key = $"{r.SceneObject.Name} L{r.SceneObject.Layer}{(i >= cull.OpaqueCount ? " transparent" : "")}";
+                float d = Vector3.Distance(r.BoundsCenter, cam.Transform.Position);
+                groups.TryGetValue(key, out var g);
+                groups[key] = (g.Count + 1, g.Triangles + (r.Mesh?.TriangleCount ?? 0), g.Count == 0 ? d : MathF.Min(g.Near, d));
+            }
+            Console.WriteLine($"  drawn at 12 s: {cull.OpaqueCount} opaque, {cull.TransparentCount} transparent renderers, {cull.BatchCount} batches with {cull.InstanceCount} instances; last frame {Graphics.LastFrame.DrawCalls} draws, {Graphics.LastFrame.Triangles} triangles");
+            foreach (var (key, g) in groups.OrderByDescending(kv => kv.Value.Triangles).Take(40))
+                Console.WriteLine($"    {g.Triangles,7} tris  {g.Count,4} x  nearest {g.Near,5:0}  {key}");
+        }
+
         /// <summary>Frames to stay in the main menu before PLAY.</summary>
         public int MenuFrames;
         /// <summary>The map entered (the loop itself is laid out on map 0's streets).</summary>
@@ -327,6 +364,8 @@ public static class GameDriveBench
                 if (FullMap) game.CityMap?.SetFullMapOpen(true);
                 RenderPhaseTimes.Reset();
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                mainCpuStart = CpuClock.ThreadNs();
+                if (Trial) trial = new TrialRecorder();
                 driveTime = 0;
                 startMiles = Miles();
                 travelled = 0;
@@ -362,6 +401,12 @@ public static class GameDriveBench
                 if (sirenOn && !sirenSeen && SirenActive()) sirenSeen = true;
                 if (!cameraChanged && driveTime >= 20f) { startAngle = Angle(); keys.TapKey(Key.V); cameraChanged = true; }
                 if (cameraChanged && Angle() != startAngle) angleChanged = true;
+                if (Diag && !diagDone && driveTime >= 12f) { diagDone = true; PrintDrawn(); }
+                if (ShotsDir != null && shotsTaken < ShotTimes.Length && driveTime >= ShotTimes[shotsTaken])
+                {
+                    ScreenCapture.Capture(Path.Combine(ShotsDir, $"drive-{ShotTimes[shotsTaken]:0}s-{WindowTools.Width}x{WindowTools.Height}.png"));
+                    shotsTaken++;
+                }
                 if (!sirenOffDone && driveTime >= 40f) { keys.TapKey(Key.Q); sirenOffDone = true; }
                 if (driveTime >= measured)
                 {
@@ -369,7 +414,9 @@ public static class GameDriveBench
                     gen1 = GC.CollectionCount(1) - gen1;
                     gen2 = GC.CollectionCount(2) - gen2;
                     keys.ReleaseAllKeys();
+                    mainCpuNs = CpuClock.ThreadNs() - mainCpuStart;
                     phase = Phase.Done;
+                    if (trial != null) TrialRecorder.End();
                     return;
                 }
             }
@@ -408,6 +455,7 @@ public static class GameDriveBench
             }
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
+            trial?.Frame(ms);
             frameBytes.Add(bytes);
             if (game.CityMap is { IsFullMapOpen: true }) fullMapFrames++;
             frameSide.Add(nextSide);
@@ -639,7 +687,11 @@ public static class GameDriveBench
                 // The software rasteriser's threads are this process's, so CPU per frame is the frame's whole work,
                 // much less swayed by other load on the machine than wall time.
                 double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
-                Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads)");
+                // The main thread's share: game, scene and the GL's vertex work and set-up (the pixels are the
+                // rasteriser threads'); it bounds the frame time from below whatever the pixel count.
+                string main = mainCpuNs >= 0 && mainCpuStart >= 0 ? $", main thread {mainCpuNs / 1e6 / n:0.00}" : "";
+                Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads){main}");
+                if (trial != null) Console.WriteLine("  " + trial.Report());
                 if (RenderPhaseTimes.Enabled)
                 {
                     Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());
