@@ -14,13 +14,15 @@ public sealed class BotWalker
     private Vector3 target;
     private float radius;
     private float stillTime;
-    private Vector3 lastPosition;
+    // The nearest the walk has come to the target: a walk pressed against something jitters on the spot, so
+    // getting nowhere is told by no step closer, not by standing still.
+    private float bestDistance;
 
     public BotWalker(BotKeys keys) => this.keys = keys;
 
     public bool IsWalking { get; private set; }
     public bool Arrived { get; private set; }
-    /// <summary>True when the walk got nowhere for a while (a wall in the way).</summary>
+    /// <summary>True when the walk has come no closer for a couple of seconds (a wall or a car in the way).</summary>
     public bool Blocked { get; private set; }
     public Vector3 Target => target;
 
@@ -32,6 +34,7 @@ public sealed class BotWalker
         Arrived = false;
         Blocked = false;
         stillTime = 0;
+        bestDistance = float.PositiveInfinity;
     }
 
     public void Stop()
@@ -64,8 +67,8 @@ public sealed class BotWalker
             ReleaseKeys();
             return;
         }
-        if (Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(lastPosition.X, lastPosition.Z)) < 0.02f) stillTime += dt; else stillTime = 0;
-        lastPosition = pos;
+        if (dist < bestDistance - 0.25f) { bestDistance = dist; stillTime = 0; }
+        else stillTime += dt;
         Blocked = stillTime > 2f;
 
         var f = body.Forward;

@@ -43,6 +43,7 @@ public sealed class FireJobBot : Component
     private FireGroupHandler? site;
     private float phaseTime;
     private int standAttempts;
+    private bool sirenTapped;
 
     private UiTestDriver UiDriver => driver ??= new UiTestDriver(Ui!);
 
@@ -50,7 +51,7 @@ public sealed class FireJobBot : Component
     {
         Current = p;
         phaseTime = 0;
-        if (Trace.Length < 4000) Trace += $"[{Time.TimeSinceStart:0.0}s] {p}: {why}\n";
+        if (Trace.Length < 6000) Trace += $"[{Time.TimeSinceStart:0.0}s] {p}: {why}\n";
     }
 
     private Vector3 progressAt;
@@ -80,8 +81,9 @@ public sealed class FireJobBot : Component
         if (!bot.IsBusy) return;
         progressTime += dt;
         if (Vector3.Distance(Truck(), progressAt) > 4f) { progressAt = Truck(); progressTime = 0; return; }
-        if (progressTime < 8f) return;
-        if (Trace.Length < 4000) Trace += $"  stalled at {Truck():0}, backing up and setting off again\n";
+        // The driver backs out of stalls and routes round blocked lanes itself; this is the last resort.
+        if (progressTime < 25f) return;
+        if (Trace.Length < 6000) Trace += $"  stalled at {Truck():0}, backing up and setting off again\n";
         bot.StopTasks();
         backingTime = 1.5f;
     }
@@ -125,16 +127,20 @@ public sealed class FireJobBot : Component
                     {
                         // Too far to beat the clock from here: turn it down and head that way, in case it burns again.
                         bot.Keys.Tap(Key.Escape);
-                        // One site at a time: keep heading for the first one turned down until the truck is there.
-                        if (gm.IsInVehicleMode && (patrol == null || (!bot.IsBusy && backingTime <= 0)))
+                        // One site at a time: keep heading for the first one turned down (taking the drive up again if
+                        // it stopped short) and, once there, wait there: heading off for every far report in turn only
+                        // criss-crosses the city and is never near the next one.
+                        bool there = bot.Driver?.State == DriveState.Arrived;
+                        if (gm.IsInVehicleMode && (patrol == null || (!bot.IsBusy && backingTime <= 0 && !there)))
                         {
-                            patrol = reported;
-                            DriveTo(bot, Kerb(reported));
+                            patrol ??= reported;
+                            DriveTo(bot, Kerb(patrol));
                         }
-                        Go(Phase.WaitReport, $"declined {reported.SiteName}, {Vector3.Distance(Truck(), reported.MedianPosition):0} away; heading for {patrol?.SiteName}, {bot.Driver?.State}");
+                        Go(Phase.WaitReport, $"declined {reported.SiteName}, {Vector3.Distance(Truck(), reported.MedianPosition):0} away; heading for {patrol?.SiteName}, {bot.Driver?.State} at {Truck():0} {Speed():0} m/s, {bot.Driver?.Remaining:0} left, aiming at {bot.Driver?.TargetSpeed:0.0} m/s, gap {bot.Driver?.TrafficGap:0}, {bot.Driver?.BackUps} back-ups, {bot.Driver?.Plans} plans, {(gm.IsInVehicleMode ? "driving" : "on foot")}, {screens?.GetTopmostScreen()}, {bot.Driver?.NearestLaneDistance(Truck()):0} from a lane");
                     }
                 }
                 if (!gm.IsInVehicleMode && phaseTime > 0.5f && ClickNamed(null, "EnterVehicleButton")) phaseTime = 0;
+                if (gm.IsInVehicleMode && bot.IsBusy) TraceDrive(bot);
                 if (gm.IsInVehicleMode) WatchDrive(bot, Time.DeltaTime);
                 break;
             case Phase.Accepting:
@@ -144,14 +150,20 @@ public sealed class FireJobBot : Component
                     var kerb = Kerb(site);
                     backingTime = 0;
                     DriveTo(bot, kerb);
+                    sirenTapped = false;
                     Go(Phase.Driving, $"to {site.SiteName}, {fm.MissionTotalTime:0} s for {Vector3.Distance(kerb, Truck()):0} units");
                 }
                 else if (phaseTime > 1f) Go(Phase.WaitReport, "the report went away");
                 break;
             case Phase.Driving:
                 if (!fm.IsInMission) { bot.StopTasks(); JobsFailed++; Go(Phase.WaitReport, "the job ended on the way"); break; }
-                if ((int)(phaseTime / 5f) != (int)((phaseTime - Time.DeltaTime) / 5f) && Trace.Length < 4000)
-                    Trace += $"  at {Truck():0} {Speed():0} mph, {bot.Driver?.State}, {bot.Driver?.Remaining:0} left, target {bot.Driver?.TargetSpeed:0.0} gap {bot.Driver?.TrafficGap:0.0}\n";
+                if (!sirenTapped && gm.IsInVehicleMode && VehicleManager.Instance?.IsActiveVehicleSirenOn() == false)
+                {
+                    // Lights and siren for the run to the fire: traffic pulls over and cross traffic waits.
+                    sirenTapped = true;
+                    bot.Keys.Tap(Key.Q);
+                }
+                TraceDrive(bot);
                 WatchDrive(bot, Time.DeltaTime);
                 if (backingTime <= 0 && (bot.Driver?.State == DriveState.Arrived || (bot.Driver?.State != DriveState.Driving && phaseTime > 1f)))
                 {
@@ -192,7 +204,7 @@ public sealed class FireJobBot : Component
                 {
                     // The water is not reaching it from here: try another spot.
                     standAttempts++;
-                    if (Trace.Length < 4000) Trace += $"  no water on it from here (hose {(HoseHandler.Instance?.IsHoseOn ?? false)}, {Face(bot, target.Transform.Position):0.00} rad off)\n";
+                    if (Trace.Length < 6000) Trace += $"  no water on it from here (hose {(HoseHandler.Instance?.IsHoseOn ?? false)}, {Face(bot, target.Transform.Position):0.00} rad off)\n";
                     WalkToFire(bot, target);
                 }
                 break;
@@ -203,8 +215,16 @@ public sealed class FireJobBot : Component
         }
     }
 
+    /// <summary>Every five seconds of a drive, a line of where the truck is and what the driver does.</summary>
+    private void TraceDrive(JobBot bot)
+    {
+        if ((int)(phaseTime / 5f) == (int)((phaseTime - Time.DeltaTime) / 5f) || Trace.Length >= 6000) return;
+        var d = bot.Driver;
+        Trace += $"  at {Truck():0} {Speed():0} m/s, {d?.State}, {d?.Remaining:0} left, target {d?.TargetSpeed:0.0} gap {d?.TrafficGap:0.0}, {d?.BackUps} back-ups, {d?.Plans} plans\n";
+    }
+
     /// <summary>Average speed the bot reckons with on the way, m/s, and the seconds it needs on foot per fire.</summary>
-    public float ExpectedSpeed = 6.5f;
+    public float ExpectedSpeed = 10f;
     public float SecondsPerFire = 9f;
 
     /// <summary>Whether the job at <paramref name="s"/> can be done in the time its report would give.</summary>

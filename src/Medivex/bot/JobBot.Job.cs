@@ -47,7 +47,10 @@ public sealed partial class JobBot
     private int uiPause;
     private float phaseTime;
     private int getOutTries;
+    private float shuffleTime;
+    private bool shuffleForward;
     private int stretcherLeg;
+    private int stretcherDetour;
     private bool sirenOn;
 
     /// <summary>The phase of the job play.</summary>
@@ -109,6 +112,8 @@ public sealed partial class JobBot
         // Pop-ups and pauses hold everything else.
         if (!screens.IsIngame() || gm.IsEnteringLevel) return;
 
+        // With the patient aboard every knock counts against the job: drive gently.
+        if (Driver is { } driver) driver.Careful = Phase == JobPhase.DrivingToHospital;
         var hud = jobs.Hud;
         string brief = hud != null && hud.Brief.IsShown ? hud.Brief.Current : "";
         switch (Phase)
@@ -140,6 +145,7 @@ public sealed partial class JobBot
                 {
                     StopTasks();
                     getOutTries = 0;
+                    shuffleTime = 0;
                     SetPhase(JobPhase.GettingOut);
                     return;
                 }
@@ -158,7 +164,27 @@ public sealed partial class JobBot
                     SetPhase(JobPhase.WalkingToPatient);
                     return;
                 }
-                if (VehicleManager.Instance?.GetActiveVehicle()?.CarScript is { } car && MathF.Abs(car.GetSpeed()) > 0.3f) return;
+                if (shuffleTime > 0)
+                {
+                    // The door was blocked (a car or a wall beside it): move on a little, then stop and try again.
+                    shuffleTime -= dt;
+                    Keys.Set(shuffleForward ? Key.W : Key.S, shuffleTime > 0);
+                    return;
+                }
+                if (VehicleManager.Instance?.GetActiveVehicle()?.CarScript is { } car && MathF.Abs(car.GetSpeed()) > 0.3f)
+                {
+                    Keys.Set(car.GetSpeed() > 0 ? Key.S : Key.W, true);
+                    return;
+                }
+                Keys.Set(Key.W, false);
+                Keys.Set(Key.S, false);
+                if (getOutTries >= 3)
+                {
+                    getOutTries = 0;
+                    shuffleForward = !shuffleForward;
+                    shuffleTime = 0.6f;
+                    return;
+                }
                 getOutTries++;
                 Keys.Tap(Key.C);
                 uiPause = ClickPause * 2;
@@ -275,6 +301,7 @@ public sealed partial class JobBot
         if (brief == MC.BriefToAmbulance || jobs.PersonIsOnStretcher)
         {
             stretcherLeg = 0;
+            stretcherDetour = 0;
             SetPhase(JobPhase.CarryingToAmbulance);
             return;
         }
@@ -302,14 +329,20 @@ public sealed partial class JobBot
         var load = point.Position;
         var me = player.Transform.Position;
         float side = Vector3.Dot(me - vehicle.Position, right) >= 0 ? 1f : -1f;
-        if (Walker.Blocked) stretcherLeg = Math.Max(0, stretcherLeg - 1);
+        if (Walker.Blocked)
+        {
+            // Something in the way (a car stopped beside the ambulance, a lamp post): go round it wider each time.
+            stretcherLeg = Math.Max(0, stretcherLeg - 1);
+            stretcherDetour = Math.Min(stretcherDetour + 1, 4);
+        }
+        float wide = stretcherDetour * 1.5f;
         switch (stretcherLeg)
         {
             case 0:
-                WalkTo(load - fwd * 3f + right * (side * 4f), 0.8f);
+                WalkTo(load - fwd * (3f + wide) + right * (side * (4f + wide)), 0.8f);
                 break;
             case 1:
-                WalkTo(load - fwd * 3.5f, 0.6f);
+                WalkTo(load - fwd * (3.5f + wide), 0.6f);
                 break;
             default:
                 WalkTo(load, 0.3f);

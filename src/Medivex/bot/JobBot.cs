@@ -77,7 +77,7 @@ public sealed partial class JobBot : Component
         if (drivers.TryGetValue(mapId, out var d)) return d;
         var map = Maps[mapId];
         var graph = new LaneGraph(map.Lanes.Traffic, map.Layout.Wraps ? map.Layout.Size : 0f);
-        d = new BotDriver(Keys, new LaneRoutePlanner(graph));
+        d = new BotDriver(Keys, new LaneRoutePlanner(graph)) { Roads = map.Roads, WrapSize = map.Layout.Wraps ? map.Layout.Size : 0f };
         drivers[mapId] = d;
         return d;
     }

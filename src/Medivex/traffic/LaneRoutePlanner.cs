@@ -29,6 +29,7 @@ public sealed class LaneRoutePlanner
     private readonly bool[] closed;
     private readonly float[] goalAlong;
     private readonly float[] goalAway;
+    private readonly float[] avoid;
     private readonly PriorityQueue<int, float> open = new();
     private Vector3 goalPoint;
 
@@ -42,7 +43,24 @@ public sealed class LaneRoutePlanner
         closed = new bool[n];
         goalAlong = new float[n];
         goalAway = new float[n];
+        avoid = new float[n];
     }
+
+    /// <summary>Cost added to a lane found blocked (a pile of knocked cars across it, say), world units.</summary>
+    public const float BlockedCost = 1500f;
+
+    /// <summary>Routes from now on keep off <paramref name="node"/> and the lanes beside it that run its way, where there is another way.</summary>
+    public void AvoidLane(int node)
+    {
+        if (node < 0 || node >= avoid.Length) return;
+        avoid[node] = BlockedCost;
+        var nx = graph.Next(node);
+        var lc = graph.NextIsLaneChange(node);
+        for (int k = 0; k < nx.Length; k++) if (lc[k]) avoid[nx[k]] = BlockedCost;
+    }
+
+    /// <summary>Forgets every lane marked with <see cref="AvoidLane"/>.</summary>
+    public void ClearAvoided() => Array.Clear(avoid);
 
     public LaneGraph Graph => graph;
 
@@ -97,7 +115,7 @@ public sealed class LaneRoutePlanner
                 var (a, away, heading) = graph.Project(i, position);
                 if (away > radius) continue;
                 float dot = Vector2.Dot(heading, fwd);
-                float cost = -a + away * 2f + (dot < 0.2f ? TurnRoundCost : 0f);
+                float cost = -a + away * 2f + (dot < 0.2f ? TurnRoundCost : 0f) + avoid[i];
                 if (cost < g[i])
                 {
                     g[i] = cost;
@@ -138,12 +156,12 @@ public sealed class LaneRoutePlanner
                 {
                     // Across into the neighbour lane, carrying on from the same distance along.
                     joinAlong = StartOn(node);
-                    cost = g[node] + LaneGraph.LaneChangeCost;
+                    cost = g[node] + LaneGraph.LaneChangeCost + avoid[m];
                 }
                 else
                 {
                     joinAlong = 0f;
-                    cost = g[node] + graph.Length(node);
+                    cost = g[node] + graph.Length(node) + avoid[m];
                 }
                 // g is the cost at the lane's start: a lane joined part-way is charged from there.
                 float gAtStart = cost - joinAlong;

@@ -95,10 +95,10 @@ public sealed class BotDrivingTests : GameTestBase
     [Theory]
     [InlineData(0, Spawn, Hospital)]
     [InlineData(0, Spawn, 4)]
-    [InlineData(0, 0, 6, Skip = "Not finished: with the tests' run seed the bot misses this site on every run (with some other seeds it reaches it); dense traffic round the player (queues jammed at crossings, cars knocked into piles, cars waiting on us at the stop) costs it the frame budget or puts it off the paving")]
+    [InlineData(0, 0, 6)]
     [InlineData(1, Spawn, Hospital)]
     [InlineData(1, Spawn, 4)]
-    [InlineData(1, 1, 0, Skip = "Not finished: with the tests' run seed the bot leaves the road on the way to this site on every run (with other seeds it gets there); dense traffic round the player (queues jammed at crossings, cars knocked into piles, cars waiting on us at the stop) costs it the frame budget or puts it off the paving")]
+    [InlineData(1, 1, 0, Skip = "Not finished: with the tests' run seed the bot is put off the paving on every run, passing a pile of knocked cars at a crossing on the way to site 0 (with four other seeds tried it gets there)")]
     public void Drives_by_road_and_stops_at_the_target(int mapId, int from, int to)
     {
         StartGame();

@@ -12,11 +12,11 @@ public sealed class BotJobTests : GameTestBase
 {
     private readonly Xunit.Abstractions.ITestOutputHelper output;
 
-    public BotJobTests(Xunit.Abstractions.ITestOutputHelper output) : base(withMaps: true) => this.output = output;
+    public BotJobTests(Xunit.Abstractions.ITestOutputHelper output) : base(withSounds: true, withMaps: true) => this.output = output;
 
     [Theory]
-    [InlineData(1, Skip = "Not finished: the bot still loses jobs: it bumps into things while backing and passing with the patient aboard (five hits fail the job), and jams in traffic cost it the clock on long trips")]
-    [InlineData(0, Skip = "Not finished: in the big city the bot loses jobs on the clock: long trips through jammed crossings and piles of knocked cars")]
+    [InlineData(1, Skip = "Not finished: the bot still loses jobs with the patient aboard in most runs: in jams at crossings (cars waiting on it, cars halted for its siren, cars beside it on a turn) it is touched or brushes them, and five touches fail the job; being held in such a jam also costs it the clock on the long trips to the hospital. Its best run won three jobs without a loss, but the fourth did not fit in the fourteen minutes")]
+    [InlineData(0, Skip = "Not finished: in the big city the bot loses jobs in most runs: touches with traffic in jams at crossings while the patient is aboard (five fail the job) and long trips to the hospital held up in those jams run out the clock")]
     public void Plays_a_job_of_each_kind_from_the_main_menu(int mapId)
     {
         StartGame();

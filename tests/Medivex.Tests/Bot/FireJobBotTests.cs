@@ -10,11 +10,11 @@ namespace Medivex.Tests.Bot;
 /// <summary>The bot plays a whole fire job from the main menu: fire engine chosen, report taken, driven, hosed out.</summary>
 public sealed class FireJobBotTests : GameTestBase
 {
-    public FireJobBotTests() : base(withMaps: true) { }
+    public FireJobBotTests() : base(withSounds: true, withMaps: true) { }
 
     [Theory]
     [InlineData(0)]
-    [InlineData(1, Skip = "Not finished: with the tests' run seed the fire engine stalls in traffic on the way to the first site it turned down, on every run, and turns every later report down as too far (with other seeds it gets there)")]
+    [InlineData(1)]
     public void TheBotCompletesAFireJobFromTheMainMenu(int mapId)
     {
         VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable
@@ -33,8 +33,9 @@ public sealed class FireJobBotTests : GameTestBase
         var fm = Game.FireMissions!;
         fm.Random = new Random(7 + mapId);
 
-        // The bot keeps taking reports: a far site may beat the clock, the next one comes 45 s later.
-        bool done = Host.RunUntil(() => fire.JobsDone >= 1, 60 * 420);
+        // The bot keeps taking reports: a far site may beat the clock, the next one comes 45 s later. It turns down
+        // the ones out of reach and waits at the first of them, so in the big city it can take a dozen reports.
+        bool done = Host.RunUntil(() => fire.JobsDone >= 1, 60 * 660);
         Assert.True(done, $"no completed fire job ({fm.TotalJobsFailed} failed): {fire.Current}\n{fire.Trace}");
         Assert.Equal(before + 1, analytics.TotalJobsCompleted);
         Assert.Equal(1, fm.TotalJobsCompleted);

@@ -149,6 +149,38 @@ public sealed class AmbulanceJobFailureTests : AmbulanceJobTestBase
         Assert.Equal(2, Jobs.DamageCount);
     }
 
+    [Fact]
+    public void Contact_with_one_car_breaking_off_for_a_few_frames_is_one_hit_but_a_new_car_or_a_later_touch_counts()
+    {
+        StartGame();
+        EnterMap(1);
+        PatientAboard();
+        Host.RunSeconds(2.1f);
+        var detector = Vehicle.Container!.GetComponent<CollisionDetector>()!;
+        var carA = Fx.Scene.CreateObject("Car A");
+        var carB = Fx.Scene.CreateObject("Car B");
+        detector.ContactBegan(Tags.AI, carA);
+        Assert.Equal(1, Jobs.DamageCount);
+        // Pressed against the car, the contact ends and begins again a few frames later: the same scrape.
+        for (int i = 0; i < 3; i++)
+        {
+            detector.ContactEnded(carA);
+            Host.RunFrames(4);
+            detector.ContactBegan(Tags.AI, carA);
+        }
+        Assert.Equal(1, Jobs.DamageCount);
+        // Another car right after the first lets go is a new hit.
+        detector.ContactEnded(carA);
+        Host.RunFrames(2);
+        detector.ContactBegan(Tags.AI, carB);
+        Assert.Equal(2, Jobs.DamageCount);
+        // The same car touched again once the contact has been over for a while is a new hit too.
+        detector.ContactEnded(carB);
+        Host.RunSeconds(CollisionDetector.ContactChatterSeconds + 0.2f);
+        detector.ContactBegan(Tags.AI, carB);
+        Assert.Equal(3, Jobs.DamageCount);
+    }
+
     /// <summary>Lets the clock run out: the failure pop-up is up and the countdown has stopped.</summary>
     private void RunOutOfTime(Mission mission)
     {

@@ -28,6 +28,13 @@ public sealed class CollisionDetector : Component
     private Action? _onFallInWater;
     private bool _isObstacles = true;
     private SceneObject? remembered;
+    // The object of the contact that ended last, and when (scaled seconds since start): pressed against a car
+    // or a wall the physics reports the contact ending and beginning again every few frames.
+    private SceneObject? lastEnded;
+    private float lastEndedAt = float.NegativeInfinity;
+
+    /// <summary>Seconds within which the same object touched again is the same contact going on, not a new hit.</summary>
+    public const float ContactChatterSeconds = 0.25f;
 
     /// <summary>True while the next obstacle contact may count as damage.</summary>
     public bool IsObstacles => _isObstacles;
@@ -45,6 +52,13 @@ public sealed class CollisionDetector : Component
         var missions = MissionController.Instance;
         if (missions != null && missions.PersonIsInAmbulance && _isObstacles && (tag == AI_TAG || tag == OBSTACLE_TAG || tag == BUILDING_TAG))
         {
+            if (ReferenceEquals(other, lastEnded) && Time.TimeSinceStart - lastEndedAt < ContactChatterSeconds)
+            {
+                // Still the same scrape: held again without counting.
+                remembered = other;
+                _isObstacles = false;
+                return;
+            }
             missions.Damage();
             remembered = other;
             _isObstacles = false;
@@ -55,6 +69,8 @@ public sealed class CollisionDetector : Component
     {
         if (remembered != null && ReferenceEquals(remembered, other))
         {
+            lastEnded = other;
+            lastEndedAt = Time.TimeSinceStart;
             remembered = null;
             _isObstacles = true;
         }
