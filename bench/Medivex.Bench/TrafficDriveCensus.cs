@@ -17,12 +17,13 @@ namespace Medivex.Bench;
 /// or out of sight. The whole game headless at 60 frames per second: map 0 entered from the menu with pointer clicks,
 /// then the bot at the wheel through the keyboard (the same input path as a player's keys), driving by road from the middle
 /// of one street of the city grid to another (every other one downtown), the siren on for 30 s of every 2 minutes.
-///   traffic-drive [seconds] [off] [seed N]
+///   traffic-drive [seconds] [off] [seed N] [Name=value ...]
 /// <c>seconds</c> of game time are measured (default 600) after a 10 s warm-up; <c>off</c> stores the settings
 /// screen's busy-traffic switch off first (the city's traffic as it spawns); <c>seed</c> picks the streets.
 /// Reports, once a second: the moving cars (on their lane, driven, speed above 0) within 200 units of the player:
 /// min / p10 / median / mean / max. Every frame: cars that appeared out of parking or were parked while inside the
-/// camera's view (nearer than the fog's end, not behind a building). Every recycling move: whether the lane spot it
+/// camera's view (nearer than the fog's end, not behind a building). <c>Name=value</c> sets a public number field of
+/// the traffic manager for the run (tuning: <c>RecycleStandingAfter=5</c>). Every recycling move: whether the lane spot it
 /// left or the one it took was in view at that frame. The longest stretch below 20 is described, with what held the
 /// cars near the player.
 /// </summary>
@@ -69,6 +70,15 @@ public static class TrafficDriveCensus
             if (!RunUntil(host, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Ingame && !game.Game.IsEnteringLevel, 900, "the city")) return 1;
 
             var traffic = TrafficLaneManager.Instance!;
+            foreach (var a in args)
+            {
+                int eq = a.IndexOf('=');
+                if (eq <= 0) continue;
+                var field = typeof(TrafficLaneManager).GetField(a[..eq]);
+                if (field == null) { Console.Error.WriteLine($"traffic-drive: no field {a[..eq]}"); return 1; }
+                field.SetValue(traffic, Convert.ChangeType(a[(eq + 1)..], field.FieldType, CultureInfo.InvariantCulture));
+                Console.WriteLine($"  {a[..eq]} = {field.GetValue(traffic)}");
+            }
             var bot = scene.CreateObject("Census Bot").AddComponent<JobBot>();
             bot.Device = device;
             bot.Maps = game.Maps;
@@ -122,6 +132,8 @@ public static class TrafficDriveCensus
             double frameMsSum = 0;
             int measuredFrames = 0;
             var clock = Stopwatch.StartNew();
+            var cpu0 = TimeSpan.Zero;
+            long frameTicks0 = 0, physicsTicks0 = 0;
             float miles0 = 0f;
             while (time < seconds)
             {
@@ -162,7 +174,13 @@ public static class TrafficDriveCensus
                 long t1 = Stopwatch.GetTimestamp();
                 time += dt;
                 if (time < 0f) continue;
-                if (measuredFrames == 0) miles0 = VehicleManager.Instance?.TotalDriveDistanceSession ?? 0f;
+                if (measuredFrames == 0)
+                {
+                    miles0 = VehicleManager.Instance?.TotalDriveDistanceSession ?? 0f;
+                    frameTicks0 = traffic.FrameStepTicks;
+                    physicsTicks0 = traffic.PhysicsStepTicks;
+                    cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                }
                 measuredFrames++;
                 frameMsSum += (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 census.AfterFrame(Player(), frame++ % 60 == 0, time);
@@ -176,7 +194,8 @@ public static class TrafficDriveCensus
             Console.WriteLine($"Traffic round the player on a drive through map 0 (headless, 60 fps): {seconds:0} s of game time measured after {WarmupSeconds:0} s, " +
                               $"busy-traffic switch {(recycle ? "on" : "off")}, streets seed {seed}");
             Console.WriteLine($"  the bot drove {miles:0.00} miles over {legs} legs ({arrived} arrived, {timedOut} given up after {LegTimeout:0} s, {noRoute} without a route); " +
-                              $"{clock.Elapsed.TotalSeconds:0} s wall, frame mean {frameMsSum / Math.Max(1, measuredFrames):0.000} ms; refuelled {refuels} time(s) (time on that screen not counted)");
+                              $"{clock.Elapsed.TotalSeconds:0} s wall, frame mean {frameMsSum / Math.Max(1, measuredFrames):0.000} ms, process CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, measuredFrames):0.000} ms a frame; " +
+                              $"traffic frame step {(traffic.FrameStepTicks - frameTicks0) * 1000.0 / Stopwatch.Frequency / Math.Max(1, measuredFrames):0.000} ms, physics step {(traffic.PhysicsStepTicks - physicsTicks0) * 1000.0 / Stopwatch.Frequency / Math.Max(1, measuredFrames):0.000} ms a frame; refuelled {refuels} time(s) (time on that screen not counted)");
             census.Report();
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
             return 0;

@@ -88,7 +88,12 @@ public partial class TrafficLaneManager
         {
             position = lane.Bezier.GetPosition(record.VehicleProgress, record.CalculationMode < 3);
             if (record.TimeUntilNextDistanceCheck <= 0f)
+            {
+                int was = record.CalculationMode;
                 record.TimeUntilNextDistanceCheck = UpdateAICalculationMode(record, lane, position);
+                // Woken here: its point along the chord would put it beside a bend (see the distance classes).
+                if (RecycleParkedCars && was >= 3 && record.CalculationMode < 3) position = lane.Bezier.GetPosition(record.VehicleProgress, true);
+            }
         }
         if (record.CalculationMode <= 2 && record.Hold != SightHold.KeptShown)
         {

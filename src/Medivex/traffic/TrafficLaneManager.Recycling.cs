@@ -180,7 +180,10 @@ public partial class TrafficLaneManager
     }
 
     /// <summary>Seconds a car may stand in a queue out of sight before the recycling takes it away.</summary>
-    public float RecycleStandingAfter = 8f;
+    public float RecycleStandingAfter = 5f;
+
+    /// <summary>A car queued behind the player within this many units of it (the one right behind) is never taken away: it honks at the player.</summary>
+    public float PlayerQueueKept = 22f;
 
     /// <summary>Cars taken out of a standing queue out of sight (tests and diagnostics).</summary>
     public int StandingCarsTidiedAway { get; private set; }
@@ -188,12 +191,14 @@ public partial class TrafficLaneManager
     /// <summary>
     /// A car that has stood in a queue for <see cref="RecycleStandingAfter"/> seconds, away from the player and out of
     /// sight, is parked (and so free to be brought round the player again, somewhere it can drive): queues at busy
-    /// crossings drain instead of locking up the streets round the player. A car waiting for the player stays: it
-    /// honks at the player.
+    /// crossings drain instead of locking up the streets round the player. In a queue behind the player's standing
+    /// vehicle only the cars near the player stay (they honk at the player); the rest of the queue, out of sight
+    /// behind the camera, goes the same way.
     /// </summary>
     private bool TidyAwayStanding(AIVehicleLaneData record, CarData car, int wanted, Vector3 shownAt)
     {
-        if (!car.IsOnRoad || wanted == 0 || record.StandingTime < RecycleStandingAfter || record.LastBlockageReason == BlockageType.Player) return false;
+        if (!car.IsOnRoad || record.StandingTime < RecycleStandingAfter) return false;
+        if (record.LastBlockageReason == BlockageType.Player ? TooCloseToWatched(shownAt, PlayerQueueKept) : wanted == 0) return false;
         if (InSight(shownAt)) return false;
         StandingCarsTidiedAway++;
         return true;

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Medivex.Traffic;
+using static Medivex.Traffic.TrafficLaneManager;
+
+namespace Medivex.Tests.Traffic;
+
+/// <summary>
+/// Busy traffic round the player: where a car may move in beside or behind another (pulling over, entering a
+/// crossing lane), a parked car woken on a bend, and a queue behind the player's standing vehicle. Each rule is shown
+/// with the switch on and, where the city's traffic always behaved otherwise, off.
+/// </summary>
+[Collection("Game")]
+public sealed class BusyTrafficQueueTests : IDisposable
+{
+    private readonly TrafficTestWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>Busy traffic on, with nobody brought round the player or taken away unless a test asks for it.</summary>
+    private void BusyButStill()
+    {
+        w.Traffic.RecycleParkedCars = true;
+        w.Traffic.RecycleWantedMoving = w.Traffic.RecycleWantedNear = 0;
+        w.Traffic.RecycleStandingAfter = float.PositiveInfinity;
+    }
+
+    [Theory]
+    // Other car's place in the lower lane, in spacings from the car that wants to pull over.
+    [InlineData(false, 0.3f, true)]   // switch off: only the stretch two to one spacings behind counts
+    [InlineData(false, -1.5f, false)]
+    [InlineData(true, 0.3f, false)]   // busy: not in beside another car ...
+    [InlineData(true, -0.5f, false)]  // ... nor just in front of one
+    [InlineData(true, -1.5f, false)]
+    [InlineData(true, 1.5f, true)]    // a car more than a spacing ahead leaves room
+    [InlineData(true, -2.5f, true)]
+    public void Pulling_over_with_busy_traffic_needs_the_lower_lane_free_beside_the_car(bool busy, float otherAt, bool expected)
+    {
+        int road = w.AddStraightRoad(new Vector3(0, 0, 0), new Vector3(0, 0, 600), lanes: 2);
+        w.Start();
+        int car = w.Spawn(road, 1, 0.5f);
+        int other = w.Spawn(road, 0, 0.5f + otherAt * w.Traffic.DistanceBetweenVehicles / 600f);
+        if (busy) BusyButStill();
+        else w.Traffic.RecycleParkedCars = false;
+        w.MonitorPlayer();
+        var probe = w.Find(car).Record;
+        probe.CalculationMode = 1;
+
+        Assert.True(w.Car(other).IsOnRoad);
+        Assert.Equal(expected, w.Traffic.CanJoinLane(w.Lane(road, 0), probe, w.Traffic.DistanceBetweenVehicles / 600f, false));
+    }
+
+    [Theory]
+    [InlineData(true, 0.05f, false)] // busy: the car ahead still stands in the crossing lane's first spacing
+    [InlineData(true, 0.6f, true)]
+    [InlineData(false, 0.05f, true)] // switch off: a lane never waits for itself
+    public void Entering_a_crossing_lane_with_busy_traffic_needs_its_first_spacing_free(bool busy, float aheadAt, bool expected)
+    {
+        int crossing = w.AddIntersection(5);
+        w.AddLane(crossing, new Vector3(0, 0, -20), ReadOnlySpan<Vector3>.Empty, new Vector3(0, 0, 20), wait: true);
+        w.AddLane(crossing, new Vector3(-20, 0, 0), ReadOnlySpan<Vector3>.Empty, new Vector3(20, 0, 0), wait: true);
+        var lanes = w.Map.RoadData[crossing].Lanes;
+        lanes[0].CrossingConflicts = [1];
+        lanes[1].CrossingConflicts = [0];
+        int feeder = w.AddStraightRoad(new Vector3(0, 0, -200), new Vector3(0, 0, -20));
+        w.Start();
+        int car = w.Spawn(feeder, 0, 0.5f);
+        if (busy) BusyButStill();
+        else w.Traffic.RecycleParkedCars = false;
+        var probe = w.Find(car).Record;
+        lanes[0].ActiveAIVehicles.Add(new AIVehicleLaneData(car, aheadAt, 0f));
+
+        Assert.Equal(expected, w.Traffic.CanJoinLane(lanes[0], probe, 1f, true));
+    }
+
+    [Fact]
+    public void A_parked_car_woken_on_a_bend_is_put_on_the_bend_not_on_its_chord()
+    {
+        // An ordinary road bending a quarter turn, from north-bound to east-bound; its chord runs far inside the bend.
+        int road = w.AddIntersection(-1);
+        w.AddLane(road, new Vector3(0, 0, 0), [new Vector3(0, 0, 66), new Vector3(54, 0, 120)], new Vector3(120, 0, 120));
+        w.Start();
+        int car = w.Spawn(road, 0, 0.3f);
+        BusyButStill();
+        // Near enough to wake it, facing away from the bend: the car wakes out of the player's sight.
+        w.Player.Transform.Position = new Vector3(150, 0, 200);
+        w.MonitorPlayer();
+        var bezier = w.Lane(road, 0).Bezier;
+        Assert.True(w.Host.RunUntil(() => w.Find(car).Record.CalculationMode < 3, 120), "the car never woke");
+        w.Host.RunFrames(2);
+
+        float t = w.Find(car).Record.VehicleProgress;
+        var onCurve = bezier.GetPosition(t, true);
+        var onChord = bezier.GetPosition(t, false);
+        var body = w.CarPosition(car);
+        Assert.True(Vector2.Distance(new(onChord.X, onChord.Z), new(onCurve.X, onCurve.Z)) > 10f, "the bend is too gentle to tell curve from chord");
+        Assert.True(Vector2.Distance(new(body.X, body.Z), new(onCurve.X, onCurve.Z)) < 1.5f,
+            $"woken at {body:0.0}, its lane point is {onCurve:0.0} (chord {onChord:0.0})");
+    }
+
+    [Fact]
+    public void Behind_the_players_standing_vehicle_only_the_cars_near_it_keep_queueing()
+    {
+        int road = w.AddStraightRoad(new Vector3(0, 0, 0), new Vector3(0, 0, 1000));
+        w.Start();
+        int[] cars = [w.Spawn(road, 0, 0.44f), w.Spawn(road, 0, 0.40f), w.Spawn(road, 0, 0.36f), w.Spawn(road, 0, 0.32f)];
+        BusyButStill();
+        w.Traffic.RecycleStandingAfter = 2f;
+        // The player stands in the lane, facing up the road: the queue forms behind, out of sight.
+        w.Player.Transform.Position = new Vector3(0, 0, 500);
+        w.MonitorPlayer();
+        // The longest any car further back than the one right behind the player stood in the queue.
+        float longestFurtherBack = 0f;
+        var lane = w.Lane(road, 0).ActiveAIVehicles;
+        for (int frame = 0; frame < 16 * 60; frame++)
+        {
+            w.Host.RunFrames(1);
+            foreach (var rec in lane)
+            {
+                float z = w.CarPosition(rec.VehicleID).Z;
+                if (rec.CalculationMode < 3 && z < 500f - w.Traffic.PlayerQueueKept) longestFurtherBack = MathF.Max(longestFurtherBack, rec.StandingTime);
+            }
+        }
+
+        var first = w.Find(cars[0]);
+        Assert.Equal(road, first.Road);
+        Assert.Equal(0f, first.Record.VehicleSpeed);
+        Assert.Equal(BlockageType.Player, first.Record.LastBlockageReason);
+        Assert.True(first.Record.CalculationMode < 3, "the car right behind the player was taken away");
+        Assert.InRange(500f - w.CarPosition(cars[0]).Z, 4f, w.Traffic.PlayerQueueKept);
+        Assert.True(first.Record.StandingTime > 10f);
+        Assert.True(w.Traffic.HornsPlayed > 0, "nobody honked at the player");
+        // Further back, each car that came to stand in the queue was taken away once it had stood the drain time (a
+        // car in the near class is looked at every 5 s).
+        Assert.InRange(longestFurtherBack, 1f, w.Traffic.RecycleStandingAfter + 5.5f);
+        Assert.True(w.Traffic.StandingCarsTidiedAway >= cars.Length - 1);
+    }
+}
