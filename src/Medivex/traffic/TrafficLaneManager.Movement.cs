@@ -156,9 +156,8 @@ public partial class TrafficLaneManager
                 record.VehicleSpeed = 0f;
                 record.TimeUntilNextProgressCheck = 10f;
             }
-            else if (AllContinuationsFree(lane, record))
+            else if (RecycleParkedCars ? PickFreeContinuation(lane, record, out var next) : AllContinuationsFree(lane, record, out next))
             {
-                var next = GetLane(lane.JointLanes[Random.Next(lane.JointLaneCount)]);
                 AddToLane(next, NewRecord(record.VehicleID, 0f, record.VehicleSpeed));
                 RemoveFromLane(lane, recordIndex);
                 return;
@@ -177,15 +176,39 @@ public partial class TrafficLaneManager
         record.TimeUntilHornCanBeUsedAgain -= dt;
     }
 
-    private bool AllContinuationsFree(Lane lane, AIVehicleLaneData record)
+    /// <summary>When every continuation has room, one of them picked at random.</summary>
+    private bool AllContinuationsFree(Lane lane, AIVehicleLaneData record, out Lane next)
     {
         var joints = lane.JointLanes;
+        next = null!;
         for (int j = 0; j < joints.Count; j++)
         {
-            var next = GetLane(joints[j]);
-            if (!CanJoinLane(next, record, Spacing(next), true)) return false;
+            var candidate = GetLane(joints[j]);
+            if (!CanJoinLane(candidate, record, Spacing(candidate), true)) return false;
         }
+        next = GetLane(joints[Random.Next(lane.JointLaneCount)]);
         return true;
+    }
+
+    /// <summary>
+    /// Busy traffic: one of the continuations that have room, picked at random. A car held at a crossing by one
+    /// blocked way (a queue, the player's vehicle standing across it) takes another instead of waiting for all of
+    /// them to clear.
+    /// </summary>
+    private bool PickFreeContinuation(Lane lane, AIVehicleLaneData record, out Lane next)
+    {
+        var joints = lane.JointLanes;
+        next = null!;
+        int free = 0;
+        for (int j = 0; j < joints.Count; j++)
+        {
+            var candidate = GetLane(joints[j]);
+            if (!CanJoinLane(candidate, record, Spacing(candidate), true)) continue;
+            // Each free one replaces the pick with chance 1/free: a uniform choice among them in one pass.
+            free++;
+            if (free == 1 || Random.Next(free) == 0) next = candidate;
+        }
+        return free > 0;
     }
 
     /// <summary>Moves the car into the road's next lower lane if there is room; true when it moved.</summary>

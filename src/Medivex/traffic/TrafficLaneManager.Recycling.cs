@@ -33,10 +33,10 @@ public partial class TrafficLaneManager
     public bool RecycleParkedCars = true;
 
     /// <summary>Moving cars within the far class (200 units) the recycling keeps topped up to.</summary>
-    public int RecycleWantedMoving = 45;
+    public int RecycleWantedMoving = 50;
 
     /// <summary>Most cars within the far class the recycling brings round, moving or standing in a queue.</summary>
-    public int RecycleWantedNear = 45;
+    public int RecycleWantedNear = 55;
 
     /// <summary>The ring a recycled car is placed in, units from the player; inside the far class's 200.</summary>
     public float RecycleRingInner = 90f, RecycleRingOuter = 185f;

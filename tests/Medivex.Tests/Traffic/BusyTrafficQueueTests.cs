@@ -72,6 +72,54 @@ public sealed class BusyTrafficQueueTests : IDisposable
         Assert.Equal(expected, w.Traffic.CanJoinLane(lanes[0], probe, 1f, true));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_a_crossing_busy_traffic_takes_a_way_that_is_clear_instead_of_waiting_for_every_way(bool busy)
+    {
+        // From the south a car may go straight on (lane 0, across the east-bound lane 2) or turn off (lane 1, which
+        // meets nothing). A car from the west stands in lane 2, its exit full.
+        int crossing = w.AddIntersection(6);
+        w.AddLane(crossing, new Vector3(0, 0, -10), ReadOnlySpan<Vector3>.Empty, new Vector3(0, 0, 10), wait: true);
+        w.AddLane(crossing, new Vector3(0, 0, -10), [new Vector3(0, 0, -5)], new Vector3(10, 0, -3), dontWait: true);
+        w.AddLane(crossing, new Vector3(-10, 0, 0), ReadOnlySpan<Vector3>.Empty, new Vector3(10, 0, 0), wait: true);
+        var lanes = w.Map.RoadData[crossing].Lanes;
+        lanes[0].CrossingConflicts = [2];
+        lanes[1].CrossingConflicts = [];
+        lanes[2].CrossingConflicts = [0];
+        int southIn = w.AddStraightRoad(new Vector3(0, 0, -200), new Vector3(0, 0, -10));
+        int northOut = w.AddStraightRoad(new Vector3(0, 0, 10), new Vector3(0, 0, 300));
+        int turnOut = w.AddStraightRoad(new Vector3(10, 0, -3), new Vector3(300, 0, -3));
+        int westIn = w.AddStraightRoad(new Vector3(-100, 0, 0), new Vector3(-10, 0, 0));
+        int eastOutShort = w.AddStraightRoad(new Vector3(10, 0, 0), new Vector3(15, 0, 0));
+        w.Join(southIn, 0, crossing, 0);
+        w.Join(southIn, 0, crossing, 1);
+        w.Join(crossing, 0, northOut, 0);
+        w.Join(crossing, 1, turnOut, 0);
+        w.Join(westIn, 0, crossing, 2);
+        w.Join(crossing, 2, eastOutShort, 0);
+        w.Start();
+        w.Spawn(eastOutShort, 0, 0.5f);            // stands at the short exit's end ...
+        int across = w.Spawn(westIn, 0, 0.8f);     // ... so this one stands in lane 2
+        int car = w.Spawn(southIn, 0, 0.6f);
+        if (busy) BusyButStill();
+        w.Player.Transform.Position = new Vector3(-40, 0, 40);
+        w.MonitorPlayer();
+
+        w.Host.RunSeconds(12f);
+
+        Assert.Equal(crossing, w.Find(across).Road);
+        var (road, _, rec) = w.Find(car);
+        if (busy) Assert.Contains(road, new[] { crossing, turnOut });
+        else
+        {
+            Assert.Equal(southIn, road);
+            Assert.Equal(1f, rec.VehicleProgress);
+        }
+        Assert.NotEqual(northOut, road);
+        if (road == crossing) Assert.Equal(1, w.Find(car).Lane);
+    }
+
     [Fact]
     public void A_parked_car_woken_on_a_bend_is_put_on_the_bend_not_on_its_chord()
     {
