@@ -8,6 +8,8 @@ namespace Medivex.Bench;
 ///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
 ///   traffic-around [s] [off]  the drive's loop for s seconds (headless), counting the moving cars within 200 units
 ///                    of the player once a second, with the parked-car recycling on (or off)
+///   determinism [s] [seed N] [runs R] [dump FILE] [describe FRAME FILE]   the job bot's game played R times
+///                                     headless; the first frame and area where the runs' state fingerprints part
 ///   traffic-drive [s] [off] [seed N]  the bot drives map 0 street to street for s game seconds (headless, default 600):
 ///                    moving cars within 200 units each second (min / p10 / median), cars popping in or out of view,
 ///                    every recycling move checked against the camera's view
@@ -79,6 +81,9 @@ public static class WindowTools
                 return true;
             case "traffic-drive":
                 exitCode = TrafficDriveCensus.Run(args);
+                return true;
+            case "determinism":
+                exitCode = DeterminismCheck.Run(args);
                 return true;
             case "trafficaround-shot":
                 TrafficAroundShots.Only = args.Length > 2 ? args[2] : null;

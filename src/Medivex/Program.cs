@@ -34,7 +34,8 @@ public static class Program
         Missions.JobGuide.DrawArrowsAhead(UiKit.Amber);
         using var scene = new Scene();
         InputDevices.Install(scene, new RaylibInputDevice());
-        GameBuilder.Build(scene, new GameBuildOptions { Ads = AdsSettings() });
+        // A fresh seed each launch: the jobs, the traffic and the cargo play differently every evening.
+        GameBuilder.Build(scene, new GameBuildOptions { Ads = AdsSettings(), Seed = Random.Shared.Next() });
         StartupTimes.Mark("scene built");
         // Store and web links open in the player's browser; tests never launch one.
         if (GameServices.Device is DesktopDeviceServices device) device.LaunchBrowser = true;

@@ -87,7 +87,8 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Seed of this effect's random sequence (set before the first emission for repeatable runs).</summary>
     public uint Seed { get => rng; set => rng = value == 0 ? 0x9E3779B9u : value; }
 
-    public ParticleSystem() => rng = (uint)Environment.TickCount | 1u;
+    // Unseeded effects all start from the same sequence: a run never depends on the clock.
+    public ParticleSystem() => rng = 0x9E3779B9u;
 
     /// <summary>The pool's size: no more particles than this live at once. Resizing clears the effect.</summary>
     public int MaxParticles

@@ -73,6 +73,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
     public long StepCount { get; private set; }
 
     public int BodyCount => bodies.Count;
+    /// <summary>The bodies in the order they were added (a run's state fingerprint walks them).</summary>
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
     public int StaticColliderCount => statics.Count;
 
     // ----- stepping -----

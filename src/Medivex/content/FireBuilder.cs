@@ -133,7 +133,7 @@ public static class FireBuilder
         pr.Material = poolMat;
         var light = pool.AddComponent(new GlowLight { Material = poolMat, MaxAlpha = 0.3f });
         light.Intensity = 1f;
-        pool.AddComponent(new LightFlicker { Light = light, flickerIntensity = 0.5f });
+        pool.AddComponent(new LightFlicker { Light = light, flickerIntensity = 0.5f, Seed = (int)seed });
 
         var fire = obj.AddComponent(new FireHandler { Difficulty = difficulty, FireMain = main, FireGlow = glow, FireSmoke = smoke, OwnCollider = collider });
         // A fire keeps its light only while it burns.

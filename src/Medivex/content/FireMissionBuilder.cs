@@ -22,6 +22,7 @@ public static class FireMissionBuilder
         var scene = g.Scene;
         scene.MakeCurrent();
         var manager = scene.CreateObject("FireMissionManager").AddComponent<FireMissionManager>();
+        manager.Random = GameSeed.For(g.Seed, GameSeed.FireJobs);
         manager.Hud = g.Missions?.Hud;
         manager.SitesByMap = fire.Sites;
         manager.FireVehicleId = fire.Hose.HoseVehicleId;

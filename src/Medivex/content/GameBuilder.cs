@@ -28,6 +28,16 @@ public sealed class GameBuildOptions
 
     /// <summary>The cross-promotion server, the ads SDK and their settings.</summary>
     public AdsBuildOptions Ads { get; init; } = new();
+
+    /// <summary>The seed <see cref="Seed"/> has unless a build says otherwise (tests and benchmarks keep it).</summary>
+    public const int FixedSeed = GameSeed.Default;
+
+    /// <summary>
+    /// The one seed every random choice of the game's logic is drawn from (each manager has its own generator,
+    /// seeded from this one): the same seed, input and frame times give the same game. The game's window draws a
+    /// fresh one each launch so no two evenings play alike.
+    /// </summary>
+    public int Seed { get; init; } = FixedSeed;
 }
 
 /// <summary>The widgets of one vehicle selection card, for the builders that dress it.</summary>
@@ -44,6 +54,8 @@ public sealed class GameScene
     public required IngameMessageManager Messages { get; init; }
     public required IngameLabelManager Labels { get; init; }
     public required MessagePopupManager Popup { get; init; }
+    /// <summary>The seed of the run's random choices (<see cref="GameBuildOptions.Seed"/>).</summary>
+    public required int Seed { get; init; }
     public GameManager Game { get; internal set; } = null!;
     public SoundManager? Sounds { get; internal set; }
     public AudioMixer? Mixer { get; internal set; }
@@ -171,6 +183,7 @@ public static partial class GameBuilder
             Messages = messages,
             Labels = labels,
             Popup = popup,
+            Seed = options.Seed,
             Sounds = sounds,
             Mixer = mixer,
         };
@@ -227,12 +240,12 @@ public static partial class GameBuilder
         {
             // One network slot per map, filled as each city is built.
             var networks = new Medivex.Traffic.MapTrafficData[MapCount];
-            traffic = Content.Traffic.TrafficBuilder.Build(scene, networks, new Content.Traffic.TrafficBuildOptions { WithSounds = options.WithSounds });
+            traffic = Content.Traffic.TrafficBuilder.Build(scene, networks, new Content.Traffic.TrafficBuildOptions { WithSounds = options.WithSounds, Seed = GameSeed.Derive(options.Seed, GameSeed.Traffic) });
             var manager = traffic;
             g.Maps.WhenBuilt(built => manager.TrafficData[built.MapId] = built.TrafficData);
         }
         StartupTimes.Mark("traffic");
-        var vehicles = Content.Vehicles.VehiclesBuilder.Build(scene, g, new Content.Vehicles.VehiclesBuildOptions { WithSounds = options.WithSounds });
+        var vehicles = Content.Vehicles.VehiclesBuilder.Build(scene, g, new Content.Vehicles.VehiclesBuildOptions { WithSounds = options.WithSounds, Seed = options.Seed });
         // Traffic cars the player knocks off the road tell the roster (the angry comment, the speed given back).
         if (traffic != null) traffic.ContactReceiver = vehicles.Manager;
         game.DoctorMenuModel = scene.CreateObject("DoctorMenuModel");

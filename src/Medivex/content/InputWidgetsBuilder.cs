@@ -41,6 +41,8 @@ public static class InputWidgetsBuilder
         var gm = g.Game;
         if (g.ButtonControls != null) BuildButtonScheme(g.ButtonControls, gm);
         if (g.TiltControls != null) BuildTiltScheme(g.TiltControls, gm);
+        if (g.RadioSubtitles != null)
+            g.RadioSubtitles.TouchControls = new[] { g.ButtonControls?.SceneObject, g.TiltControls?.SceneObject }.OfType<SceneObject>().ToArray();
         if (gm != null)
         {
             if (g.ButtonControls != null) gm.ControllerInputDisableObjects.Add(g.ButtonControls.SceneObject);

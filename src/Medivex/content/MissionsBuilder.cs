@@ -46,6 +46,7 @@ public static class MissionsBuilder
         var hud = BuildHud(g.UiRoot, ingame, g.Vehicles?.Fuel.FuelContainer?.GetComponent<Widget>(), out var accept, out var decline);
 
         var sites = scene.CreateObject("AmbulanceMissionManager", root.Transform).AddComponent<AmbulanceMissionManager>();
+        sites.Random = GameSeed.For(g.Seed, GameSeed.JobSites);
         // A slot per map, filled when its city is built.
         for (int i = 0; i < g.Maps.Count; i++) sites.Maps.Add(null);
         g.Maps.WhenBuilt(map => sites.Maps[map.MapId] = SitesOf(scene, map));
@@ -65,6 +66,7 @@ public static class MissionsBuilder
         loading.SetActive(false);
 
         var controller = scene.CreateObject("MissionController", root.Transform).AddComponent<MissionController>();
+        controller.Random = GameSeed.For(g.Seed, GameSeed.Jobs);
         controller.Hud = hud;
         controller._ambulanceMissionManager = sites;
         controller.LoadingTrigger = loading;

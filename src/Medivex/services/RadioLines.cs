@@ -24,6 +24,11 @@ public static class RadioLines
         new(SoundList.Radio_OnScene2, "Dispatch", "You are at the location. Get out and put the fire out."),
         new(SoundList.Radio_Random1, "Dispatch", "All units, traffic is heavy in the city centre. Drive with care."),
         new(SoundList.Radio_Random2, "Control", "Control to all units, radio check. Stay safe out there."),
+        new(SoundList.Radio_AmbulancePrompt1, "Dispatch", "Dispatch to ambulance. A patient needs help in the city. Please respond."),
+        new(SoundList.Radio_AmbulancePrompt2, "Control", "Ambulance crew, a caller reports a person down. Are you available?"),
+        new(SoundList.Radio_AmbulanceAccept1, "Crew", "Copy that. Ambulance en route."),
+        new(SoundList.Radio_AmbulanceAccept2, "Crew", "Received. On our way to the patient."),
+        new(SoundList.Radio_AmbulanceOnScene, "Crew", "Ambulance on scene. Going to the patient."),
     };
 
     /// <summary>The line of a radio sound, or null for any other sound.</summary>

@@ -24,4 +24,10 @@ public enum SoundList
     Bandage = 18,
     Defibrillator = 19,
     Syringe = 20,
+    // The ambulance crew's own radio: the calls above are the fire service's.
+    Radio_AmbulancePrompt1 = 21,
+    Radio_AmbulancePrompt2 = 22,
+    Radio_AmbulanceAccept1 = 23,
+    Radio_AmbulanceAccept2 = 24,
+    Radio_AmbulanceOnScene = 25,
 }

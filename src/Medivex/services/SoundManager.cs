@@ -108,6 +108,11 @@ public sealed class SoundManager : Singleton<SoundManager>
             case SoundList.Radio_PromptJob4:
             case SoundList.Radio_Random1:
             case SoundList.Radio_Random2:
+            case SoundList.Radio_AmbulancePrompt1:
+            case SoundList.Radio_AmbulancePrompt2:
+            case SoundList.Radio_AmbulanceAccept1:
+            case SoundList.Radio_AmbulanceAccept2:
+            case SoundList.Radio_AmbulanceOnScene:
                 // Heard from the truck's direction but always understandable, even from a distance on foot.
                 source.SpatialBlend = 0.35f;
                 source.MinDistance = 8f;

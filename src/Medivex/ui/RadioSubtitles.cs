@@ -16,6 +16,10 @@ public sealed class RadioSubtitles : Singleton<RadioSubtitles>
     /// <summary>The subtitle's container (shown while a line plays) and its label (scene-set).</summary>
     public SceneObject? Container;
     public Label? TextLabel;
+    /// <summary>The on-screen pedals and steering (scene-set): while any are shown the words sit higher, clear of them.</summary>
+    public SceneObject[] TouchControls = Array.Empty<SceneObject>();
+    /// <summary>Heights of the band's centre below the middle of the screen: near the bottom, and above the brief line.</summary>
+    public float LowY = -215f, RaisedY = -70f;
 
     private SoundList? current;
     private float remaining;
@@ -46,7 +50,18 @@ public sealed class RadioSubtitles : Singleton<RadioSubtitles>
         current = sound;
         remaining = seconds;
         if (TextLabel != null) TextLabel.Text = line.Subtitle;
+        Place();
         Container?.SetActive(Enabled());
+    }
+
+    private void Place()
+    {
+        var band = Container?.GetComponent<Widget>();
+        if (band == null) return;
+        bool touch = false;
+        foreach (var c in TouchControls) touch |= c.ActiveInHierarchy;
+        float y = touch ? RaisedY : LowY;
+        if (band.LocalPosition.Y != y) band.LocalPosition = new System.Numerics.Vector2(band.LocalPosition.X, y);
     }
 
     /// <summary>Takes the words of <paramref name="sound"/> away when they are the ones shown.</summary>
@@ -72,5 +87,6 @@ public sealed class RadioSubtitles : Singleton<RadioSubtitles>
         if (remaining <= 0) { Clear(); return; }
         bool show = Enabled();
         if (Container != null && Container.ActiveSelf != show) Container.SetActive(show);
+        if (show) Place();
     }
 }

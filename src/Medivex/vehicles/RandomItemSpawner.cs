@@ -1,3 +1,4 @@
+using Medivex.Core;
 using System.Numerics;
 using Medivex.Engine;
 
@@ -19,8 +20,8 @@ public sealed class RandomItemSpawner : Component
     public readonly List<Func<Scene, SceneObject>> PossibleSpawns = new();
     public readonly List<SceneObject> ActiveItems = new();
 
-    /// <summary>Picks the template; shared with the trailer unless a test sets another.</summary>
-    public Random Random = Random.Shared;
+    /// <summary>Picks the template; the builder hands it the trailer's generator.</summary>
+    public Random Random = new(GameSeed.Default + GameSeed.Trailers);
 
     public void SpawnItems(Vector3 Velocity, Vector3 AngularVelocity)
     {

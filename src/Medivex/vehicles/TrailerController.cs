@@ -54,8 +54,8 @@ public sealed class TrailerController : Component
     /// <summary>Vehicle id whose table rows (loader speed and poses, power factors) this trailer uses.</summary>
     public int VehicleId;
 
-    /// <summary>Picks the cargo group and template; the scene's random source unless a test sets another.</summary>
-    public Random Random = Random.Shared;
+    /// <summary>Picks the cargo group; the builder hands it a generator seeded from the run's seed.</summary>
+    public Random Random = new(GameSeed.Default + GameSeed.Trailers);
 
     protected override void Awake()
     {

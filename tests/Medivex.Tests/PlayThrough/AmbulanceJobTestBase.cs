@@ -13,7 +13,7 @@ namespace Medivex.Tests.PlayThrough;
 /// </summary>
 public abstract class AmbulanceJobTestBase : GameTestBase
 {
-    protected AmbulanceJobTestBase() : base(withMaps: true)
+    protected AmbulanceJobTestBase(bool withSounds = false) : base(withSounds: withSounds, withMaps: true)
     {
         // The same job order and sites on every run.
         Jobs.Random = new Random(15);

@@ -116,7 +116,7 @@ public sealed class HudLayoutTests : GameTestBase
 /// </summary>
 public sealed class HudOverlapTests : AmbulanceJobTestBase
 {
-    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren }
+    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren, RadioLineInAJob }
 
     public static TheoryData<Situation, int, int> Cases()
     {
@@ -198,6 +198,13 @@ public sealed class HudOverlapTests : AmbulanceJobTestBase
             case Situation.TowingWithSiren:
                 PressKey(Key.Q); // the siren
                 Host.RunSeconds(0.5f);
+                break;
+            case Situation.RadioLineInAJob:
+                AcceptNextJob();
+                Host.RunSeconds(1f);
+                // The words of a line on the radio, as the sound manager shows them while it plays.
+                Game.RadioSubtitles!.Show(Medivex.Services.SoundList.Radio_Random1, 5f);
+                Host.RunFrames(1);
                 break;
         }
     }

@@ -18,7 +18,7 @@ public sealed class TrafficBuildOptions
     public int? GraphicsTier { get; init; }
 
     /// <summary>Seed of the traffic's random choices.</summary>
-    public int Seed { get; init; } = 20240611;
+    public int Seed { get; init; } = Core.GameSeed.Default;
 
     /// <summary>Move parked cars to unseen lanes around the player, so the streets near the player are busy.</summary>
     public bool RecycleParkedCars { get; init; } = true;

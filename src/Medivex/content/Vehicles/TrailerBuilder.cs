@@ -28,7 +28,7 @@ public static class TrailerBuilder
     private static Material? material, wheelMaterial;
 
     /// <summary>Builds the trailer for a roster entry with a tow point, hidden, and hands it to the entry and its handler.</summary>
-    public static TrailerController Build(Scene scene, VehicleData vehicle, int vehicleId, float hitchHeight, bool withSounds)
+    public static TrailerController Build(Scene scene, VehicleData vehicle, int vehicleId, float hitchHeight, bool withSounds, Random random)
     {
         material ??= new Material("TrailerBody");
         wheelMaterial ??= new Material("TrailerWheel");
@@ -86,6 +86,8 @@ public static class TrailerBuilder
         ctrl.Downforce = 0;
         ctrl.GroundMask = Layers.TyreGroundMask;
         var trailer = root.AddComponent<TrailerController>();
+        // One generator for the trailer and its cargo spawners: which load, then which item at each spot.
+        trailer.Random = random;
         var wheelMesh = LowPolyKit.Wheel(WheelRadius, 0.22f);
         for (int side = -1; side <= 1; side += 2)
         {
@@ -243,6 +245,7 @@ public static class TrailerBuilder
             o.Transform.LocalPosition = points[i] + new Vector3(0, deck + 0.42f, 0);
             var spawner = o.AddComponent<RandomItemSpawner>();
             spawner.PossibleSpawns.AddRange(templates);
+            spawner.Random = trailer.Random;
             group.ItemSpawners.Add(spawner);
         }
         trailer.ItemSpawnerGroups.Add(group);

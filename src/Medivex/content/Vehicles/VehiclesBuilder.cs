@@ -19,6 +19,8 @@ public sealed class VehiclesBuildOptions
     public Vector3 ParkingOrigin { get; init; } = new(0, 0, -40);
     /// <summary>Leave every vehicle hidden (the level entry shows the selected one).</summary>
     public bool Hidden { get; init; } = true;
+    /// <summary>The run seed the trailers draw their cargo from.</summary>
+    public int Seed { get; init; } = GameSeed.Default;
 }
 
 /// <summary>What <see cref="VehiclesBuilder.Build"/> made.</summary>
@@ -57,7 +59,7 @@ public static class VehiclesBuilder
         {
             var at = options.ParkingOrigin + new Vector3(i * 12f, 0, 0);
             var data = BuildVehicle(scene, templates[i], at, Quaternion.Identity, options.WithSounds);
-            if (templates[i].TrailerHitch is { } hitch) TrailerBuilder.Build(scene, data, i, hitch.Y, options.WithSounds);
+            if (templates[i].TrailerHitch is { } hitch) TrailerBuilder.Build(scene, data, i, hitch.Y, options.WithSounds, GameSeed.For(options.Seed, GameSeed.Trailers + i));
             manager.Vehicles.Add(data);
         }
         var result = new VehiclesScene { Manager = manager, Fuel = fuel };

@@ -25,7 +25,7 @@ public sealed class AmbulanceMissionManager : Singleton<AmbulanceMissionManager>
     private AmbulanceMapSites? _currentMap;
 
     /// <summary>Random source of the site draw (tests may seed it).</summary>
-    public Random Random = new();
+    public Random Random = GameSeed.For(GameSeed.Default, GameSeed.JobSites);
 
     /// <summary>The site in use, or the last one used; null before the first job.</summary>
     public AmbulanceMissionObject? CurrentMissionObject => _currentMissionObject;

@@ -43,7 +43,7 @@ public partial class MissionController
         site.FPSDestination.SceneObject.SetActive(true);
         _missionTargetTransform = site.FPSDestination;
         VehicleManager.Instance?.BrakeCar();
-        PlayRadio(SoundList.Radio_OnScene1, 2);
+        PlayRadio(SoundList.Radio_AmbulanceOnScene, 1);
     }
 
     /// <summary>While driving, the ambulance left the site's trigger again.</summary>

@@ -68,7 +68,7 @@ public partial class MissionController : Singleton<MissionController>
     private int _runDurationInSeconds;
 
     /// <summary>Random source of the job order (tests may seed it).</summary>
-    public Random Random = new();
+    public Random Random = GameSeed.For(GameSeed.Default, GameSeed.Jobs);
 
     // Pop-up answers, made once.
     private readonly CallbackFunction reviveAction;
@@ -152,7 +152,7 @@ public partial class MissionController : Singleton<MissionController>
         if (_currentMissionIndex >= _missionsToDo.Count) _currentMissionIndex = 0;
         _currentMission = _missionsToDo[_currentMissionIndex];
         Hud?.Offer.Show(_currentMission.objective);
-        PlayRadio(SoundList.Radio_PromptJob1, 4);
+        PlayRadio(SoundList.Radio_AmbulancePrompt1, 2);
         _currentMissionIndex++;
         if (_currentMissionIndex >= _missionsToDo.Count) _currentMissionIndex = 0;
     }
@@ -202,7 +202,7 @@ public partial class MissionController : Singleton<MissionController>
         Hud?.ShowRunning();
         if (mission.durationInSeconds <= 0) Hud?.Countdown.Hide();
         Hud?.Brief.Set(mission.objective);
-        PlayRadio(SoundList.Radio_AcceptJob1, 2);
+        PlayRadio(SoundList.Radio_AmbulanceAccept1, 2);
         GoogleAnalytics.Instance?.LogEvent("Game", "Started Mission", "Mission Type : " + mission.type, 0);
     }
 

@@ -76,7 +76,7 @@ public sealed class FireMissionManager : Singleton<FireMissionManager>
     /// <summary>The vehicle that takes fire jobs (the fire engine's id).</summary>
     public int FireVehicleId = 3;
     /// <summary>Random source of the site draws and radio calls (set for repeatable tests).</summary>
-    public Random Random = new();
+    public Random Random = GameSeed.For(GameSeed.Default, GameSeed.FireJobs);
 
     private int previousPromptedId = -1;
     private static readonly string[] DistanceTenths = new string[10000];

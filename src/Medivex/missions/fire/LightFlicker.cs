@@ -18,12 +18,14 @@ public sealed class LightFlicker : Component
     public float flickerIntensity = 0.5f;
     public float baseIntensity;
     public IFireLight? Light;
+    /// <summary>Picks this light's row of the noise, so neighbouring fires flicker out of step (the same each run).</summary>
+    public int Seed;
     private float row;
 
     protected override void Awake()
     {
         baseIntensity = Light?.Intensity ?? 0f;
-        row = Random.Shared.NextSingle() * 1000f;
+        row = new Random(Seed).NextSingle() * 1000f;
     }
 
     protected override void Update()
