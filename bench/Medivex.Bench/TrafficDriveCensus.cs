@@ -279,6 +279,8 @@ public static class TrafficDriveCensus
         {
             recycles++;
             if (id < recycledAt.Length) recycledAt[id] = now;
+            if (Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "4" && woken)
+                Console.WriteLine($"    t={now:0.00} recycle car {id} to {to:0} eye {Camera.Main?.Transform.Position:0} fwd {Camera.Main?.Transform.Forward:0.00} vp {Camera.Main?.WorldToViewportPoint(to + new Vector3(0, 1f, 0)):0.00} mgr {traffic.InSight(to)} seen {Seen(to)}");
             // A car put somewhere it stays parked is not shown there.
             bool fromSeen = Seen(from), toSeen = woken && Seen(to);
             bool shown = traffic.CarObjects[id].VehicleObj.Transform.Position != traffic.ParkingSpot(id) &&
@@ -333,7 +335,14 @@ public static class TrafficDriveCensus
                 if (parkedBefore && !parkedNow)
                 {
                     appeared++;
-                    if (Seen(at)) { appearedInView++; Note($"car {i} appeared at {at:0}, {Vector3.Distance(at, player):0} from the player"); }
+                    if (Seen(at))
+                    {
+                        appearedInView++;
+                        var cam = Camera.Main!;
+                        if (Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "4") Console.WriteLine($"    t={now:0.00} APPEAR car {i} at {at:0} eye {cam.Transform.Position:0} fwd {cam.Transform.Forward:0.00}");
+                        Note($"car {i} appeared at {at:0}, {Vector3.Distance(at, player):0} from the player (eye {cam.Transform.Position:0}, viewport {cam.WorldToViewportPoint(at + new Vector3(0, 1f, 0)):0.00}, " +
+                             $"manager says {(traffic.InSight(at) ? "in" : "out of")} sight, {(cars[i].IsOnRoad ? "on" : "off")} the road, {now - recycledAt[i]:0.00} s after its last recycle)");
+                    }
                 }
                 if (!parkedBefore && parkedNow)
                 {
@@ -353,7 +362,7 @@ public static class TrafficDriveCensus
                         if (new Vector2(p.X - player.X, p.Z - player.Z).Length() < 200f) moving++;
                     }
             LastCount = moving;
-            if (moving < 12 && Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "3" && dumps++ < 3) Dump();
+            if (moving < 20 && Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "3" && dumps++ < 3) Dump();
             counts.Add(moving);
             if (moving < 20)
             {

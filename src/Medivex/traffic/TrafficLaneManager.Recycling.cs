@@ -86,7 +86,17 @@ public partial class TrafficLaneManager
     /// plane, inside the view with a margin of a fifth round the edges (or just beside the lens), and not hidden behind
     /// a building along every sight line to it.
     /// </summary>
-    public bool InSight(Vector3 point)
+    public bool InSight(Vector3 point) => InSight(point, 0f);
+
+    /// <summary>
+    /// Whether a car put at <paramref name="point"/> now may be in the picture by the time it is shown there, a frame or
+    /// two on: <see cref="InSight(Vector3)"/>, also looking past buildings from a few units to either side of the lens.
+    /// The camera swings round the player at corners, and a building corner right beside the lens sweeps across half
+    /// the street far ahead as it does.
+    /// </summary>
+    public bool InSightSoon(Vector3 point) => InSight(point, SightEyeSwing);
+
+    private bool InSight(Vector3 point, float eyeSwing)
     {
         var camera = Camera.Main;
         if (camera == null)
@@ -107,10 +117,21 @@ public partial class TrafficLaneManager
         var top = point + new Vector3(0, SightRoofHeight, 0);
         var across = new Vector3(top.Z - eye.Z, 0f, eye.X - top.X);
         float len = across.Length();
-        across = len > 1e-3f ? across * (SightHalfWidth / len) : Vector3.Zero;
-        return SightLineClear(eye, point + new Vector3(0, SightBodyHeight, 0)) || SightLineClear(eye, top)
-            || SightLineClear(eye, top + across) || SightLineClear(eye, top - across);
+        across = len > 1e-3f ? across / len : Vector3.Zero;
+        return SeenFrom(eye, point, top, across)
+            || (eyeSwing > 0f && (SeenFrom(eye + across * eyeSwing, point, top, across) || SeenFrom(eye - across * eyeSwing, point, top, across)));
     }
+
+    /// <summary>Sight lines from <paramref name="eye"/> to a car's body, its roof and both ends of the roof.</summary>
+    private bool SeenFrom(Vector3 eye, Vector3 point, Vector3 top, Vector3 across)
+    {
+        var side = across * SightHalfWidth;
+        return SightLineClear(eye, point + new Vector3(0, SightBodyHeight, 0)) || SightLineClear(eye, top)
+            || SightLineClear(eye, top + side) || SightLineClear(eye, top - side);
+    }
+
+    /// <summary>How far to each side of the lens a building may still be looked past, world units.</summary>
+    private const float SightEyeSwing = 4f;
 
     private bool SightLineClear(Vector3 eye, Vector3 target)
     {
@@ -161,7 +182,7 @@ public partial class TrafficLaneManager
                 return 2;
             }
         }
-        else if (wanted < 3 && !shown && InSight(lanePosition))
+        else if (wanted < 3 && !shown && InSightSoon(lanePosition))
         {
             if (record.Hold != SightHold.KeptParked) WakesHeldInSight++;
             HoldParked(record, lane);
@@ -305,7 +326,7 @@ public partial class TrafficLaneManager
             float d2 = dx * dx + dz * dz;
             if (d2 < RecycleRingInner * RecycleRingInner || d2 > RecycleRingOuter * RecycleRingOuter) continue;
             if (TooCloseToWatched(at, RecycleRingInner)) continue;
-            if (InSight(at)) continue;
+            if (InSightSoon(at)) continue;
             if (IsVehicleInProgress(lane, progress - Spacing(lane), 0, 2f) != BlockageType.None) continue;
             if (QueueAhead(lane, progress)) continue;
             return true;

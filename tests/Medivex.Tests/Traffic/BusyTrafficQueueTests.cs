@@ -120,6 +120,36 @@ public sealed class BusyTrafficQueueTests : IDisposable
         if (road == crossing) Assert.Equal(1, w.Find(car).Lane);
     }
 
+    [Theory]
+    // A building 10 units ahead of the lens, its near face this wide and centred this far to the side; a car's spot
+    // 100 units ahead and 10 to the right, so every sight line from the lens itself passes the building near x = 1.
+    [InlineData(0f, 0f, true)]      // nothing in the way
+    [InlineData(4f, 1f, true)]      // hides the spot from the lens, but the lens swinging a few units either way looks past it
+    [InlineData(40f, 1f, false)]    // a whole block: hidden from every point the lens reaches in a moment
+    [InlineData(4f, 30f, true)]     // off to the side: in nobody's way
+    public void A_spot_hidden_only_by_a_building_corner_beside_the_lens_is_not_woken_into(float width, float centreX, bool expected)
+    {
+        w.Traffic.ViewBlockingLayer = Medivex.Core.Layers.BuildingMask;
+        var camera = w.Fx.Create("Camera");
+        camera.Tag = Medivex.Engine.Camera.MainCameraTag;
+        camera.AddComponent<Medivex.Engine.Camera>().FarClipPlane = 1000f;
+        camera.Transform.Position = new Vector3(0, 5, 0);
+        if (width > 0f)
+        {
+            var building = w.Fx.Create("Building");
+            building.Layer = Medivex.Core.Layers.Building;
+            building.Transform.Position = new Vector3(centreX, 10, 10.5f);
+            building.AddComponent<Medivex.Engine.BoxCollider>().Size = new Vector3(width, 20f, 1f);
+        }
+        w.Start();
+        w.Host.RunFrames(2);
+
+        var spot = new Vector3(10, 0, 100);
+        Assert.Equal(expected, w.Traffic.InSightSoon(spot));
+        // Whether it is in the picture right now: only with nothing between the lens and the spot.
+        Assert.Equal(expected && (width == 0f || centreX > 20f), w.Traffic.InSight(spot));
+    }
+
     [Fact]
     public void A_parked_car_woken_on_a_bend_is_put_on_the_bend_not_on_its_chord()
     {
