@@ -36,7 +36,7 @@ public partial class TrafficLaneManager
     public int RecycleWantedMoving = 50;
 
     /// <summary>Most cars within the far class the recycling brings round, moving or standing in a queue.</summary>
-    public int RecycleWantedNear = 55;
+    public int RecycleWantedNear = 65;
 
     /// <summary>The ring a recycled car is placed in, units from the player; inside the far class's 200.</summary>
     public float RecycleRingInner = 90f, RecycleRingOuter = 185f;

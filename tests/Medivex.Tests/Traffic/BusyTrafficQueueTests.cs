@@ -151,6 +151,38 @@ public sealed class BusyTrafficQueueTests : IDisposable
     }
 
     [Fact]
+    public void Forty_cars_standing_in_queues_round_the_player_still_leave_room_for_twenty_moving_ones()
+    {
+        // Behind the player (out of sight) four dead-end streets fill with standing queues, kept there; beside them a
+        // loop, also out of sight, has room for cars brought round; the rest of the city's cars wait far off.
+        var standingRoads = new int[4];
+        for (int k = 0; k < 4; k++) standingRoads[k] = w.AddStraightRoad(new Vector3(-180, 0, -30 - 15 * k), new Vector3(-25, 0, -30 - 15 * k));
+        w.AddLoop(new Vector3(20, 0, -180), 150, 150, lanes: 2);
+        int far = w.AddStraightRoad(new Vector3(3000, 0, 0), new Vector3(3000, 0, 1500));
+        w.Start();
+        var standing = new List<int>();
+        foreach (int road in standingRoads)
+            for (int i = 0; i < 10; i++) standing.Add(w.Spawn(road, 0, 0.97f - i * 0.1f));
+        for (int i = 0; i < 40; i++) w.Spawn(far, 0, 0.02f + i * 0.0245f);
+        w.Traffic.RecycleParkedCars = true;
+        w.Traffic.RecycleStandingAfter = float.PositiveInfinity;
+        w.Player.Transform.Position = Vector3.Zero;
+        w.MonitorPlayer();
+
+        w.Host.RunSeconds(25f);
+
+        int stillStanding = 0;
+        foreach (int id in standing)
+        {
+            var (road, _, rec) = w.Find(id);
+            if (Array.IndexOf(standingRoads, road) >= 0 && rec.CalculationMode <= 2 && rec.VehicleSpeed <= 0f) stillStanding++;
+        }
+        Assert.True(stillStanding >= 38, $"only {stillStanding} of the queued cars still stand: the case is not met");
+        Assert.True(w.Traffic.MovingNearCarsLastFrame >= 20,
+            $"{w.Traffic.MovingNearCarsLastFrame} moving beside {w.Traffic.NearCarsLastFrame} near cars in all");
+    }
+
+    [Fact]
     public void A_parked_car_woken_on_a_bend_is_put_on_the_bend_not_on_its_chord()
     {
         // An ordinary road bending a quarter turn, from north-bound to east-bound; its chord runs far inside the bend.
