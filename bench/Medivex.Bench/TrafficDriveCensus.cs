@@ -283,7 +283,8 @@ public static class TrafficDriveCensus
                 Console.WriteLine($"    t={now:0.00} recycle car {id} to {to:0} eye {Camera.Main?.Transform.Position:0} fwd {Camera.Main?.Transform.Forward:0.00} vp {Camera.Main?.WorldToViewportPoint(to + new Vector3(0, 1f, 0)):0.00} mgr {traffic.InSight(to)} seen {Seen(to)}");
             // A car put somewhere it stays parked is not shown there.
             bool fromSeen = Seen(from), toSeen = woken && Seen(to);
-            bool shown = traffic.CarObjects[id].VehicleObj.Transform.Position != traffic.ParkingSpot(id) &&
+            // Parked within a unit of its spot: the physics step rounds a body's pose off by thousandths down there.
+            bool shown = Vector3.Distance(traffic.CarObjects[id].VehicleObj.Transform.Position, traffic.ParkingSpot(id)) > 1f &&
                          Vector3.Distance(traffic.CarObjects[id].VehicleObj.Transform.Position, to) > 1f;
             if (fromSeen) recycledFromView++;
             if (toSeen) recycledToView++;
@@ -292,7 +293,7 @@ public static class TrafficDriveCensus
             {
                 var cam = Camera.Main!;
                 var v = cam.WorldToViewportPoint(to + new Vector3(0, 1f, 0));
-                inViewEvents.Add($"t={now:0.0} s recycle of car {id} {from:0} -> {to:0}{(toSeen ? " to a spot in view" : "")}{(shown ? " while it was shown" : "")}" +
+                inViewEvents.Add($"t={now:0.0} s recycle of car {id} {from:0} -> {to:0} (its object at {traffic.CarObjects[id].VehicleObj.Transform.Position:0}, {(traffic.CarObjects[id].IsOnRoad ? "on" : "off")} the road){(toSeen ? " to a spot in view" : "")}{(shown ? " while it was shown" : "")}" +
                                  $" (eye {cam.Transform.Position:0}, viewport {v:0.00}, manager says {(traffic.InSight(to) ? "in" : "out of")} sight)");
             }
         }
@@ -331,7 +332,7 @@ public static class TrafficDriveCensus
                 var before = last[i];
                 last[i] = at;
                 var spot = traffic.ParkingSpot(i);
-                bool parkedNow = at == spot, parkedBefore = before == spot;
+                bool parkedNow = Vector3.Distance(at, spot) < 1f, parkedBefore = Vector3.Distance(before, spot) < 1f;
                 if (parkedBefore && !parkedNow)
                 {
                     appeared++;

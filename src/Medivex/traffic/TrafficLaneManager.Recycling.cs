@@ -167,7 +167,7 @@ public partial class TrafficLaneManager
             return wanted;
         }
         var shownAt = car.VehicleObj.Transform.Position;
-        bool shown = shownAt != ParkingSpot(record.VehicleID);
+        bool shown = !IsAtParkingSpot(record.VehicleID, shownAt);
         if (wanted < 3 && shown && (TidyAwayWreck(car, shownAt) || TidyAwayStanding(record, car, wanted, shownAt)))
         {
             // Parked where it stands, and moved on at once: a parked record still takes its place in the queue.

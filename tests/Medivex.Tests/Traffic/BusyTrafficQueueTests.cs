@@ -182,6 +182,50 @@ public sealed class BusyTrafficQueueTests : IDisposable
             $"{w.Traffic.MovingNearCarsLastFrame} moving beside {w.Traffic.NearCarsLastFrame} near cars in all");
     }
 
+    [Theory]
+    // The player 100 units before the car's lane point, facing it (in sight), or 100 units past it (out of sight).
+    [InlineData(400f, true)]
+    [InlineData(600f, false)]
+    public void A_parked_car_a_few_thousandths_off_its_parking_spot_is_still_parked(float playerZ, bool inSight)
+    {
+        int road = w.AddStraightRoad(new Vector3(0, 0, 0), new Vector3(0, 0, 1000));
+        w.Start();
+        int car = w.Spawn(road, 0, 0.5f);
+        BusyButStill();
+        w.MonitorPlayer();
+        w.Host.RunFrames(5);
+        Assert.Equal(3, w.Find(car).Record.CalculationMode);
+        // Where the physics step leaves a body parked while it was awake: its pose written back through its centre
+        // of mass, rounded off ten thousand units down.
+        w.Car(car).VehicleObj.Transform.Position = w.Traffic.ParkingSpot(car) + new Vector3(0.003f, -0.002f, 0.001f);
+
+        w.Player.Transform.Position = new Vector3(10, 0, playerZ);
+        float highest = float.NegativeInfinity;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            w.Host.RunFrames(1);
+            var (_, _, rec) = w.Find(car);
+            if (!inSight && rec.CalculationMode < 3) break;
+            highest = MathF.Max(highest, w.CarPosition(car).Y);
+        }
+
+        var record = w.Find(car).Record;
+        if (inSight)
+        {
+            Assert.Equal(3, record.CalculationMode);
+            Assert.True(highest < w.Traffic.DespawnCarPosition.Y + 1f, $"shown in sight, {highest:0} high");
+            Assert.True(w.Traffic.WakesHeldInSight > 0);
+        }
+        else
+        {
+            Assert.True(record.CalculationMode < 3, "the car never woke");
+            // Woken: at the next physics step straight onto its lane, not sliding up from the parking grid.
+            w.Host.RunFrames(1);
+            var lanePoint = w.Lane(road, 0).Bezier.GetPosition(w.Find(car).Record.VehicleProgress, true);
+            Assert.True(Vector3.Distance(lanePoint, w.CarPosition(car)) < 1.5f, $"car at {w.CarPosition(car):0.0}, its lane point {lanePoint:0.0}");
+        }
+    }
+
     [Fact]
     public void A_parked_car_woken_on_a_bend_is_put_on_the_bend_not_on_its_chord()
     {
