@@ -193,22 +193,40 @@ public partial class TrafficLaneManager
     /// <summary>
     /// Busy traffic: one of the continuations that have room, picked at random. A car held at a crossing by one
     /// blocked way (a queue, the player's vehicle standing across it) takes another instead of waiting for all of
-    /// them to clear.
+    /// them to clear. With every way clear the pick draws as the old rule does, so such a run goes as it always went.
     /// </summary>
     private bool PickFreeContinuation(Lane lane, AIVehicleLaneData record, out Lane next)
     {
         var joints = lane.JointLanes;
         next = null!;
+        // Each way is asked once: asking a crossing lane notes a refused car's wait.
+        ulong freeMask = 0;
         int free = 0;
-        for (int j = 0; j < joints.Count; j++)
+        for (int j = 0; j < joints.Count && j < 64; j++)
         {
             var candidate = GetLane(joints[j]);
             if (!CanJoinLane(candidate, record, Spacing(candidate), true)) continue;
-            // Each free one replaces the pick with chance 1/free: a uniform choice among them in one pass.
+            freeMask |= 1UL << j;
             free++;
-            if (free == 1 || Random.Next(free) == 0) next = candidate;
         }
-        return free > 0;
+        if (free == 0) return false;
+        int count = Math.Min(joints.Count, 64);
+        if (free == count)
+        {
+            next = GetLane(joints[Random.Next(count)]);
+            return true;
+        }
+        int pick = Random.Next(free);
+        for (int j = 0; j < count; j++)
+        {
+            if ((freeMask & (1UL << j)) == 0) continue;
+            if (pick-- == 0)
+            {
+                next = GetLane(joints[j]);
+                break;
+            }
+        }
+        return true;
     }
 
     /// <summary>Moves the car into the road's next lower lane if there is room; true when it moved.</summary>

@@ -259,6 +259,43 @@ public sealed class BusyTrafficQueueTests : IDisposable
     }
 
     [Fact]
+    public void With_every_way_clear_busy_traffic_takes_the_same_ways_as_the_city_always_did()
+    {
+        // Six cars one after another down a street that forks three ways, nothing in any way: the same run seed
+        // sends each down the same way with the switch on or off.
+        var off = WaysTaken(busy: false);
+        var on = WaysTaken(busy: true);
+        Assert.True(off.Distinct().Count() >= 2, $"all six took one way ({string.Join(", ", off)}): the pick is not shown");
+        Assert.Equal(off, on);
+    }
+
+    /// <summary>The road each of six cars is on once past the fork, in a fresh world with the given switch.</summary>
+    private static int[] WaysTaken(bool busy)
+    {
+        using var world = new TrafficTestWorld();
+        int street = world.AddStraightRoad(new Vector3(0, 0, 0), new Vector3(0, 0, 200));
+        int[] ways =
+        [
+            world.AddStraightRoad(new Vector3(0, 0, 200), new Vector3(-600, 0, 700)),
+            world.AddStraightRoad(new Vector3(0, 0, 200), new Vector3(0, 0, 900)),
+            world.AddStraightRoad(new Vector3(0, 0, 200), new Vector3(600, 0, 700)),
+        ];
+        foreach (int way in ways) world.Join(street, 0, way, 0);
+        world.Start();
+        var cars = new int[6];
+        for (int i = 0; i < cars.Length; i++) cars[i] = world.Spawn(street, 0, 0.9f - i * 0.15f);
+        world.Traffic.RecycleParkedCars = busy;
+        world.Traffic.RecycleWantedMoving = world.Traffic.RecycleWantedNear = 0;
+        world.Traffic.RecycleStandingAfter = float.PositiveInfinity;
+        world.MonitorPlayer();
+        world.Host.RunSeconds(16f);
+        var taken = new int[cars.Length];
+        for (int i = 0; i < cars.Length; i++) taken[i] = world.Find(cars[i]).Road;
+        Assert.DoesNotContain(street, taken);
+        return taken;
+    }
+
+    [Fact]
     public void A_parked_car_woken_on_a_bend_is_put_on_the_bend_not_on_its_chord()
     {
         // An ordinary road bending a quarter turn, from north-bound to east-bound; its chord runs far inside the bend.
