@@ -54,7 +54,7 @@ public static class FireBotWindow
 
     private static string Result = "not finished";
 
-    private static bool Click(GameScene g, UiTestDriver ui, string path)
+    internal static bool Click(GameScene g, UiTestDriver ui, string path)
     {
         var parts = path.Split('/');
         var w = g.UiRoot.Find(parts[0]);

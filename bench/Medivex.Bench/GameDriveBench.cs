@@ -23,6 +23,9 @@ namespace Medivex.Bench;
 /// Options after the seconds: <c>vehicle N</c> drives roster vehicle N instead of the ambulance (chosen on entry, the
 /// way the vehicle screen does), and <c>no-trailer</c> drops and hides that vehicle's trailer, so a towing vehicle can
 /// be measured with and without its trailer; <c>no-minimap</c> hides the minimap (and stops its markers) on entry;
+/// <c>minimap-ab</c> shows and hides it by turns in 30-frame blocks and reports the two sides apart (the fair way to
+/// measure its cost on a busy machine); <c>heading-up</c> turns it with the vehicle; <c>full-map</c> opens the full
+/// map for the measured part;
 /// <c>menu S</c> stays S seconds in the main menu before PLAY (the menu builds the cities meanwhile; without it the
 /// level entry builds the city).
 /// MEDIVEX_NO_RECYCLE=1 runs it with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
@@ -61,6 +64,7 @@ public static class GameDriveBench
         {
             // The traffic switch as a player sets it on the settings screen (it reaches the traffic when the game starts).
             if (!recycle || Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Prefs.SetInt(GameSettings.BusyTrafficKey, 0);
+            if (Array.IndexOf(args, "heading-up") > 0) Prefs.SetInt(GameSettings.MinimapHeadingUpKey, 1);
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var buildClock = Stopwatch.StartNew();
@@ -71,6 +75,8 @@ public static class GameDriveBench
                 VehicleId = OptionValue(args, "vehicle", 0),
                 WithTrailer = Array.IndexOf(args, "no-trailer") < 0,
                 WithMinimap = Array.IndexOf(args, "no-minimap") < 0,
+                FullMap = Array.IndexOf(args, "full-map") > 0,
+                MinimapAB = Array.IndexOf(args, "minimap-ab") > 0,
                 MenuFrames = OptionValue(args, "menu", 0) * 60,
             };
             if (census)
@@ -89,7 +95,7 @@ public static class GameDriveBench
             Console.WriteLine(window
                 ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
                 : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
-            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}");
+            Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}{(GameSettings.Instance?.MinimapHeadingUp == true ? ", minimap heading up" : "")}{(drive.FullMap ? $", full map open: {(drive.FullMapHeld ? "yes, the whole measured time" : "NO")}" : "")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
             var entry = drive.EntryFrameMs;
@@ -191,7 +197,7 @@ public static class GameDriveBench
         private float travelled;
 
         private readonly List<double> frameMs = new(8192);
-        private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192);
+        private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192), frameUiBatches = new(8192), frameUiQuads = new(8192);
         private TimeSpan cpuStart;
         private int uploadFrames, uploadsTotal;
         private readonly List<double> framePhases = new(8192 * RenderPhaseTimes.Count);
@@ -219,6 +225,22 @@ public static class GameDriveBench
         public int VehicleId;
         public bool WithTrailer = true;
         public bool WithMinimap = true;
+        /// <summary>The full map open for the measured part.</summary>
+        public bool FullMap;
+        /// <summary>True when the full map was open on every measured frame.</summary>
+        public bool FullMapHeld => FullMap && fullMapFrames > 0 && fullMapFrames == frameMs.Count;
+        private int fullMapFrames;
+        /// <summary>The minimap shown and hidden by turns, <see cref="ABBlock"/> frames each.</summary>
+        public bool MinimapAB;
+        private const int ABBlock = 30, ABSettle = 3;
+        private Engine.Ui.Widget? minimapFrame;
+        // Per measured frame: 1 with the minimap, 0 without, -1 just after a change (left out).
+        private readonly List<sbyte> frameSide = new(8192);
+        private sbyte nextSide = -1;
+        // Process CPU (all threads, the rasteriser's included) over whole blocks, read at block starts only.
+        private TimeSpan blockCpuStart;
+        private readonly double[] abCpuMs = new double[2];
+        private readonly int[] abCpuFrames = new int[2];
         /// <summary>Frames to stay in the main menu before PLAY.</summary>
         public int MenuFrames;
         public bool TowedTrailer { get; private set; }
@@ -259,6 +281,7 @@ public static class GameDriveBench
                         chosen.TrailerContainer.SetActive(false);
                     }
                     TowedTrailer = chosen?.TrailerContainer is { ActiveInHierarchy: true };
+                    if (MinimapAB) minimapFrame = game.UiRoot.Find("MinimapFrame");
                     if (!WithMinimap && game.CityMap != null)
                     {
                         game.CityMap.Enabled = false;
@@ -286,6 +309,7 @@ public static class GameDriveBench
             if (phase == Phase.Warmup && driveTime >= warmup)
             {
                 Next(Phase.Measured);
+                if (FullMap) game.CityMap?.SetFullMapOpen(true);
                 RenderPhaseTimes.Reset();
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 driveTime = 0;
@@ -297,6 +321,28 @@ public static class GameDriveBench
             }
             if (phase == Phase.Measured)
             {
+                if (MinimapAB && game.CityMap != null && minimapFrame != null)
+                {
+                    int index = frameMs.Count;
+                    bool on = index / ABBlock % 2 == 0;
+                    if (index % ABBlock == 0)
+                    {
+                        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                        if (index > 0)
+                        {
+                            int side = on ? 0 : 1; // the block just finished was the other side
+                            abCpuMs[side] += (cpu - blockCpuStart).TotalMilliseconds;
+                            abCpuFrames[side] += ABBlock;
+                        }
+                        blockCpuStart = cpu;
+                    }
+                    if (game.CityMap.Enabled != on)
+                    {
+                        game.CityMap.Enabled = on;
+                        minimapFrame.SceneObject.SetActive(on);
+                    }
+                    nextSide = index % ABBlock < ABSettle ? (sbyte)-1 : on ? (sbyte)1 : (sbyte)0;
+                }
                 if (!sirenOn && driveTime >= 5f) { keys.TapKey(Key.Q); sirenOn = true; }
                 if (sirenOn && !sirenSeen && SirenActive()) sirenSeen = true;
                 if (!cameraChanged && driveTime >= 20f) { startAngle = Angle(); keys.TapKey(Key.V); cameraChanged = true; }
@@ -329,6 +375,8 @@ public static class GameDriveBench
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
             frameBytes.Add(bytes);
+            if (game.CityMap is { IsFullMapOpen: true }) fullMapFrames++;
+            frameSide.Add(nextSide);
             if (frameMs.Count == 200 && Environment.GetEnvironmentVariable("MEDIVEX_DUMP_CULL") == "1") DumpCull();
             var rs = Graphics.LastFrame;
             frameDraws.Add(rs.DrawCalls);
@@ -336,6 +384,8 @@ public static class GameDriveBench
             if (RenderPhaseTimes.Enabled)
                 for (int i = 0; i < RenderPhaseTimes.Count; i++) framePhases.Add(RenderPhaseTimes.LastFrameMs((RenderPhase)i));
             frameTriangles.Add(rs.Triangles);
+            frameUiBatches.Add(Engine.Ui.UiDrawStats.Batches);
+            frameUiQuads.Add(Engine.Ui.UiDrawStats.Quads);
             totalBytes += bytes;
             var p = Position();
             var d = p - lastPos;
@@ -478,6 +528,45 @@ public static class GameDriveBench
             Console.Error.WriteLine("drive: " + what + $" (top screen {Top})");
         }
 
+        private void ReportAB()
+        {
+            var with = new List<double>();
+            var without = new List<double>();
+            double overlayWith = 0, overlayWithout = 0;
+            double batchesWith = 0, batchesWithout = 0, quadsWith = 0, quadsWithout = 0;
+            for (int f = 0; f < frameMs.Count && f < frameSide.Count; f++)
+            {
+                if (frameSide[f] < 0) continue;
+                bool on = frameSide[f] == 1;
+                (on ? with : without).Add(frameMs[f]);
+                if (f < frameUiBatches.Count)
+                {
+                    if (on) { batchesWith += frameUiBatches[f]; quadsWith += frameUiQuads[f]; }
+                    else { batchesWithout += frameUiBatches[f]; quadsWithout += frameUiQuads[f]; }
+                }
+                if (RenderPhaseTimes.Enabled && (f + 1) * RenderPhaseTimes.Count <= framePhases.Count)
+                {
+                    double v = framePhases[f * RenderPhaseTimes.Count + (int)RenderPhase.Overlays];
+                    if (on) overlayWith += v; else overlayWithout += v;
+                }
+            }
+            if (with.Count == 0 || without.Count == 0) { Console.WriteLine("  minimap by turns: not enough frames"); return; }
+            with.Sort();
+            without.Sort();
+            double a = with[with.Count / 2], b = without[without.Count / 2];
+            double meanA = with.Average(), meanB = without.Average();
+            Console.WriteLine($"  minimap by turns ({ABBlock}-frame blocks): shown median {a:0.000} ms / mean {meanA:0.000} ms ({with.Count} frames), " +
+                              $"hidden median {b:0.000} ms / mean {meanB:0.000} ms ({without.Count} frames): median {(a / b - 1) * 100:+0.0;-0.0} %, mean {(meanA / meanB - 1) * 100:+0.0;-0.0} %");
+            Console.WriteLine($"  interface per frame: shown {batchesWith / with.Count:0.0} batches, {quadsWith / with.Count:0} quads; hidden {batchesWithout / without.Count:0.0} batches, {quadsWithout / without.Count:0} quads");
+            if (abCpuFrames[0] > 0 && abCpuFrames[1] > 0)
+            {
+                double cpuOn = abCpuMs[1] / abCpuFrames[1], cpuOff = abCpuMs[0] / abCpuFrames[0];
+                Console.WriteLine($"  process CPU per frame: shown {cpuOn:0.00} ms, hidden {cpuOff:0.00} ms ({(cpuOn / cpuOff - 1) * 100:+0.0;-0.0} %)");
+            }
+            if (RenderPhaseTimes.Enabled)
+                Console.WriteLine($"  overlay phase: shown {overlayWith / with.Count:0.000} ms, hidden {overlayWithout / without.Count:0.000} ms");
+        }
+
         public void Report(bool window)
         {
             int n = frameMs.Count;
@@ -510,6 +599,9 @@ public static class GameDriveBench
                 var dc = frameDraws.ToArray(); Array.Sort(dc);
                 var tr = frameTriangles.ToArray(); Array.Sort(tr);
                 Console.WriteLine($"  draw calls median {dc[n / 2]} (max {dc[n - 1]}), triangles median {tr[n / 2]} (max {tr[n - 1]}); meshes uploaded while driving {uploadsTotal} in {uploadFrames} frames");
+                var ub = frameUiBatches.ToArray(); Array.Sort(ub);
+                var uq = frameUiQuads.ToArray(); Array.Sort(uq);
+                Console.WriteLine($"  interface: draw batches median {ub[n / 2]} (max {ub[n - 1]}), quads median {uq[n / 2]} (max {uq[n - 1]})");
                 // The software rasteriser's threads are this process's, so CPU per frame is the frame's whole work,
                 // much less swayed by other load on the machine than wall time.
                 double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
@@ -538,6 +630,7 @@ public static class GameDriveBench
                     Console.WriteLine(line);
                 }
             }
+            if (MinimapAB) ReportAB();
             Console.WriteLine($"  driven {miles:0.000} miles by the game's count ({travelled:0} units travelled, {corners} corners of the loop)");
         }
     }

@@ -17,7 +17,7 @@ namespace Medivex.Bench;
 /// or out of sight. The whole game headless at 60 frames per second: map 0 entered from the menu with pointer clicks,
 /// then the bot at the wheel through the keyboard (the same input path as a player's keys), driving by road from the middle
 /// of one street of the city grid to another (every other one downtown), the siren on for 30 s of every 2 minutes.
-///   traffic-drive [seconds] [off] [seed N] [Name=value ...]
+///   traffic-drive [seconds] [off] [seed N] [dump FILE] [Name=value ...]
 /// <c>seconds</c> of game time are measured (default 600) after a 10 s warm-up; <c>off</c> stores the settings
 /// screen's busy-traffic switch off first (the city's traffic as it spawns); <c>seed</c> picks the streets.
 /// Reports, once a second: the moving cars (on their lane, driven, speed above 0) within 200 units of the player:
@@ -25,7 +25,8 @@ namespace Medivex.Bench;
 /// camera's view (nearer than the fog's end, not behind a building). <c>Name=value</c> sets a public number field of
 /// the traffic manager for the run (tuning: <c>RecycleStandingAfter=5</c>). Every recycling move: whether the lane spot it
 /// left or the one it took was in view at that frame. The longest stretch below 20 is described, with what held the
-/// cars near the player.
+/// cars near the player. <c>dump FILE</c> writes the game's state fingerprint after every frame from the menu on, so
+/// two runs (two processes) can be compared frame by frame.
 /// </summary>
 public static class TrafficDriveCensus
 {
@@ -39,6 +40,8 @@ public static class TrafficDriveCensus
         int seedAt = Array.IndexOf(args, "seed");
         int seed = seedAt > 0 && seedAt + 1 < args.Length && int.TryParse(args[seedAt + 1], out int sd) ? sd : 1;
         bool trace = Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "1";
+        int dumpAt = Array.IndexOf(args, "dump");
+        string? dumpFile = dumpAt > 0 && dumpAt + 1 < args.Length ? args[dumpAt + 1] : null;
 
         var temp = Path.Combine(Path.GetTempPath(), "medivex-traffic-drive-" + Environment.ProcessId);
         Directory.CreateDirectory(temp);
@@ -61,13 +64,19 @@ public static class TrafficDriveCensus
             var device = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene);
             using var host = new HeadlessHost(scene);
-            var ui = new UiTestDriver(game.UiRoot);
+            using var dump = dumpFile != null ? new StreamWriter(dumpFile) : null;
             const float dt = 1f / 60f;
+            void Step()
+            {
+                host.RunFrame(dt);
+                dump?.WriteLine(StateFingerprint.Take(scene).ToString());
+            }
+            var ui = new UiTestDriver(game.UiRoot);
 
-            if (!RunUntil(host, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Menu, 600, "the main menu")) return 1;
-            if (!Click(game, ui, "PlayButton") || !RunUntil(host, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.LevelSelect, 120, "the level selection")) return 1;
+            if (!RunUntil(Step, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Menu, 600, "the main menu")) return 1;
+            if (!Click(game, ui, "PlayButton") || !RunUntil(Step, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.LevelSelect, 120, "the level selection")) return 1;
             if (!Click(game, ui, "Map1Card/PlayButton")) return 1;
-            if (!RunUntil(host, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Ingame && !game.Game.IsEnteringLevel, 900, "the city")) return 1;
+            if (!RunUntil(Step, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Ingame && !game.Game.IsEnteringLevel, 900, "the city")) return 1;
 
             var traffic = TrafficLaneManager.Instance!;
             foreach (var a in args)
@@ -144,7 +153,7 @@ public static class TrafficDriveCensus
                     if (top == ScreenManager.ScreenType.OutOfFuel && offScreenFrames == 0) refuels++;
                     if (top == ScreenManager.ScreenType.OutOfFuel && offScreenFrames % 30 == 0) Click(game, ui, "OutOfFuelScreen/RefuelButton");
                     offScreenFrames++;
-                    host.RunFrame(dt);
+                    Step();
                     if (offScreenFrames > 60 * 60) { Console.Error.WriteLine($"traffic-drive: stuck on the {top} screen"); return 1; }
                     continue;
                 }
@@ -172,6 +181,7 @@ public static class TrafficDriveCensus
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame(dt);
                 long t1 = Stopwatch.GetTimestamp();
+                dump?.WriteLine(StateFingerprint.Take(scene).ToString());
                 time += dt;
                 if (time < 0f) continue;
                 if (measuredFrames == 0)
@@ -209,12 +219,12 @@ public static class TrafficDriveCensus
         }
     }
 
-    private static bool RunUntil(HeadlessHost host, Func<bool> done, int frames, string what)
+    private static bool RunUntil(Action step, Func<bool> done, int frames, string what)
     {
         for (int i = 0; i < frames; i++)
         {
             if (done()) return true;
-            host.RunFrame(1f / 60f);
+            step();
         }
         if (done()) return true;
         Console.Error.WriteLine($"traffic-drive: {what} did not come within {frames} frames");

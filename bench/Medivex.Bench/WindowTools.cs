@@ -8,9 +8,9 @@ namespace Medivex.Bench;
 ///   drive [s]        the whole game entered from the menu and driven round a block (headless; drive-window: in the window)
 ///   traffic-around [s] [off]  the drive's loop for s seconds (headless), counting the moving cars within 200 units
 ///                    of the player once a second, with the parked-car recycling on (or off)
-///   determinism [s] [seed N] [runs R] [dump FILE] [describe FRAME FILE]   the job bot's game played R times
+///   determinism [s] [fire] [seed N] [runs R] [dump FILE] [describe FRAME FILE]   the job bot's game (or the fire bot's) played R times
 ///                                     headless; the first frame and area where the runs' state fingerprints part
-///   traffic-drive [s] [off] [seed N]  the bot drives map 0 street to street for s game seconds (headless, default 600):
+///   traffic-drive [s] [off] [seed N] [dump FILE]  the bot drives map 0 street to street for s game seconds (headless, default 600):
 ///                    moving cars within 200 units each second (min / p10 / median), cars popping in or out of view,
 ///                    every recycling move checked against the camera's view
 ///   trafficaround-shot [dir] [downtown|pullover]  window pictures of the traffic round the bot's drive downtown and of a car pulling

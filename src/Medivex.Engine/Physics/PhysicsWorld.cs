@@ -35,6 +35,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
         this.scene = scene;
         World = new World();
         World.Gravity = new JVector(0, -9.81f, 0);
+        // The regular solver's contact order is not the same from one process to the next, so the same input played
+        // a slightly different game in a second process (the first parting a minute in, then growing). The repeatable
+        // order costs nothing we can measure on the drive benchmark.
+        World.SolveMode = SolveMode.Deterministic;
         World.BroadPhaseFilter = new PairFilter(this);
         World.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         Array.Fill(layerMasks, uint.MaxValue);

@@ -32,6 +32,12 @@ public class Sprite : Widget
     /// <summary>Sliced by default when the sprite has a border.</summary>
     public SpriteType? Type { get; set; }
 
+    /// <summary>
+    /// False leaves out a sliced sprite's middle piece: a frame round something opaque that covers its middle
+    /// (a map view, say) then shades only its border.
+    /// </summary>
+    public bool FillCentre { get; set; } = true;
+
     /// <summary>Corner radius in design pixels for sprites without an image.</summary>
     public float CornerRadius { get; set; }
 
@@ -70,13 +76,13 @@ public class Sprite : Widget
             return;
         }
         if ((Type ?? (s.HasBorder ? SpriteType.Sliced : SpriteType.Simple)) == SpriteType.Sliced && s.HasBorder)
-            DrawSliced(painter, s, rect, color, root.ScreenScale * rootScale.X);
+            DrawSliced(painter, s, rect, color, root.ScreenScale * rootScale.X, FillCentre);
         else
             painter.DrawImage(s.Image, new UiRect(0, 0, s.Image.Width, s.Image.Height), rect, color);
     }
 
     /// <summary>Splits a 9-slice sprite into its pieces; corner pieces shrink together when the rectangle is too small.</summary>
-    internal static void DrawSliced(IUiPainter painter, UiSpriteData s, UiRect dest, UiColor color, float pixelScale)
+    internal static void DrawSliced(IUiPainter painter, UiSpriteData s, UiRect dest, UiColor color, float pixelScale, bool centre = true)
     {
         float iw = s.Image.Width, ih = s.Image.Height;
         // Source columns/rows (image pixels, y down: top border comes first).
@@ -93,6 +99,7 @@ public class Sprite : Widget
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
+                if (row == 1 && col == 1 && !centre) continue;
                 float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
                 float srcW = sx[col + 1] - sx[col], srcH = sy[row + 1] - sy[row];
                 if (w <= 0 || h <= 0 || srcW <= 0 || srcH <= 0) continue;

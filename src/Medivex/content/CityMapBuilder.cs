@@ -19,6 +19,8 @@ internal static class CityMapBuilder
 
         var frame = Card(ingame, "MinimapFrame", new Vector2(535, 60), new Vector2(200, 200), new UiColor(0.06f, 0.09f, 0.14f, 0.85f));
         frame.SpriteName = "RoundedSmall";
+        // Only the rim shows round the map view, which covers the rest with an opaque picture.
+        frame.FillCentre = false;
         var mini = frame.AddChild<MapView>("Minimap");
         mini.Size = new Vector2(188, 188);
         mini.Depth = 1;

@@ -56,6 +56,15 @@ public readonly record struct StateFingerprint(int Frame, ulong Bodies, ulong Tr
             var b = bodies[i];
             sb.Append(inv, $"body {i} {b.SceneObject.Name} p {V(b.Transform.Position)} q {Q(b.Transform.Rotation)} v {V(b.Velocity)} w {V(b.AngularVelocity)}\n");
         }
+        if (VehicleManager.Instance is { } vm)
+            for (int i = 0; i < vm.Vehicles.Count; i++)
+            {
+                var c = vm.Vehicles[i].Container?.GetComponent<Platform.VehiclePhysics.VehicleController>();
+                if (c == null || !c.SceneObject.ActiveInHierarchy) continue;
+                sb.Append(inv, $"vehicle {i} steer {c.Steering:R} throttle {c.Throttle:R} brake {c.Brake:R} handbrake {c.Handbrake:R} angle {c.CurrentSteerAngle:R}\n");
+                foreach (var w in c.Wheels)
+                    sb.Append(inv, $"  wheel {w.IsGrounded} compression {w.Compression:R} point {V(w.ContactPoint)} normal {V(w.ContactNormal)} ground {w.Ground?.SceneObject.Name} slip {w.LateralSlip:R}\n");
+            }
         var traffic = TrafficLaneManager.Instance;
         if (traffic?.ActiveMapTrafficData is { } map)
         {

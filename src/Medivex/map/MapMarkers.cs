@@ -33,7 +33,42 @@ public struct MapMarker
 public static class MapMarkerIcons
 {
     public const int IconPixels = 48;
+    /// <summary>Clear pixels round each icon in <see cref="Atlas"/>, so filtering never reaches into a neighbour.</summary>
+    private const int Gutter = 2;
+    private const int Cell = IconPixels + 2 * Gutter;
     private static UiImage?[]? icons;
+    private static UiImage? atlas;
+
+    /// <summary>
+    /// Every icon side by side in one image, with a white cell last for the route's strokes: a map view draws its
+    /// route and all its markers from this one texture, so they go to the screen as one batch.
+    /// </summary>
+    public static UiImage Atlas => atlas ??= DrawAtlas();
+
+    /// <summary>Where <paramref name="kind"/>'s icon sits in <see cref="Atlas"/>, image pixels.</summary>
+    public static UiRect SourceOf(MapMarkerKind kind) => new(Cell * (int)kind + Gutter, Gutter, IconPixels, IconPixels);
+
+    /// <summary>A patch in the middle of <see cref="Atlas"/>'s white cell, well inside it so a stretched stroke stays solid to its ends.</summary>
+    public static UiRect WhiteSource => new(Cell * KindCount + Cell * 0.5f - 2f, Cell * 0.5f - 2f, 4, 4);
+
+    // Counted once: the route's strokes ask for the white patch every frame, and listing the kinds makes a new array.
+    private static readonly int KindCount = Enum.GetValues<MapMarkerKind>().Length;
+
+    private static UiImage DrawAtlas()
+    {
+        int kinds = KindCount;
+        var img = new UiImage(Cell * (kinds + 1), Cell);
+        for (int k = 0; k < kinds; k++)
+        {
+            var icon = Get((MapMarkerKind)k);
+            var at = SourceOf((MapMarkerKind)k);
+            for (int y = 0; y < icon.Height; y++)
+                Array.Copy(icon.Pixels, y * icon.Width * 4, img.Pixels, (((int)at.Y + y) * img.Width + (int)at.X) * 4, icon.Width * 4);
+        }
+        img.FillRoundedRect(Cell * kinds, 0, Cell, Cell, 0, new UiColor(1f, 1f, 1f));
+        img.MarkChanged();
+        return img;
+    }
 
     /// <summary>Design-pixel size of each kind on a map view.</summary>
     public static float SizeOf(MapMarkerKind kind) => kind switch
@@ -54,7 +89,7 @@ public static class MapMarkerIcons
 
     public static UiImage Get(MapMarkerKind kind)
     {
-        icons ??= new UiImage?[Enum.GetValues<MapMarkerKind>().Length];
+        icons ??= new UiImage?[KindCount];
         return icons[(int)kind] ??= Draw(kind);
     }
 

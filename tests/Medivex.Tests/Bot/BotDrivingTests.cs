@@ -94,11 +94,11 @@ public sealed class BotDrivingTests : GameTestBase
 
     [Theory]
     [InlineData(0, Spawn, Hospital)]
-    [InlineData(0, Spawn, 4, Skip = "Not finished: on this route the bot is held behind standing traffic (it backs off but the route position never moves back, so it gains no room) and misses the frame budget")]
-    [InlineData(0, 0, 6, Skip = "Not finished: the bot reaches this site in most runs but not all; dense traffic round the player (queues jammed at crossings, cars knocked into piles, cars waiting on us at the stop) still costs it the frame budget or puts it off the paving now and then")]
+    [InlineData(0, Spawn, 4)]
+    [InlineData(0, 0, 6, Skip = "Not finished: with the tests' run seed the bot misses this site on every run (with some other seeds it reaches it); dense traffic round the player (queues jammed at crossings, cars knocked into piles, cars waiting on us at the stop) costs it the frame budget or puts it off the paving")]
     [InlineData(1, Spawn, Hospital)]
-    [InlineData(1, Spawn, 4, Skip = "Not finished: the bot reaches this site in most runs but not all (it failed in about one full run in three today, leaving the road in the second city's traffic)")]
-    [InlineData(1, 1, 0, Skip = "Not finished: the bot reaches this site in most runs but not all; dense traffic round the player (queues jammed at crossings, cars knocked into piles, cars waiting on us at the stop) still costs it the frame budget or puts it off the paving now and then")]
+    [InlineData(1, Spawn, 4)]
+    [InlineData(1, 1, 0, Skip = "Not finished: with the tests' run seed the bot leaves the road on the way to this site on every run (with other seeds it gets there); dense traffic round the player (queues jammed at crossings, cars knocked into piles, cars waiting on us at the stop) costs it the frame budget or puts it off the paving")]
     public void Drives_by_road_and_stops_at_the_target(int mapId, int from, int to)
     {
         StartGame();

@@ -13,8 +13,8 @@ public sealed class FireJobBotTests : GameTestBase
     public FireJobBotTests() : base(withMaps: true) { }
 
     [Theory]
-    [InlineData(0, Skip = "Not finished: in this city the fire engine meets a traffic car right ahead at the spawn, gets wedged among knocked cars and is pushed off the street; it then turns the reports down as too far")]
-    [InlineData(1, Skip = "Not finished: the fire engine stalls in traffic on the way in some runs and turns the reports down")]
+    [InlineData(0)]
+    [InlineData(1, Skip = "Not finished: with the tests' run seed the fire engine stalls in traffic on the way to the first site it turned down, on every run, and turns every later report down as too far (with other seeds it gets there)")]
     public void TheBotCompletesAFireJobFromTheMainMenu(int mapId)
     {
         VehicleManager.Instance!.TotalDriveTime = 3700f; // an hour played: the fire engine is usable

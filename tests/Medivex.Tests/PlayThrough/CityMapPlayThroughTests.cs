@@ -1,6 +1,7 @@
 using System.Numerics;
 using Medivex.Core;
 using Medivex.Engine;
+using Medivex.Engine.Ui;
 using Medivex.Map;
 
 namespace Medivex.Tests.PlayThrough;
@@ -176,5 +177,81 @@ public sealed class CityMapPlayThroughTests : GameTestBase
         target = Marker(Minimap, MapMarkerKind.Target);
         Assert.Equal(map.HospitalDestination.Position.X, target.World.X, 2);
         Assert.Equal(map.HospitalDestination.Position.Z, target.World.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_minimap_hides_the_road_scene_behind_it(bool headingUp)
+    {
+        StartGame();
+        EnterMap(0);
+        GameSettings.Instance!.SetMinimapHeadingUp(headingUp);
+        Keys.PressKey(Key.W);
+        Keys.PressKey(Key.D);
+        Host.RunSeconds(1.5f);
+        Keys.ReleaseAllKeys();
+        Host.RunFrames(1);
+        Assert.NotNull(Minimap.Map);
+        Assert.Equal(headingUp, Minimap.Rotation != 0f);
+
+        // The corners and the middle of the view, far enough inside that the frame's rim is not what is measured.
+        var r = Minimap.ScreenRect;
+        const float inset = 20f;
+        var points = new[]
+        {
+            new Vector2(r.X + inset, r.Y + inset), new Vector2(r.Right - inset, r.Y + inset), new Vector2(r.X + inset, r.Bottom - inset),
+            new Vector2(r.Right - inset, r.Bottom - inset), r.Center,
+        };
+        var painter = new SeeThroughPainter(points);
+        Game.UiRoot.Draw(painter);
+        // Less than one colour step of the 3D image may come through, or the map reads as a smudged window.
+        for (int i = 0; i < points.Length; i++)
+            Assert.True(painter.Left[i] < 1f / 255f, $"{painter.Left[i]:P2} of the scene shows through the minimap at {points[i]}");
+    }
+
+    /// <summary>
+    /// How much of what lies under the interface still shows at a few screen points once it is drawn: each shape or
+    /// picture over a point lets through (1 - its alpha there), the picture's own pixel alpha included. The map's
+    /// marker icons are left out, so what is measured is the ground of the map, not a marker that happens to sit there.
+    /// </summary>
+    private sealed class SeeThroughPainter(Vector2[] points) : IUiPainter
+    {
+        public readonly float[] Left = Enumerable.Repeat(1f, points.Length).ToArray();
+        private readonly List<UiRect> clips = new();
+
+        private bool Clipped(Vector2 p) => clips.Count > 0 && !clips[^1].Contains(p);
+
+        private void Cover(in UiRect rect, float alpha)
+        {
+            for (int i = 0; i < points.Length; i++)
+                if (rect.Contains(points[i]) && !Clipped(points[i])) Left[i] *= 1f - alpha;
+        }
+
+        public void FillRect(in UiRect rect, UiColor color) => Cover(rect, color.A);
+        public void FillRoundedRect(in UiRect rect, float radius, UiColor color) => Cover(rect, color.A);
+        public void DrawText(UiFontFace face, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color) { }
+
+        public void DrawImage(UiImage image, in UiRect source, in UiRect dest, UiColor color) =>
+            DrawImageRotated(image, source, dest.Center, new Vector2(dest.Width, dest.Height), 0f, color);
+
+        public void DrawImageRotated(UiImage image, in UiRect source, Vector2 centre, Vector2 size, float degrees, UiColor color)
+        {
+            if (image == MapMarkerIcons.Atlas || size.X <= 0 || size.Y <= 0) return;
+            // Back from the screen into the picture: undo the clockwise turn (y down) about the centre.
+            float a = -degrees * (MathF.PI / 180f), cos = MathF.Cos(a), sin = MathF.Sin(a);
+            for (int i = 0; i < points.Length; i++)
+            {
+                var d = points[i] - centre;
+                var local = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+                if (MathF.Abs(local.X) > size.X * 0.5f || MathF.Abs(local.Y) > size.Y * 0.5f || Clipped(points[i])) continue;
+                int sx = Math.Clamp((int)(source.X + (local.X / size.X + 0.5f) * source.Width), 0, image.Width - 1);
+                int sy = Math.Clamp((int)(source.Y + (local.Y / size.Y + 0.5f) * source.Height), 0, image.Height - 1);
+                Left[i] *= 1f - color.A * image.GetPixel(sx, sy).A;
+            }
+        }
+
+        public void PushClip(in UiRect rect) => clips.Add(clips.Count > 0 ? clips[^1].Intersect(rect) : rect);
+        public void PopClip() { if (clips.Count > 0) clips.RemoveAt(clips.Count - 1); }
     }
 }

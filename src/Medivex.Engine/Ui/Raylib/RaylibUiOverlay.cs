@@ -23,7 +23,9 @@ internal sealed class RaylibUiOverlay : IOverlayRenderer, IDisposable
             // Free textures and font bakes while the window's GL context still exists.
             if (GameHost.Current is WindowHost host) host.WindowClosing += Dispose;
         }
+        painter.BeginFrame();
         system.Draw(painter, screenWidth, screenHeight);
+        painter.EndFrame();
     }
 
     public void Dispose()

@@ -15,15 +15,36 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
     private readonly Dictionary<UiImage, (Texture2D Texture, int Version)> textures = new();
     private readonly RaylibFontCache fonts = new();
     private readonly List<UiRect> clips = new();
+    // The texture of the batch being filled (0: none yet, or a clip change just ended it).
+    private uint batchTexture;
+    private int batches, quads;
 
-    public void FillRect(in UiRect rect, UiColor color) =>
+    /// <summary>Starts counting a frame's batches and quads.</summary>
+    public void BeginFrame() { batchTexture = 0; batches = 0; quads = 0; }
+
+    /// <summary>Publishes the frame's counts to <see cref="UiDrawStats"/>.</summary>
+    public void EndFrame() { UiDrawStats.Batches = batches; UiDrawStats.Quads = quads; }
+
+    private void Use(uint texture)
+    {
+        quads++;
+        if (texture == batchTexture) return;
+        batchTexture = texture;
+        batches++;
+    }
+
+    public void FillRect(in UiRect rect, UiColor color)
+    {
+        Use(GetShapesTexture().Id);
         DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Rl(color));
+    }
 
     public void FillRoundedRect(in UiRect rect, float radius, UiColor color)
     {
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (shorter <= 0) return;
         float roundness = Math.Clamp(2 * radius / shorter, 0, 1);
+        Use(GetShapesTexture().Id);
         DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, 8, Rl(color));
     }
 
@@ -31,6 +52,7 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
     {
         var tex = Texture(image);
         if (tex.Id == 0) return;
+        Use(tex.Id);
         DrawTexturePro(tex, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Rl(color));
     }
@@ -39,6 +61,7 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
     {
         var tex = Texture(image);
         if (tex.Id == 0) return;
+        Use(tex.Id);
         DrawTexturePro(tex, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, Rl(color));
     }
@@ -51,7 +74,11 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (c != ' ') DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(topLeft.Y)), size, tint);
+            if (c != ' ')
+            {
+                Use(font.Texture.Id);
+                DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(topLeft.Y)), size, tint);
+            }
             x += face.Advance(c) * size;
         }
     }
@@ -68,11 +95,14 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
         if (clips.Count == 0) return;
         clips.RemoveAt(clips.Count - 1);
         if (clips.Count > 0) Scissor(clips[^1]);
-        else EndScissorMode();
+        else { batchTexture = 0; EndScissorMode(); }
     }
 
-    private static void Scissor(UiRect r) =>
+    private void Scissor(UiRect r)
+    {
+        batchTexture = 0;
         BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
 
     private unsafe Texture2D Texture(UiImage image)
     {

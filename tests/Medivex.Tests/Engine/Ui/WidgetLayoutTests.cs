@@ -212,6 +212,21 @@ public class WidgetLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_sliced_sprite_without_its_centre_draws_only_the_eight_rim_pieces()
+    {
+        var s = f.Add<Sprite>("Frame", Vector2.Zero, new Vector2(200, 200));
+        s.SpriteName = "Rounded"; // 64 × 64, border 22
+        var whole = new RecordingPainter();
+        f.Root.Draw(whole);
+        s.FillCentre = false;
+        var rim = new RecordingPainter();
+        f.Root.Draw(rim);
+        var centre = "image 64x64 src 22,22 20x20 dst 562,282 156x156 FFFFFFFF";
+        Assert.Contains(centre, whole.Calls);
+        Assert.Equal(whole.Calls.Where(c => c != centre), rim.Calls);
+    }
+
+    [Fact]
     public void Find_looks_up_widgets_and_components_by_object_name()
     {
         var screen = f.Add<Panel>("Menu", Vector2.Zero, new Vector2(10, 10));
