@@ -41,7 +41,7 @@ public partial class TrafficLaneManager
     /// <summary>The ring a recycled car is placed in, units from the player; inside the far class's 200.</summary>
     public float RecycleRingInner = 90f, RecycleRingOuter = 185f;
 
-    /// <summary>Seconds between two recycling moves (a search that finds no spot is tried again the next frame).</summary>
+    /// <summary>Seconds between two recycling moves.</summary>
     public float RecycleInterval = 0.05f;
 
     /// <summary>Cars moved so far (tests and diagnostics), into the ring or away from a spot in sight.</summary>
@@ -284,12 +284,9 @@ public partial class TrafficLaneManager
 
         recycleWait -= dt;
         if (recycleWait > 0f || !RingWantsCars) return;
-        if (!FindParkedCar(out var fromLane, out int fromIndex)) return;
-        // A search that finds no spot is tried again the next frame: downtown, with the player standing at a crossing,
-        // most of the ring is in sight or queued up, and waiting out the interval after every miss leaves it thin.
-        if (!FindRingSpot(centre, out var lane, out float progress, out var at)) return;
         recycleWait = RecycleInterval;
-        MoveParkedCar(fromLane, fromIndex, lane, progress, at);
+        if (!FindParkedCar(out var fromLane, out int fromIndex)) return;
+        if (FindRingSpot(centre, out var lane, out float progress, out var at)) MoveParkedCar(fromLane, fromIndex, lane, progress, at);
     }
 
     /// <summary>

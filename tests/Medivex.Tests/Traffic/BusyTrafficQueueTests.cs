@@ -227,38 +227,6 @@ public sealed class BusyTrafficQueueTests : IDisposable
     }
 
     [Fact]
-    public void When_most_of_the_ring_is_in_sight_the_recycling_keeps_looking_instead_of_waiting_out_its_interval()
-    {
-        // In front of the player (in sight) a hundred short streets of the ring; behind it two wide streets through
-        // the ring, out of sight, that run on far away so the cars brought to them drive off; the city's other cars
-        // wait far off.
-        for (int k = 0; k < 100; k++)
-            w.AddStraightRoad(new Vector3(-100 + 2 * k, 0, 100), new Vector3(-100 + 2 * k, 0, 140));
-        var behind = new[] { w.AddStraightRoad(new Vector3(-150, 0, -120), new Vector3(150, 0, -120), lanes: 4),
-                             w.AddStraightRoad(new Vector3(150, 0, -150), new Vector3(-150, 0, -150), lanes: 4) };
-        w.JoinRoads(behind[0], w.AddStraightRoad(new Vector3(150, 0, -120), new Vector3(3000, 0, -120), lanes: 4));
-        w.JoinRoads(behind[1], w.AddStraightRoad(new Vector3(-150, 0, -150), new Vector3(-3000, 0, -150), lanes: 4));
-        int far = w.AddStraightRoad(new Vector3(3000, 0, 500), new Vector3(3000, 0, 2500));
-        w.Start();
-        for (int i = 0; i < 60; i++) w.Spawn(far, 0, 0.02f + i * 0.016f);
-        w.Traffic.RecycleParkedCars = true;
-        w.Traffic.RecycleWantedMoving = w.Traffic.RecycleWantedNear = 100;
-        w.Traffic.RecycleInterval = 0.5f;
-        w.Player.Transform.Position = Vector3.Zero;
-        w.MonitorPlayer();
-
-        w.Host.RunSeconds(10f);
-
-        // One move every half second makes 20, less the frames spent looking. One search of eight tries every half
-        // second, with two streets in a hundred and two usable, would find a spot about one time in seven.
-        Assert.InRange(w.Traffic.RecycledCars, 12, 21);
-        foreach (var road in w.Map.RoadData)
-            foreach (var lane in road.Lanes)
-                foreach (var rec in lane.ActiveAIVehicles)
-                    if (rec.CalculationMode < 3) Assert.True(lane.Bezier.GetPosition(rec.VehicleProgress, true).Z < -100f, $"car {rec.VehicleID} woken on road {lane.RoadID}, in sight");
-    }
-
-    [Fact]
     public void With_every_way_clear_busy_traffic_takes_the_same_ways_as_the_city_always_did()
     {
         // Six cars one after another down a street that forks three ways, nothing in any way: the same run seed
