@@ -33,7 +33,7 @@ public partial class TrafficLaneManager
     public bool RecycleParkedCars = true;
 
     /// <summary>Moving cars within the far class (200 units) the recycling keeps topped up to.</summary>
-    public int RecycleWantedMoving = 50;
+    public int RecycleWantedMoving = 40;
 
     /// <summary>Most cars within the far class the recycling brings round, moving or standing in a queue.</summary>
     public int RecycleWantedNear = 65;
