@@ -74,6 +74,9 @@ public static class FireBench
         public bool Failed;
         private string failure = "";
         private int liveParticles;
+        // MEDIVEX_TRIAL=1: the renderer's trial switch flips while hosing (see TrialRecorder).
+        private TrialRecorder? trial;
+        private long cpuStart = -1, cpuNs = -1;
 
         private bool Click(string path)
         {
@@ -163,6 +166,8 @@ public static class FireBench
             float measured = 0;
             int n = 0;
             RenderPhaseTimes.Reset();
+            trial = TrialRecorder.Requested ? new TrialRecorder() : null;
+            cpuStart = CpuClock.ProcessNs();
             while (measured < seconds)
             {
                 Aim(fp + new Vector3(0, 1.2f, 0));
@@ -171,6 +176,7 @@ public static class FireBench
                 if (n++ > 0 && FrameMs > 0)
                 {
                     frames.Add(FrameMs);
+                    trial?.Frame(FrameMs);
                     drawCalls.Add(Graphics.LastFrame.DrawCalls);
                     measured += (float)FrameMs / 1000f;
                 }
@@ -182,6 +188,8 @@ public static class FireBench
                 }
                 yield return true;
             }
+            if (trial != null) TrialRecorder.End();
+            cpuNs = cpuStart >= 0 ? CpuClock.ProcessNs() - cpuStart : -1;
             if (!game.Fire.Hose.IsHoseOn) Fail("the hose went off during the measurement");
             if (handler.SteamParticles!.ParticleCount == 0) Fail("no steam while hosing a burning fire");
         }
@@ -197,6 +205,10 @@ public static class FireBench
             var dc = drawCalls.ToArray(); Array.Sort(dc);
             Console.WriteLine($"fire-window {w}x{h}: hosing a burning fire at site 0 of map 0, {frames.Count} frames, {liveParticles} live particles");
             Console.WriteLine($"  frame median {med:0.00} ms ({1000 / med:0} fps), p95 {p95:0.00} ms ({1000 / p95:0} fps), draw calls median {dc[dc.Length / 2]}");
+            // The rasteriser's threads are the process's: CPU per frame is the frame's whole work, far steadier than
+            // frame time on a busy machine.
+            if (cpuNs > 0) Console.WriteLine($"  process CPU {cpuNs / 1e6 / frames.Count:0.0} ms per frame (all threads)");
+            if (trial != null) Console.WriteLine("  " + trial.Report());
             if (RenderPhaseTimes.Enabled) Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());
             var b = baseline.ToArray(); Array.Sort(b);
             if (b.Length > 0) Console.WriteLine($"  same spot and view, site dark, hose off: median {b[b.Length / 2]:0.00} ms ({1000 / b[b.Length / 2]:0} fps)");

@@ -27,7 +27,9 @@ namespace Medivex.Bench;
 /// measure its cost on a busy machine); <c>heading-up</c> turns it with the vehicle; <c>full-map</c> opens the full
 /// map for the measured part;
 /// <c>menu S</c> stays S seconds in the main menu before PLAY (the menu builds the cities meanwhile; without it the
-/// level entry builds the city).
+/// level entry builds the city); <c>map N</c> enters map N instead of map 0 (for its entry: the loop is map 0's).
+/// <c>shots DIR</c> (window only) writes pictures at 2, 12 and 24 s of the measured drive into DIR, named by the window
+/// size, for comparing the look before and after a renderer change (those frames are slower; time without it).
 /// MEDIVEX_NO_RECYCLE=1 runs it with the traffic's parked-car recycling off (the traffic as the city spawns it, for comparisons).
 ///   drive [seconds] job      the same with an ambulance job running the whole time: on entering the city the next
 ///                            job is offered at once and accepted with Left Shift (countdown, guide arrow, distance
@@ -78,6 +80,9 @@ public static class GameDriveBench
                 FullMap = Array.IndexOf(args, "full-map") > 0,
                 MinimapAB = Array.IndexOf(args, "minimap-ab") > 0,
                 MenuFrames = OptionValue(args, "menu", 0) * 60,
+                MapId = OptionValue(args, "map", 0),
+                Trial = window && TrialRecorder.Requested,
+                ShotsDir = window && Array.IndexOf(args, "shots") is int si and > 0 && si + 1 < args.Length ? Path.GetFullPath(args[si + 1]) : null,
             };
             if (census)
             {
@@ -93,8 +98,8 @@ public static class GameDriveBench
             if (code != 0) return code;
 
             Console.WriteLine(window
-                ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map 0 entered from the menu, a loop round the blocks with siren and camera change"
-                : "Drive benchmark (headless, 60 fps): map 0 entered from the menu, a loop round the blocks with siren and camera change");
+                ? $"Drive benchmark (window {WindowTools.Width}x{WindowTools.Height}, vsync off): map {drive.MapId} entered from the menu, a loop round the blocks with siren and camera change"
+                : $"Drive benchmark (headless, 60 fps): map {drive.MapId} entered from the menu, a loop round the blocks with siren and camera change");
             Console.WriteLine($"  vehicle {drive.VehicleId}{(drive.TowedTrailer ? " towing its trailer" : "")}{(drive.WithMinimap ? "" : ", minimap off")}{(GameSettings.Instance?.MinimapHeadingUp == true ? ", minimap heading up" : "")}{(drive.FullMap ? $", full map open: {(drive.FullMapHeld ? "yes, the whole measured time" : "NO")}" : "")}");
             if (job) Console.WriteLine($"  with an ambulance job running: {(drive.JobRanThroughout ? "yes, the whole measured time" : "NO")}");
             Console.WriteLine($"  scene build {buildMs:0} ms, in-game after {drive.EntryFrames} frames, warm-up {WarmupSeconds:0} s, measured {seconds:0} s of game time");
@@ -105,6 +110,16 @@ public static class GameDriveBench
                 double slowest = 0, total = 0;
                 foreach (double ms in entry) { total += ms; slowest = Math.Max(slowest, ms); if (ms > 33.0) slow++; }
                 Console.WriteLine($"  level entry: {entry.Count} frames, {total / 1000:0.00} s, slowest {slowest:0} ms, {slow} over 33 ms");
+                // The slowest few, each with where its time went, to tell physics catch-up from build work and drawing.
+                var order = new List<int>();
+                for (int i = 0; i < entry.Count; i++) order.Add(i);
+                order.Sort((a, b) => entry[b].CompareTo(entry[a]));
+                for (int k = 0; k < Math.Min(5, order.Count); k++)
+                {
+                    int i = order[k];
+                    var sp = drive.EntrySplits[i];
+                    Console.WriteLine($"    frame {i + 1}: {entry[i]:0} ms (physics {sp.FixedSteps} steps {sp.FixedMs:0} ms, update {sp.UpdateMs:0} ms, draw {sp.DrawMs:0} ms, GC pauses {drive.EntryGcMs[i]:0} ms)");
+                }
             }
             drive.Report(window);
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
@@ -199,6 +214,7 @@ public static class GameDriveBench
         private readonly List<double> frameMs = new(8192);
         private readonly List<int> frameDraws = new(8192), frameTriangles = new(8192), frameUiBatches = new(8192), frameUiQuads = new(8192);
         private TimeSpan cpuStart;
+        private long mainCpuStart, mainCpuNs = -1;
         private int uploadFrames, uploadsTotal;
         private readonly List<double> framePhases = new(8192 * RenderPhaseTimes.Count);
         private readonly List<long> frameBytes = new(8192);
@@ -241,8 +257,42 @@ public static class GameDriveBench
         private TimeSpan blockCpuStart;
         private readonly double[] abCpuMs = new double[2];
         private readonly int[] abCpuFrames = new int[2];
+        /// <summary>Folder for the pictures at fixed times of the measured drive, or null.</summary>
+        public string? ShotsDir;
+        private int shotsTaken;
+
+        /// <summary>MEDIVEX_TRIAL=1 (window only): the renderer's trial switch flips during the measured drive (see <see cref="TrialRecorder"/>).</summary>
+        public bool Trial;
+        private TrialRecorder? trial;
+        private static readonly float[] ShotTimes = { 2f, 12f, 24f };
+
+        /// <summary>DRIVE_DIAG=1: at 12 s of the measured drive, the renderers drawn, grouped by name and layer, most triangles first.</summary>
+        public bool Diag = Environment.GetEnvironmentVariable("DRIVE_DIAG") == "1";
+        private bool diagDone;
+
+        private static void PrintDrawn()
+        {
+            var cam = Camera.Main;
+            if (cam == null) return;
+            var cull = cam.LastCull;
+            var groups = new Dictionary<string, (int Count, long Triangles, float Near)>();
+            for (int i = 0; i < cull.OpaqueCount + cull.TransparentCount; i++)
+            {
+                var r = cull.GetRenderer(i);
+                string key = $"{r.SceneObject.Name} L{r.SceneObject.Layer}{(i >= cull.OpaqueCount ? " transparent" : "")}";
+                float d = Vector3.Distance(r.BoundsCenter, cam.Transform.Position);
+                groups.TryGetValue(key, out var g);
+                groups[key] = (g.Count + 1, g.Triangles + (r.Mesh?.TriangleCount ?? 0), g.Count == 0 ? d : MathF.Min(g.Near, d));
+            }
+            Console.WriteLine($"  drawn at 12 s: {cull.OpaqueCount} opaque, {cull.TransparentCount} transparent renderers, {cull.BatchCount} batches with {cull.InstanceCount} instances; last frame {Graphics.LastFrame.DrawCalls} draws, {Graphics.LastFrame.Triangles} triangles");
+            foreach (var (key, g) in groups.OrderByDescending(kv => kv.Value.Triangles).Take(40))
+                Console.WriteLine($"    {g.Triangles,7} tris  {g.Count,4} x  nearest {g.Near,5:0}  {key}");
+        }
+
         /// <summary>Frames to stay in the main menu before PLAY.</summary>
         public int MenuFrames;
+        /// <summary>The map entered (the loop itself is laid out on map 0's streets).</summary>
+        public int MapId;
         public bool TowedTrailer { get; private set; }
 
         public bool Completed => phase == Phase.Done;
@@ -266,7 +316,9 @@ public static class GameDriveBench
                     return;
                 case Phase.LevelSelect:
                     if (Top != ScreenManager.ScreenType.LevelSelect) { TimeOut(120, "level selection never came up"); return; }
-                    if (!Click("Map1Card/PlayButton")) { Fail("Map1Card/PlayButton not clickable"); return; }
+                    string card = $"Map{MapId + 1}Card/PlayButton";
+                    if (!Click(card)) { Fail(card + " not clickable"); return; }
+                    gcPauseSeen = GC.GetTotalPauseDuration();
                     Next(Phase.Entering);
                     return;
                 case Phase.Entering:
@@ -312,6 +364,8 @@ public static class GameDriveBench
                 if (FullMap) game.CityMap?.SetFullMapOpen(true);
                 RenderPhaseTimes.Reset();
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                mainCpuStart = CpuClock.ThreadNs();
+                if (Trial) trial = new TrialRecorder();
                 driveTime = 0;
                 startMiles = Miles();
                 travelled = 0;
@@ -347,6 +401,12 @@ public static class GameDriveBench
                 if (sirenOn && !sirenSeen && SirenActive()) sirenSeen = true;
                 if (!cameraChanged && driveTime >= 20f) { startAngle = Angle(); keys.TapKey(Key.V); cameraChanged = true; }
                 if (cameraChanged && Angle() != startAngle) angleChanged = true;
+                if (Diag && !diagDone && driveTime >= 12f) { diagDone = true; PrintDrawn(); }
+                if (ShotsDir != null && shotsTaken < ShotTimes.Length && driveTime >= ShotTimes[shotsTaken])
+                {
+                    ScreenCapture.Capture(Path.Combine(ShotsDir, $"drive-{ShotTimes[shotsTaken]:0}s-{WindowTools.Width}x{WindowTools.Height}.png"));
+                    shotsTaken++;
+                }
                 if (!sirenOffDone && driveTime >= 40f) { keys.TapKey(Key.Q); sirenOffDone = true; }
                 if (driveTime >= measured)
                 {
@@ -354,7 +414,9 @@ public static class GameDriveBench
                     gen1 = GC.CollectionCount(1) - gen1;
                     gen2 = GC.CollectionCount(2) - gen2;
                     keys.ReleaseAllKeys();
+                    mainCpuNs = CpuClock.ThreadNs() - mainCpuStart;
                     phase = Phase.Done;
+                    if (trial != null) TrialRecorder.End();
                     return;
                 }
             }
@@ -363,17 +425,37 @@ public static class GameDriveBench
 
         /// <summary>Frame times from the map card's click to the in-game screen (the level entry).</summary>
         public readonly List<double> EntryFrameMs = new();
+        /// <summary>Where each of those frames' own time went (physics, updates, drawing).</summary>
+        public readonly List<GameHost.FrameSplit> EntrySplits = new();
+        /// <summary>And how much of each the collector held the process up.</summary>
+        public readonly List<double> EntryGcMs = new();
+        private TimeSpan gcPauseSeen;
 
         public void AfterFrame(double ms, long bytes)
         {
             if (phase == Phase.Entering)
             {
                 EntryFrameMs.Add(ms);
+                EntrySplits.Add(GameHost.Current?.LastFrameSplit ?? default);
+                var pause = GC.GetTotalPauseDuration();
+                EntryGcMs.Add((pause - gcPauseSeen).TotalMilliseconds);
+                gcPauseSeen = pause;
                 // With MEDIVEX_STARTUP_TIMES on, a long entry frame is marked among the game's own phase lines.
-                if (ms > 33.0) StartupTimes.Mark($"level entry frame {EntryFrameMs.Count}: {ms:0} ms");
+                if (ms > 33.0)
+                {
+                    var split = GameHost.Current?.LastFrameSplit ?? default;
+                    StartupTimes.Mark($"level entry frame {EntryFrameMs.Count}: {ms:0} ms (physics {split.FixedSteps} steps {split.FixedMs:0}, update {split.UpdateMs:0}, draw {split.DrawMs:0}, GC {EntryGcMs[^1]:0})");
+                    if (RenderPhaseTimes.Enabled)
+                    {
+                        var sb = new System.Text.StringBuilder("    drawing:");
+                        for (int k = 0; k < RenderPhaseTimes.Count; k++) sb.Append($" {(RenderPhase)k} {RenderPhaseTimes.LastFrameMs((RenderPhase)k):0.0}");
+                        StartupTimes.Mark(sb.ToString());
+                    }
+                }
             }
             if (phase != Phase.Measured) return;
             frameMs.Add(ms);
+            trial?.Frame(ms);
             frameBytes.Add(bytes);
             if (game.CityMap is { IsFullMapOpen: true }) fullMapFrames++;
             frameSide.Add(nextSide);
@@ -605,7 +687,11 @@ public static class GameDriveBench
                 // The software rasteriser's threads are this process's, so CPU per frame is the frame's whole work,
                 // much less swayed by other load on the machine than wall time.
                 double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
-                Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads)");
+                // The main thread's share: game, scene and the GL's vertex work and set-up (the pixels are the
+                // rasteriser threads'); it bounds the frame time from below whatever the pixel count.
+                string main = mainCpuNs >= 0 && mainCpuStart >= 0 ? $", main thread {mainCpuNs / 1e6 / n:0.00}" : "";
+                Console.WriteLine($"  process CPU {cpuMs / n:0.0} ms per frame (all threads){main}");
+                if (trial != null) Console.WriteLine("  " + trial.Report());
                 if (RenderPhaseTimes.Enabled)
                 {
                     Console.WriteLine("  phases (GPU waited at each): " + RenderPhaseTimes.Summary());

@@ -36,6 +36,10 @@ namespace Medivex.Bench;
 /// MEDIVEX_RENDER_PHASES=1 with drive-window or fire-window: the renderer waits for the GPU after each part of the
 /// frame (sky, opaque, batches, transparent, particles, overlays) and the tool prints the mean milliseconds and
 /// pixels shaded of each, and for the drive the same split of its slowest frames (waiting costs a little speed).
+/// MEDIVEX_TRIAL=1 with drive-window or fire-window: the renderer's trial switch (RenderTrial) flips every 15 measured
+/// frames and the tool prints each side's median, p95 and CPU per frame: an A/B of a renderer change in one run, fair
+/// on a busy machine. CPU per frame (the rasteriser's threads are the process's) moves far less with other load than
+/// frame time does.
 /// </summary>
 public static class WindowTools
 {

@@ -37,6 +37,11 @@ public static class Program
         // A fresh seed each launch: the jobs, the traffic and the cargo play differently every evening.
         GameBuilder.Build(scene, new GameBuildOptions { Ads = AdsSettings(), Seed = Random.Shared.Next() });
         StartupTimes.Mark("scene built");
+        // Building the scene leaves behind several times what it keeps (sounds made in pieces, pictures, meshes);
+        // one full, compacting collection before the window opens hands that back instead of carrying it resident
+        // into the game: about fifteen megabytes for some ten milliseconds, spent once.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        StartupTimes.Mark("start-up garbage collected");
         // Store and web links open in the player's browser; tests never launch one.
         if (GameServices.Device is DesktopDeviceServices device) device.LaunchBrowser = true;
 

@@ -61,9 +61,18 @@ public abstract class GameHost : IDisposable
     /// <summary>Waiting for the display's refresh (a headless host only remembers it).</summary>
     public virtual bool VSyncEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Where the last frame's own time went: physics steps (and how many), updates, drawing. Four clock reads a
+    /// frame; the tools print it for frames that ran long.
+    /// </summary>
+    public readonly record struct FrameSplit(int FixedSteps, double FixedMs, double UpdateMs, double DrawMs);
+
+    public FrameSplit LastFrameSplit { get; private set; }
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real seconds.</summary>
     public void RunFrame(float realSeconds)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Scene.MakeCurrent();
         if (realSeconds < 0) realSeconds = 0;
         Time.UnscaledDeltaTime = realSeconds;
@@ -74,6 +83,7 @@ public abstract class GameHost : IDisposable
 
         Scene.BeginFrame();
 
+        int stepsRun = 0;
         float step = Time.FixedDeltaTime;
         if (step > 0 && Time.DeltaTime > 0)
         {
@@ -88,23 +98,30 @@ public abstract class GameHost : IDisposable
                 steps++;
             }
             if (steps == maxSteps && Time.FixedAccumulator > step) Time.FixedAccumulator = 0;
+            stepsRun = steps;
         }
 
         bool first = Time.FrameCount == 0;
         if (first) StartupTimes.Mark("first frame: begin and fixed steps");
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Scene.Update();
         Scene.LateUpdate();
         if (first) StartupTimes.Mark("first frame: update");
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Drawing?.Invoke();
         OnDraw();
         if (first) StartupTimes.Mark("first frame: draw");
         Scene.EndFrame();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrameSplit = new FrameSplit(stepsRun, Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
         Time.TimeSinceStart += Time.DeltaTime;
         Time.FrameCount++;
 
         if (quitRequested) DeliverQuit();
         else Prefs.Pump(Time.RealtimeSinceStartupAsDouble);
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>Drawing of the concrete host (nothing headless).</summary>
     protected virtual void OnDraw() { }

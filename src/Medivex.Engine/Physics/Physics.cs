@@ -13,6 +13,12 @@ public static class Physics
     public const int AllLayers = -1;
     public const int IgnoreRaycastLayer = 1 << 2;
 
+    /// <summary>
+    /// Turns colliders and bodies changed since the last step into the physics world's shapes now rather than at
+    /// the next step (or query), so work spread over frames can count that cost in its own slice.
+    /// </summary>
+    public static void ApplyPendingChanges() => PhysicsWorld.Current.EnsureBuilt();
+
     public static Vector3 Gravity { get => PhysicsWorld.Current.Gravity; set => PhysicsWorld.Current.Gravity = value; }
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => PhysicsWorld.Current.IgnoreLayerCollision(layerA, layerB, ignore);

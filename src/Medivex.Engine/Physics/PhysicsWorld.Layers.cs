@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Medivex.Engine;
 
@@ -29,6 +30,20 @@ public sealed partial class PhysicsWorld
     private static void CheckLayer(int layer)
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0..31.");
+    }
+
+    /// <summary>
+    /// The pairs the broad phase keeps at all: never two shapes of one body, nor two static bodies' shapes. A city's
+    /// colliders overlap one another everywhere (kerbs on roads, buildings on lots), and every such pair would be
+    /// stored as the city comes in and then walked again by every step until pruned, a few at a time, seconds later.
+    /// </summary>
+    private static bool TreePairWanted(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var a = sa.RigidBody;
+        var b = sb.RigidBody;
+        if (a == b) return false;
+        return a == null || b == null || a.MotionType != MotionType.Static || b.MotionType != MotionType.Static;
     }
 
     /// <summary>Rejects pairs that must not touch: triggers, switched-off bodies, ignored layers, jointed pairs.</summary>

@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         this.scene = scene;
         World = new World();
         World.Gravity = new JVector(0, -9.81f, 0);
+        World.DynamicTree.Filter = TreePairWanted;
         // The regular solver's contact order is not the same from one process to the next, so the same input played
         // a slightly different game in a second process (the first parting a minute in, then growing). The repeatable
         // order costs nothing we can measure on the drive benchmark.
@@ -80,6 +81,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// <summary>The bodies in the order they were added (a run's state fingerprint walks them).</summary>
     public IReadOnlyList<Rigidbody> Bodies => bodies;
     public int StaticColliderCount => statics.Count;
+
+    /// <summary>Shape pairs the broad phase holds as possibly touching (each step looks at every one of them).</summary>
+    public int BroadPhasePairCount => World.DynamicTree.HashSetInfo.Count;
 
     // ----- stepping -----
 

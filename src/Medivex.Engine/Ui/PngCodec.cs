@@ -131,6 +131,103 @@ public static class PngCodec
         return file.ToArray();
     }
 
+    /// <summary>
+    /// Writes an RGBA8 picture (<paramref name="width"/> × <paramref name="height"/>, rows of width × 4 bytes) to
+    /// <paramref name="output"/> as an 8-bit RGB PNG, row by row: beyond the picture itself it holds one row and a
+    /// chunk's worth of compressed bytes, never a second copy of the image. Alpha is dropped (a screen has none to
+    /// show). <paramref name="bottomUp"/> when the first row in memory is the picture's bottom row (GPU images).
+    /// </summary>
+    public static void WriteRgb(Stream output, ReadOnlySpan<byte> rgba, int width, int height, bool bottomUp)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is no picture");
+        long need = (long)width * height * 4;
+        if (rgba.Length < need) throw new ArgumentException($"{rgba.Length} bytes hold no {width}x{height} RGBA picture", nameof(rgba));
+        output.Write(Signature);
+        Span<byte> header = stackalloc byte[13];
+        header.Clear();
+        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(header[4..], (uint)height);
+        header[8] = 8;
+        header[9] = 2;
+        WriteChunk(output, "IHDR"u8, header);
+        int stride = width * 3;
+        var row = new byte[stride + 1];
+        using (var chunks = new IdatChunks(output))
+        using (var z = new ZLibStream(chunks, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            // Each row filtered by its left neighbour (filter 1): a rendered picture's flat areas compress far
+            // better, for one subtraction per byte.
+            row[0] = 1;
+            for (int y = 0; y < height; y++)
+            {
+                int src = (bottomUp ? height - 1 - y : y) * width * 4;
+                var line = rgba.Slice(src, width * 4);
+                byte pr = 0, pg = 0, pb = 0;
+                for (int x = 0, o = 1; x < width; x++, o += 3)
+                {
+                    byte r = line[x * 4], g = line[x * 4 + 1], b = line[x * 4 + 2];
+                    row[o] = (byte)(r - pr);
+                    row[o + 1] = (byte)(g - pg);
+                    row[o + 2] = (byte)(b - pb);
+                    pr = r; pg = g; pb = b;
+                }
+                z.Write(row);
+            }
+        }
+        WriteChunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
+    }
+
+    /// <summary>Cuts the compressed stream into IDAT chunks as it comes, each with its checksum.</summary>
+    private sealed class IdatChunks(Stream output) : Stream
+    {
+        private const int ChunkSize = 64 * 1024;
+        private readonly byte[] buffer = new byte[4 + ChunkSize];
+        private int used;
+
+        public override void Write(byte[] data, int offset, int count) => Write(data.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> data)
+        {
+            while (data.Length > 0)
+            {
+                int n = Math.Min(data.Length, ChunkSize - used);
+                data[..n].CopyTo(buffer.AsSpan(4 + used));
+                used += n;
+                data = data[n..];
+                if (used == ChunkSize) Emit();
+            }
+        }
+
+        private void Emit()
+        {
+            if (used == 0) return;
+            "IDAT"u8.CopyTo(buffer);
+            Span<byte> word = stackalloc byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(word, (uint)used);
+            output.Write(word);
+            output.Write(buffer, 0, 4 + used);
+            BinaryPrimitives.WriteUInt32BigEndian(word, Crc(buffer.AsSpan(0, 4 + used)));
+            output.Write(word);
+            used = 0;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) Emit();
+            base.Dispose(disposing);
+        }
+
+        public override void Flush() { }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] b, int o, int c) => throw new NotSupportedException();
+        public override long Seek(long o, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long v) => throw new NotSupportedException();
+    }
+
     private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
     {
         Span<byte> word = stackalloc byte[4];

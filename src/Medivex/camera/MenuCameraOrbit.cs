@@ -74,6 +74,8 @@ public sealed class MenuCameraOrbit : Component
     {
         var gm = GameManager.Instance;
         if (gm == null) { mapShown = true; return; }
+        // A level being entered shows its city itself, a few pieces per loading frame.
+        if (gm.IsEnteringLevel) return;
         for (int i = 0; i < gm.MapObjects.Count; i++)
             if (gm.MapObjects[i] != null && gm.MapObjects[i].ActiveSelf) { mapShown = true; return; }
         int id = gm.ActiveMapID;

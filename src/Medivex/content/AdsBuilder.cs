@@ -124,7 +124,11 @@ internal static class AdsBuilder
         // Below the two lines of miles (down to y -140) and above the footer (from y -329).
         var card = Card(menu, "MenuAdvertCard", new Vector2(-150, -230), new Vector2(300, 170), InkSoft, 2);
         var label = Text(card, "Caption", "More games", 16, new Vector2(0, 72), new Vector2(280, 22), color: TextMuted, depth: 4);
-        g.MenuAdvert = Advert(card, "MenuAdvert", new Vector2(0, -12), new Vector2(280, 140), 0, null);
+        // Until a picture has been downloaded (offline, first run) the slot says what it is for, as the back screen's does.
+        var waiting = Card(card, "MenuAdvertPlaceholder", new Vector2(0, -12), new Vector2(280, 140), CardLine, 3);
+        waiting.SpriteName = "RoundedSmall";
+        Text(waiting, "Placeholder", "More games from Plenwick", 20, Vector2.Zero, new Vector2(260, 56), color: TextMuted, depth: 4);
+        g.MenuAdvert = Advert(card, "MenuAdvert", new Vector2(0, -12), new Vector2(280, 140), 0, waiting.SceneObject);
 
         // The in-game screen: a strip as high as the top banner, and the top of the HUD below it.
         var ingame = g.Screen(Ui.ScreenManager.ScreenType.Ingame);

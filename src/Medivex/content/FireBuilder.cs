@@ -270,7 +270,7 @@ public static class FireBuilder
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
         var panel = ingame.AddChild<Panel>("HoseControls");
         panel.SetAnchor(ingame);
-        var button = Button(panel, "ToggleHoseButton", "WATER", BT.ToggleHose, new Vector2(540, -60), new Vector2(150, 64), Blue, 24);
+        var button = Button(panel, "ToggleHoseButton", "WATER", BT.ToggleHose, PlayerBuilder.WalkingButtonAt(3), PlayerBuilder.WalkingButtonSize, Blue, 24);
         g.Game.WalkingModeUI.Add(panel.SceneObject);
         panel.SetActive(false);
 

@@ -50,13 +50,14 @@ public static class InputWidgetsBuilder
         }
 
         var pause = g.Screens.ScreenObj[(int)ST.Pause]?.GetComponent<Panel>();
-        var bar = pause != null ? BuildSensitivityBar(pause) : null;
+        Sprite? groove = null;
+        var bar = pause != null ? BuildSensitivityBar(pause, out groove) : null;
 
         foreach (var type in MenuScreens)
         {
             var panel = g.Screens.ScreenObj[(int)type]?.GetComponent<Panel>();
             if (panel == null) continue;
-            var extra = type == ST.Pause && bar != null ? new ScreenButtons { ButtonSprite = bar.Background as Sprite, IsTurnSensitivity = true } : null;
+            var extra = type == ST.Pause && bar != null ? new ScreenButtons { ButtonSprite = groove, IsTurnSensitivity = true } : null;
             var handler = AddHighlight(panel, type, popup: false, extra);
             // The safe choice first: on "Leaving already?" that is RESUME, not QUIT.
             if (type == ST.Backscreen) handler.StartingSelection = IndexOf(handler, "ResumeButton");
@@ -111,8 +112,9 @@ public static class InputWidgetsBuilder
         Steering(right, -570, -440);
         var left = Group(driving, "LeftHanded");
         Pedals(left, -400, -270);
-        // Left of the right-hand column of in-game buttons (siren, vehicle, respawn at x 465..615).
-        Steering(left, 170, 300);
+        // Left of the right-hand column of in-game buttons (siren, vehicle, respawn at x 465..615). On the left the pair
+        // sits beside the job brief's band; here, under it, it keeps below the band (y −166..−110).
+        Steering(left, 170, 300, -222);
 
         var walking = Group(container, "WalkingJoystick");
         var rightWalk = Group(walking, "RightHanded");
@@ -180,10 +182,10 @@ public static class InputWidgetsBuilder
         DriveButton(parent, "BrakeButton", "BRAKE", VehicleAccelButtonHandler.Type.Break, new Vector2(brakeX, -270), new Vector2(120, 120), Red);
     }
 
-    private static void Steering(Widget parent, float leftX, float rightX)
+    private static void Steering(Widget parent, float leftX, float rightX, float y = -180)
     {
-        DriveButton(parent, "LeftTurnButton", "LEFT", VehicleAccelButtonHandler.Type.LeftTurn, new Vector2(leftX, -180), SteerSize, Slate);
-        DriveButton(parent, "RightTurnButton", "RIGHT", VehicleAccelButtonHandler.Type.RightTurn, new Vector2(rightX, -180), SteerSize, Slate);
+        DriveButton(parent, "LeftTurnButton", "LEFT", VehicleAccelButtonHandler.Type.LeftTurn, new Vector2(leftX, y), SteerSize, Slate);
+        DriveButton(parent, "RightTurnButton", "RIGHT", VehicleAccelButtonHandler.Type.RightTurn, new Vector2(rightX, y), SteerSize, Slate);
     }
 
     private static Sprite TouchButton(Widget parent, string name, string caption, Vector2 at, Vector2 size, UiColor color)
@@ -244,23 +246,26 @@ public static class InputWidgetsBuilder
     // ---- Sensitivity bar ----
 
     /// <summary>The look-sensitivity card below the pause card: a caption and a scroll bar with a round handle.</summary>
-    private static ScrollBar BuildSensitivityBar(Panel pause)
+    private static ScrollBar BuildSensitivityBar(Panel pause, out Sprite groove)
     {
         var card = Card(pause, "SensitivityCard", new Vector2(0, -300), new Vector2(460, 84), InkSoft, 1);
         Text(card, "Caption", "[b]Look sensitivity[/b]", 22, new Vector2(-130, 0), new Vector2(170, 40), TextAlignment.Left, depth: 2);
-        var track = card.AddChild<Sprite>("SensitivityBar");
-        track.SpriteName = "RoundedSmall";
-        track.Color = CardLine;
-        track.LocalPosition = new Vector2(80, 0);
-        track.Size = new Vector2(250, 16);
+        // The bar's own widget is as high as the handle (the handle spans it across), so the handle is a circle;
+        // the groove it runs in is a thinner line inside, and the bar starts clear of the caption.
+        const float barWidth = 220f, handleSize = 30f;
+        var track = card.AddChild<Widget>("SensitivityBar");
+        track.LocalPosition = new Vector2(95, 0);
+        track.Size = new Vector2(barWidth, handleSize);
         track.Depth = 2;
+        groove = Card(track, "Groove", Vector2.Zero, new Vector2(barWidth, 12), CardLine, 2);
+        groove.SpriteName = "RoundedSmall";
         var handle = track.AddChild<Sprite>("Handle");
         handle.SpriteName = "Circle";
         handle.Color = Amber;
         handle.Depth = 3;
         var bar = track.SceneObject.AddComponent<ScrollBar>();
         bar.Foreground = handle;
-        bar.BarSize = 0.12f;
+        bar.BarSize = handleSize / barWidth;
         track.SceneObject.AddComponent<SensitivityBarHandler>();
         return bar;
     }

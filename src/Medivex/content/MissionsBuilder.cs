@@ -138,6 +138,22 @@ public static class MissionsBuilder
 
     // ---- the job interface ----
 
+    /// <summary>The fire call's flame: an amber tongue with a pale heart, drawn once per atlas.</summary>
+    private static void RegisterFlame(SpriteAtlas atlas)
+    {
+        if (atlas.Contains(Medivex.Missions.Fire.FireMissionManager.OfferIcon)) return;
+        var outer = new UiColor(1f, 0.78f, 0.25f, 1f);
+        var inner = new UiColor(1f, 0.97f, 0.82f, 1f);
+        atlas.Register(Medivex.Missions.Fire.FireMissionManager.OfferIcon, 48, 48, img =>
+        {
+            img.FillCircle(24, 32, 13, outer);
+            img.FillPolygon(new[] { new Vector2(25, 2), new Vector2(37.5f, 28), new Vector2(11, 29) }, outer);
+            img.FillPolygon(new[] { new Vector2(13, 11), new Vector2(20, 26), new Vector2(11, 30) }, outer);
+            img.FillCircle(24, 36, 6.5f, inner);
+            img.FillPolygon(new[] { new Vector2(24, 19), new Vector2(30.5f, 35), new Vector2(17.5f, 35) }, inner);
+        });
+    }
+
     private static JobHud BuildHud(UiRoot root, Panel ingame, Widget? fuelGauge, out ButtonHandler accept, out ButtonHandler decline)
     {
         JobGuide.RegisterArrows(root.Atlas, Amber);
@@ -151,7 +167,12 @@ public static class MissionsBuilder
         offer.RaycastTarget = true;
         var badge = Card(offer, "Badge", new Vector2(-270, 52), new Vector2(56, 56), Red, 13);
         badge.SpriteName = "Circle";
-        Text(badge, "Cross", "[b]+[/b]", 40, Vector2.Zero, new Vector2(56, 56), depth: 14);
+        var cross = Text(badge, "Cross", "[b]+[/b]", 40, Vector2.Zero, new Vector2(56, 56), depth: 14);
+        // A fire call shows a flame in the badge instead of the cross.
+        RegisterFlame(root.Atlas);
+        var icon = Card(badge, "MissionPromptIcon", new Vector2(0, 1), new Vector2(38, 38), UiColor.White, 14);
+        icon.SpriteName = Medivex.Missions.Fire.FireMissionManager.OfferIcon;
+        icon.SetActive(false);
         Text(offer, "Heading", "[b]Emergency call[/b]", 24, new Vector2(-20, 60), new Vector2(440, 32), TextAlignment.Left, Amber, 13);
         var text = Text(offer, "MissionPromptLabel", "", 24, new Vector2(20, 10), new Vector2(560, 60), TextAlignment.Left, depth: 13);
         text.MaxLines = 2;
@@ -204,7 +225,15 @@ public static class MissionsBuilder
 
         return new JobHud
         {
-            Offer = new JobOfferPanel { Container = offer, Text = text, AcceptButton = accept.GetComponent<Widget>()!, DeclineButton = decline.GetComponent<Widget>()! },
+            Offer = new JobOfferPanel
+            {
+                Container = offer,
+                Text = text,
+                AcceptButton = accept.GetComponent<Widget>()!,
+                DeclineButton = decline.GetComponent<Widget>()!,
+                Cross = cross,
+                Icon = icon,
+            },
             Countdown = new JobCountdown { Container = time, TimeLabel = clock, Fill = fill, FullWidth = barWidth },
             Guide = new JobGuide { Container = guide, Arrow = arrow, DistanceLabel = distance },
             Brief = new JobBrief { Container = brief, Text = briefText },

@@ -34,6 +34,15 @@ public sealed class WalkingPlayerScene
 /// </summary>
 public static class PlayerBuilder
 {
+    /// <summary>
+    /// The on-foot buttons stand in one column up the right-hand side from the bottom: GET IN, TOOLS, USE and, by the
+    /// fire engine, WATER; four of them fit under the minimap (whose bottom edge is at y −40).
+    /// </summary>
+    public static readonly Vector2 WalkingButtonSize = new(150, 58);
+
+    /// <summary>The centre of the column's <paramref name="slot"/>-th button from the bottom (design units).</summary>
+    public static Vector2 WalkingButtonAt(int slot) => new(540, -300 + 74 * slot);
+
     /// <summary>Names of the in-game screen's driving-only widgets, hidden on foot.</summary>
 
     private static Material? toolMaterial;
@@ -75,9 +84,9 @@ public static class PlayerBuilder
         var look = BuildLookArea(ingame);
         var walking = ingame.AddChild<Panel>("WalkingControls");
         walking.SetAnchor(ingame);
-        var enter = Button(walking, "EnterVehicleButton", "GET IN", BT.EnterVehicle, new Vector2(540, -300), new Vector2(150, 64), Green, 24);
-        var open = Button(walking, "OpenToolsButton", "TOOLS", BT.OpenTools, new Vector2(540, -220), new Vector2(150, 64), Blue, 24);
-        var use = Button(walking, "UseToolButton", "USE", BT.UseTool, new Vector2(540, -140), new Vector2(150, 64), Red, 24);
+        var enter = Button(walking, "EnterVehicleButton", "GET IN", BT.EnterVehicle, WalkingButtonAt(0), WalkingButtonSize, Green, 24);
+        var open = Button(walking, "OpenToolsButton", "TOOLS", BT.OpenTools, WalkingButtonAt(1), WalkingButtonSize, Blue, 24);
+        var use = Button(walking, "UseToolButton", "USE", BT.UseTool, WalkingButtonAt(2), WalkingButtonSize, Red, 24);
         var toolButtons = new Dictionary<FPSToolType, ButtonHandler>();
         var panel = BuildToolsPanel(ingame, toolButtons);
 
@@ -115,7 +124,8 @@ public static class PlayerBuilder
         var panel = ingame.AddChild<Panel>("ToolsPanel");
         panel.LocalPosition = new Vector2(250, -20);
         panel.Size = new Vector2(330, 440);
-        panel.Depth = 15;
+        // Over the job offer panel (depths 12 to 15), which may be up when the player opens the tools.
+        panel.Depth = 20;
         var card = Card(panel, "Card", Vector2.Zero, new Vector2(330, 440), new UiColor(0.06f, 0.09f, 0.14f, 0.88f));
         card.RaycastTarget = true;
         Text(panel, "Title", "[b]Tools[/b]", 30, new Vector2(0, 180), new Vector2(300, 44), depth: 2);

@@ -15,12 +15,22 @@ public sealed class JobOfferPanel
     public required Label Text { get; init; }
     public required Widget AcceptButton { get; init; }
     public required Widget DeclineButton { get; init; }
+    /// <summary>The badge's medical cross and the icon that stands in its place for calls of another kind (scene-set).</summary>
+    public Widget? Cross { get; init; }
+    public Sprite? Icon { get; init; }
 
     public bool IsShown => Container.SceneObject.ActiveSelf;
 
-    public void Show(string text)
+    /// <summary>Shows the offer with <paramref name="text"/>; the badge shows the sprite <paramref name="icon"/> when given, else the cross.</summary>
+    public void Show(string text, string? icon = null)
     {
         Text.Text = text;
+        if (Icon != null)
+        {
+            if (icon != null) Icon.SpriteName = icon;
+            Icon.SetActive(icon != null);
+        }
+        Cross?.SetActive(icon == null);
         Container.SetActive(true);
     }
 

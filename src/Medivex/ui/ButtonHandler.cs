@@ -335,7 +335,10 @@ public sealed class ButtonHandler : Component
                 gm?.SetBackscreenState(true);
                 return true;
             case ButtonType.ResetKeyBindings:
-                Medivex.Controls.InputManager.Instance?.Bindings.ResetToDefaults();
+                var bindings = Medivex.Controls.InputManager.Instance?.Bindings;
+                if (bindings == null) return true;
+                bindings.ResetToDefaults();
+                bindings.Save(Prefs.Store); // kept for the next run, as a single changed key is
                 return true;
             // ResetVehiclePosition, the four direct siren choices, ToggleSpecialAction and the trailer
             // buttons have no effect; neither has any value outside the list.

@@ -118,9 +118,23 @@ public sealed class KeyBindingsScreen : Component
     private int captureFrame;
     private static readonly Engine.Key[] AllKeys = Enum.GetValues<Engine.Key>();
 
-    protected override void OnEnable() => RefreshAll();
+    private KeyBindings? watched;
+    private Action? refreshAll;
 
-    protected override void OnDisable() => EndCapture();
+    protected override void OnEnable()
+    {
+        RefreshAll();
+        // A change made from elsewhere (RESET TO DEFAULTS) shows at once.
+        watched = InputManager.Instance?.Bindings;
+        if (watched != null) watched.Changed += refreshAll ??= RefreshAll;
+    }
+
+    protected override void OnDisable()
+    {
+        EndCapture();
+        if (watched != null && refreshAll != null) watched.Changed -= refreshAll;
+        watched = null;
+    }
 
     public void RefreshAll()
     {

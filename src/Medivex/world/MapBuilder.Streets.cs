@@ -10,11 +10,20 @@ public static partial class MapBuilder
     {
         private const float MarkLift = 0.025f;
 
-        private void BuildStreets()
+        /// <summary>Road surfaces, then crossings; a build spread over frames gives the frame back between roads.</summary>
+        private IEnumerable<object?> BuildStreets()
         {
-            foreach (var seg in roads.Segments) BuildRoadSurface(seg);
+            foreach (var seg in roads.Segments)
+            {
+                BuildRoadSurface(seg);
+                if (SliceUsed()) { yield return null; Resume(); }
+            }
             foreach (var j in roads.Junctions)
-                if (j.Kind is JunctionKind.Intersection or JunctionKind.DeadEnd) BuildJunction(j);
+            {
+                if (j.Kind is not (JunctionKind.Intersection or JunctionKind.DeadEnd)) continue;
+                BuildJunction(j);
+                if (SliceUsed()) { yield return null; Resume(); }
+            }
         }
 
         /// <summary>Distances along the road at which the surface is cut into quads: every few units on curves and slopes.</summary>

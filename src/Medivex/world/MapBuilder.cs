@@ -136,7 +136,7 @@ public static partial class MapBuilder
                 if (closable.Contains(sl.Segment)) pieceSinks[sl.Segment] = new MeshSink();
             }
 
-            BuildStreets();
+            foreach (var _ in BuildStreets()) yield return null;
             StartupTimes.Mark($"  map {mapId} streets");
             yield return null;
             Resume();

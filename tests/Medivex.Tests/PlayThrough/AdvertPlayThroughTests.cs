@@ -54,6 +54,7 @@ public sealed class AdvertPlayThroughTests : GameTestBase, IClassFixture<AdServe
     {
         StartWithAdverts();
         var menuAdvert = Game.MenuAdvert!;
+        Assert.False(menuAdvert.Placeholder!.ActiveSelf); // the picture replaces the main menu's placeholder
         PressKey(Key.Escape);
         Assert.Equal(Backscreen, Top);
 

@@ -100,6 +100,36 @@ public sealed class AmbulanceJobPlayThroughTests : AmbulanceJobTestBase
     }
 
     [Fact]
+    public void The_tools_panel_opened_during_an_offer_lies_over_the_offer_and_every_tool_can_be_picked()
+    {
+        StartGame();
+        EnterMap(0);
+        GetOut();
+        WaitForOffer();
+        foreach (var tool in new[] { FPSToolType.STRETCHER, FPSToolType.MED_KIT, FPSToolType.DEFIBRILLATOR, FPSToolType.SYRINGE, FPSToolType.NONE })
+        {
+            Click("OpenToolsButton");
+            Assert.True(Hud.Offer.IsShown);
+
+            // Drawn back to front: every piece of the offer (its buttons' captions too) before the tools panel.
+            Game.UiRoot.Layout();
+            var layer = Game.Screen(ScreenManager.ScreenType.Ingame).DrawItems;
+            int tools = -1, lastOffer = -1;
+            for (int i = 0; i < layer.Count; i++)
+            {
+                if (layer[i].SceneObject.Name == "ToolsPanel") tools = i;
+                for (var t = layer[i].Transform; t != null; t = t.Parent)
+                    if (t.SceneObject == Hud.Offer.Container.SceneObject) { lastOffer = i; break; }
+            }
+            Assert.True(tools >= 0 && lastOffer >= 0);
+            Assert.True(lastOffer < tools, $"the offer's {layer[lastOffer].SceneObject.Name} is drawn over the tools panel");
+
+            Click(ToolButton(tool));
+            Assert.Equal(tool, Manager.SelectedTool);
+        }
+    }
+
+    [Fact]
     public void The_carried_stretcher_touching_a_wall_holds_the_walker_until_it_backs_away()
     {
         StartGame();

@@ -29,4 +29,33 @@ public sealed class CityLevelEntryTests : GameTestBase
             LeaveToMainMenu();
         }
     }
+
+    [Fact]
+    public void Nothing_of_the_world_is_drawn_behind_the_loading_screen_and_the_city_is_drawn_once_the_player_is_in()
+    {
+        StartGame();
+        foreach (int id in new[] { 0, 1, 0 })
+        {
+            Click("PlayButton");
+            Click($"Map{id + 1}Card/PlayButton");
+            int loadingFrames = 0;
+            RunUntil(() =>
+            {
+                if (Top == Medivex.Ui.ScreenManager.ScreenType.Loading)
+                {
+                    loadingFrames++;
+                    Assert.True(DrawnByMainCamera() == 0, $"map {id}: {DrawnByMainCamera()} things drawn under the loading screen");
+                }
+                return IsInLevel;
+            }, LevelEntryFrames, $"in the level on map {id}");
+            Assert.True(loadingFrames > 10, $"map {id}: the loading screen was up for {loadingFrames} frames");
+            // The frame that hands over to the player already shows the city round the vehicle.
+            Assert.True(DrawnByMainCamera() > 0, $"map {id}: nothing drawn on entering");
+            Host.RunFrames(2);
+            Assert.True(DrawnByMainCamera() > 0, $"map {id}: nothing drawn while driving");
+            LeaveToMainMenu();
+            Host.RunFrames(2);
+            Assert.True(DrawnByMainCamera() > 0, $"map {id}: the menu's view of the city drawn again");
+        }
+    }
 }

@@ -300,6 +300,8 @@ public sealed class DesktopConventionsTests : InputGameTestBase
 
         MouseClick("ResetKeysButton");
         Assert.Equal(Key.V, Input.Bindings.Get(KeyAction.Camera, 0));
+        Assert.Equal("[b]V[/b]", FindCaption("CameraKey")); // the screen shows the keys it has just restored
+        Assert.Contains("Camera=V", Prefs.GetString(Medivex.Controls.KeyBindings.PrefsKey)); // and they are kept for the next run
         PressKey(Key.Escape);
         Assert.Equal(Settings, Top);
     }

@@ -23,6 +23,27 @@ public sealed class FireJobPlayThroughTests : FireTestBase
         Hits.Hits.Count(h => h.Category == category && (action == null || h.Action == action) && (label == null || h.Label == label));
 
     [Fact]
+    public void A_fire_call_comes_with_a_flame_and_an_ambulance_call_with_the_cross()
+    {
+        EnterWithFireEngine(0);
+        RunUntil(() => Fm.IsMissionPrompted, 60 * 12, "the first fire report");
+        var cross = FindWidget("MissionPromptContainer/Badge/Cross");
+        var flame = FindWidget("MissionPromptContainer/Badge/MissionPromptIcon") as Medivex.Engine.Ui.Sprite;
+        Assert.True(flame != null, "no flame on the fire call");
+        Assert.Equal(FireMissionManager.OfferIcon, flame!.SpriteName);
+        Assert.True(Game.UiRoot.Atlas.Contains(FireMissionManager.OfferIcon), "the flame's picture is not in the atlas");
+        Assert.Null(cross); // the medical cross is not a fire's
+        PressKey(Key.Escape); // decline
+
+        // The ambulance's calls keep their cross.
+        Click("VehicleButton");
+        Click("Vehicle1/SelectButton");
+        RunUntil(() => Game.Missions!.Hud.Offer.IsShown, 60 * 40, "an ambulance call");
+        Assert.NotNull(FindWidget("MissionPromptContainer/Badge/Cross"));
+        Assert.Null(FindWidget("MissionPromptContainer/Badge/MissionPromptIcon"));
+    }
+
+    [Fact]
     public void TheFirstReportComesTenSecondsIntoPlayAndAcceptingLightsTheSiteWithItsBudgetAndGuide()
     {
         EnterWithFireEngine(0);

@@ -125,6 +125,13 @@ public abstract class GameTestBase : IDisposable
         return null;
     }
 
+    /// <summary>Renderers, instances and particle effects the main camera culled in last frame: what it draws.</summary>
+    protected static int DrawnByMainCamera()
+    {
+        var cull = Camera.Main!.LastCull;
+        return cull.OpaqueCount + cull.TransparentCount + cull.InstanceCount + cull.ParticleSystemCount;
+    }
+
     /// <summary>True while the player is in a level (see <see cref="NotInLevelBecause"/>).</summary>
     protected bool IsInLevel => NotInLevelBecause(Game) == null;
 

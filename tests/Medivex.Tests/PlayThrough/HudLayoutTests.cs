@@ -52,6 +52,58 @@ public sealed class HudLayoutTests : GameTestBase
         Assert.Equal(fuelGauge.RootRect.Y, water.RootRect.Y, 1);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_warning_strip_stays_clear_of_the_job_bands_and_the_steering_buttons(int w, int h)
+    {
+        StartGame();
+        EnterMap(0);
+        Game.UiRoot.SetScreenSize(w, h);
+        Host.RunFrames(2);
+        Game.UiRoot.Layout();
+        var strip = FindWidget("WarningStatus")!.RootRect;
+        foreach (var name in new[] { "MissionBriefContainer", "FireTutorialTouch0", "FireTutorialController0", "LeftTurnButton", "RightTurnButton" })
+        {
+            // Each is shown only with a job, a fire call or the touch controls: show it to measure it.
+            var other = Game.UiRoot.Find(name, includeInactive: true);
+            Assert.True(other != null, $"no {name}");
+            for (var t = other!.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
+            Game.UiRoot.Layout();
+            Assert.True(other.RootRect.Width > 0, $"{name} was not laid out");
+            Assert.False(Overlap(strip, other!.RootRect), $"the warning strip {strip} overlaps {name} {other.RootRect} at {w}x{h}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void On_foot_by_the_fire_engine_the_right_hand_buttons_stay_clear_of_the_minimap_and_each_other(int w, int h)
+    {
+        VehicleManager.Instance!.TotalDriveTime = 3700f; // the fire engine is owned
+        StartGame();
+        SaveDataManager.Instance!.PlayerAnalytics.LastSelectedVehicleID = 3;
+        EnterMap(0);
+        Game.UiRoot.SetScreenSize(w, h);
+        GetOut();
+        Host.RunFrames(2);
+        Game.UiRoot.Layout();
+
+        var names = new[] { "MinimapFrame", "EnterVehicleButton", "OpenToolsButton", "UseToolButton", "ToggleHoseButton" };
+        var shown = new Widget[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            shown[i] = FindWidget(names[i])!;
+            Assert.True(shown[i] != null, $"{names[i]} is not shown on foot with the fire engine");
+        }
+        for (int i = 0; i < shown.Length; i++)
+            for (int j = i + 1; j < shown.Length; j++)
+                Assert.False(Overlap(shown[i].RootRect, shown[j].RootRect),
+                    $"{names[i]} {shown[i].RootRect} overlaps {names[j]} {shown[j].RootRect} at {w}x{h}");
+    }
+
     [Fact]
     public void The_offer_panel_pops_in_afresh_every_time_a_call_comes_in()
     {
@@ -116,7 +168,7 @@ public sealed class HudLayoutTests : GameTestBase
 /// </summary>
 public sealed class HudOverlapTests : AmbulanceJobTestBase
 {
-    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren, RadioLineInAJob }
+    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren, RadioLineInAJob, TouchJob, LeftHandedTouchJob }
 
     public static TheoryData<Situation, int, int> Cases()
     {
@@ -198,6 +250,20 @@ public sealed class HudOverlapTests : AmbulanceJobTestBase
             case Situation.TowingWithSiren:
                 PressKey(Key.Q); // the siren
                 Host.RunSeconds(0.5f);
+                break;
+            case Situation.TouchJob:
+            case Situation.LeftHandedTouchJob:
+                AcceptNextJob();
+                // A press on an on-screen button (the camera's) brings the touch controls; then the hand the player chose.
+                var cam = FindWidget("CameraButton")!;
+                Keys.MoveMouse(Ui.ScreenCenterOf(cam));
+                Keys.PressMouse();
+                Host.RunFrames(1);
+                Keys.ReleaseMouse();
+                Host.RunFrames(1);
+                Assert.False(Medivex.Controls.InputManager.Instance!.IsControllerActive);
+                Manager.SetHandedMode(situation == Situation.TouchJob, true);
+                Host.RunSeconds(5f); // past the toasts
                 break;
             case Situation.RadioLineInAJob:
                 AcceptNextJob();

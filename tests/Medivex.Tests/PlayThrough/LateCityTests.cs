@@ -1,3 +1,4 @@
+using Medivex.Core;
 using Medivex.Content;
 using Medivex.Engine;
 using Medivex.Vehicles;
@@ -63,22 +64,58 @@ public sealed class LateCityTests : GameTestBase
         Click("Map2Card/PlayButton");
         // The click only starts the entry; the city is built over the following frames, the loading screen up.
         Assert.False(Game.Maps.IsBuilt(1));
-        int buildingFrames = 0;
+        int buildingFrames = 0, collidersBefore = PhysicsWorld.Get(Fx.Scene).StaticColliderCount, collidersLast = collidersBefore;
+        int colliderFrames = 0, mostInOneFrame = 0, heavySeen = 0;
+        List<Collider>? cityColliderList = null;
+        var on = new HashSet<Collider>();
         RunUntil(() =>
         {
+            // Once built, every collider of the city; from then on, which of them came on in this frame. A big mesh
+            // collider comes on in a frame of its own.
+            if (cityColliderList == null && Game.Maps.IsBuilt(1)) cityColliderList = Manager.MapObjects[1].GetComponentsInChildren<Collider>(true);
+            if (cityColliderList != null)
+            {
+                int heavyNow = 0, othersNow = 0;
+                foreach (var c in cityColliderList)
+                {
+                    if (!c.Enabled || !c.SceneObject.ActiveInHierarchy || !on.Add(c)) continue;
+                    if (c is MeshCollider { TriangleCount: >= GameManager.HeavyColliderTriangles }) heavyNow++;
+                    else othersNow++;
+                }
+                heavySeen += heavyNow;
+                Assert.True(heavyNow == 0 || (heavyNow == 1 && othersNow == 0),
+                    $"{heavyNow} big mesh colliders and {othersNow} others came on in one frame");
+            }
             if (Game.Maps.BuildingMapId == 1)
             {
                 buildingFrames++;
                 Assert.True(Game.Screens.IsScreenActive(Medivex.Ui.ScreenManager.ScreenType.Loading));
             }
+            // The built city's colliders join the physics world over the loading frames, a few pieces a frame, not
+            // all in one.
+            int colliders = PhysicsWorld.Get(Fx.Scene).StaticColliderCount;
+            if (colliders > collidersLast)
+            {
+                colliderFrames++;
+                mostInOneFrame = Math.Max(mostInOneFrame, colliders - collidersLast);
+                Assert.True(Game.Screens.IsScreenActive(Medivex.Ui.ScreenManager.ScreenType.Loading));
+            }
+            collidersLast = colliders;
             return IsInLevel;
         }, LevelEntryFrames, "in the level on map 1");
         Assert.True(buildingFrames > 3, $"the city was built in {buildingFrames} frames");
+        int cityColliders = collidersLast - collidersBefore;
+        Assert.True(colliderFrames > 1 && mostInOneFrame < cityColliders,
+            $"{cityColliders} colliders came in over {colliderFrames} frames, at most {mostInOneFrame} in one");
+        Assert.True(heavySeen > 0, "the city has no big mesh collider to spread");
         Assert.Equal(1, Manager.ActiveMapID);
         Assert.False(Game.Maps.IsBuilt(0));
         Assert.Equal(new[] { 0, 1 }, runs);
         AssertCarriesItsCity(Game.Maps[1], Game);
         Assert.True(Game.Maps[1].Root.ActiveInHierarchy);
+        // Entered straight from the still opaque menu: neither cover is left on the view.
+        Assert.True(DrawnByMainCamera() > 0, "nothing drawn in the level");
+        Assert.Equal(CameraClear.Sky, Camera.Main!.ClearMode);
         // Traffic fills the late city's own lanes.
         Assert.True(RunUntil(() => Medivex.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles > 0, 120));
 
@@ -99,12 +136,18 @@ public sealed class LateCityTests : GameTestBase
         Assert.False(Game.Maps.IsBuilt(0));
         var backdrop = Game.MenuBackdrop!;
         Assert.Equal(1f, backdrop.Alpha);
+        // Under the opaque backdrop the camera only clears: no sky, nothing culled.
+        Assert.Equal(0, DrawnByMainCamera());
+        Assert.Equal(CameraClear.SolidColor, Camera.Main!.ClearMode);
         int menuMap = Manager.ActiveMapID;
         RunUntil(() => Game.Maps.IsBuilt(menuMap), LevelEntryFrames, "the menu's city built");
         Assert.False(Game.Maps.IsBuilt(1 - menuMap));
         Assert.Equal(1f, backdrop.Alpha);
         Host.RunFrames(2);
         Assert.True(Game.Maps[menuMap].Root.ActiveInHierarchy, "the menu circles its city once it is built");
+        // Drawn, sky and all, from the moment it starts to fade in.
+        Assert.True(DrawnByMainCamera() > 0, "the menu's city is not drawn");
+        Assert.Equal(CameraClear.Sky, Camera.Main!.ClearMode);
         // The city fades in behind the menu: the backdrop thins to its see-through alpha within a second.
         Assert.InRange(backdrop.Alpha, 0.56f, 0.999f);
         Host.RunSeconds(1);

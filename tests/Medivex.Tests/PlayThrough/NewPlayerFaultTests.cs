@@ -103,6 +103,41 @@ public sealed class NewPlayerFaultTests : InputGameTestBase
     }
 
     [Fact]
+    public void With_no_advert_downloaded_the_menus_advert_card_says_what_it_is_for_instead_of_standing_empty()
+    {
+        StartGame();
+        Host.RunFrames(5);
+        foreach (var advert in new[] { Game.MenuAdvert!, Game.BackscreenAdvert! })
+        {
+            Assert.False(advert.isTextureAssigned);
+            var placeholder = advert.Placeholder;
+            Assert.True(placeholder != null && placeholder.ActiveSelf, $"{advert.SceneObject.Name} shows an empty box");
+            Assert.Contains("More games from Plenwick", placeholder!.GetComponentInChildren<Label>(includeInactive: true)!.Text);
+        }
+        Assert.True(Game.MenuAdvert!.Placeholder!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_pause_cards_sensitivity_bar_has_a_round_handle_and_stands_clear_of_its_caption()
+    {
+        StartGame();
+        EnterMap(0);
+        Click("PauseButton");
+        Game.UiRoot.Layout();
+        var track = FindWidget("SensitivityBar")!;
+        var handle = FindWidget("SensitivityBar/Handle")!.RootRect;
+        Assert.True(MathF.Abs(handle.Width - handle.Height) <= 1f, $"the handle is {handle.Width} x {handle.Height}");
+        Assert.True(handle.Height >= 24f, $"the handle is only {handle.Height} high");
+        var groove = FindWidget("SensitivityBar/Groove")!;
+        Assert.True(groove.FinalAlpha > 0.9f && ((Medivex.Engine.Ui.Sprite)FindWidget("SensitivityBar/Handle")!).FinalAlpha > 0.9f,
+            "the bar is drawn invisible");
+
+        var caption = FindWidget("SensitivityCard/Caption")!;
+        float textEnd = caption.RootRect.X + ((Label)caption).PrintedSize.X;
+        Assert.True(track.RootRect.X - textEnd >= 12f, $"the caption ends at {textEnd}, the bar starts at {track.RootRect.X}");
+    }
+
+    [Fact]
     public void Toasts_are_drawn_beneath_the_pause_card_and_pop_ups()
     {
         StartGame();

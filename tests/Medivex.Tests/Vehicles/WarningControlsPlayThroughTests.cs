@@ -105,6 +105,40 @@ public sealed class WarningControlsPlayThroughTests : GameTestBase
     }
 
     [Fact]
+    public void The_strip_keeps_every_state_on_one_line_at_its_own_size_through_the_tones_with_the_horn_held()
+    {
+        source = Source.Keyboard;
+        StartGame();
+        EnterMap(0);
+        var label = Game.Screen(Medivex.Ui.ScreenManager.ScreenType.Ingame).SceneObject
+            .GetComponentInChildren<WarningStatusHud>()!.Label!;
+        float size = label.FontSize;
+
+        void Check(string when)
+        {
+            Assert.True(label.LineCount == 1 && label.FinalFontSize == size,
+                $"{when}: \"{label.Text}\" took {label.LineCount} lines at {label.FinalFontSize} (set {size})");
+        }
+
+        // The longest texts are a tone's name with everything on: go through them with the horn held.
+        Hold(Key.F, ControllerButton.DpadDown, true);
+        Host.RunFrames(2);
+        Check("horn");
+        Tap(Key.R, ControllerButton.DpadUp);
+        Check("lights and horn");
+        Tap(Key.Q, ControllerButton.FaceRight);
+        var vehicles = VehicleManager.Instance!;
+        for (int step = 0; step < 4; step++)
+        {
+            Check($"siren {vehicles.ActiveSirenType} and horn");
+            Tap(Key.E, ControllerButton.RightStick);
+        }
+        Hold(Key.F, ControllerButton.DpadDown, false);
+        Host.RunFrames(2);
+        Check($"siren {vehicles.ActiveSirenType}");
+    }
+
+    [Fact]
     public void Getting_out_with_the_horn_held_silences_it()
     {
         StartGame();

@@ -10,6 +10,7 @@ internal sealed unsafe partial class RaylibRenderer
 {
     private const int GlSamplesPassed = 0x8914, GlQueryResult = 0x8866;
     private static delegate* unmanaged<void> glFinish;
+    private static delegate* unmanaged<uint, void> glClear;
     private static delegate* unmanaged<int, uint*, void> glGenQueries;
     private static delegate* unmanaged<int, uint, void> glBeginQuery;
     private static delegate* unmanaged<int, void> glEndQuery;
@@ -75,6 +76,8 @@ internal sealed unsafe partial class RaylibRenderer
         if (glFinish != null) glFinish();
     }
 
+    // GL entry points raylib does not wrap (glFinish for the phase timing, glClear with the stencil bit, the
+    // sample queries), looked up once from the GL library.
     private static void Look()
     {
         if (glLooked) return;
@@ -82,6 +85,7 @@ internal sealed unsafe partial class RaylibRenderer
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out var h)) return;
         if (NativeLibrary.TryGetExport(h, "glFinish", out var f)) glFinish = (delegate* unmanaged<void>)f;
+        if (NativeLibrary.TryGetExport(h, "glClear", out var c)) glClear = (delegate* unmanaged<uint, void>)c;
         // Entry points past GL 1.1 come from the context's loader where there is one.
         delegate* unmanaged<byte*, nint> getProc = null;
         if (NativeLibrary.TryGetExport(h, "glXGetProcAddressARB", out var gp)) getProc = (delegate* unmanaged<byte*, nint>)gp;

@@ -36,9 +36,11 @@ internal sealed unsafe partial class RaylibRenderer
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
         if (w <= 0 || h <= 0) { w = sw; h = sh; }
+        // Read top row first, as the picture is seen.
         byte* pixels = Rlgl.ReadScreenPixels(w, h);
-        var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        return WritePng(image, path);
+        if (pixels == null) return false;
+        try { return WritePng(pixels, w, h, bottomUp: false, path); }
+        finally { MemFree(pixels); }
     }
 
     private bool CaptureSuperSized(RenderWorld world, CaptureRequest req, int sw, int sh)
@@ -84,37 +86,43 @@ internal sealed unsafe partial class RaylibRenderer
     private static bool WriteTexture(RenderTexture2D rt, string path)
     {
         var image = LoadImageFromTexture(rt.Texture);
-        ImageFlipVertical(&image);
-        return WritePng(image, path);
-    }
-
-    /// <summary>Encodes as 24-bit PNG and writes to the full path (raylib's own screenshot keeps only the file name).</summary>
-    private static bool WritePng(Image image, string path)
-    {
         try
         {
             if (image.Data == null) return false;
-            ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
-            int size = 0;
-            byte* png;
-            fixed (byte* ext = ".png\0"u8) png = ExportImageToMemory(image, (sbyte*)ext, &size);
-            if (png == null || size <= 0) return false;
-            try
-            {
-                var full = Path.GetFullPath(path);
-                var dir = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using var fs = new FileStream(full, FileMode.Create, FileAccess.Write);
-                fs.Write(new ReadOnlySpan<byte>(png, size));
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Warning("Screenshot could not be saved to " + path + ": " + e.Message);
-                return false;
-            }
-            finally { MemFree(png); }
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            // A texture's rows come bottom row first; the writer turns them round as it goes, without a flipped copy.
+            return WritePng((byte*)image.Data, image.Width, image.Height, bottomUp: true, path);
         }
         finally { UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Encodes RGBA pixels as a 24-bit PNG straight into the file at the full path (raylib's own screenshot keeps
+    /// only the file name), row by row: a capture costs the pixels read back and little more.
+    /// </summary>
+    private static bool WritePng(byte* rgba, int w, int h, bool bottomUp, string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warning("Screenshot could not be saved to " + path + ": " + e.Message);
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+                Ui.PngCodec.WriteRgb(fs, new ReadOnlySpan<byte>(rgba, checked(w * h * 4)), w, h, bottomUp);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("Screenshot could not be saved to " + path + ": " + e.Message);
+            // No half-written picture left behind under the asked name.
+            try { File.Delete(full); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
     }
 }

@@ -20,8 +20,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly SurfaceShader lit;
-    private readonly SurfaceShader instanced;
+    // The surface shaders of the fog mode being drawn, picked per pass from the ones compiled for each mode.
+    private SurfaceShader lit;
+    private SurfaceShader instanced;
+    private readonly SurfaceShader?[] litByFog = new SurfaceShader?[4], instancedByFog = new SurfaceShader?[4];
     private readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
     private readonly Dictionary<PostEffect, EffectShader> effects = new();
@@ -35,9 +37,22 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
     public RaylibRenderer()
     {
-        lit = new SurfaceShader(Shaders.LitVertex, Shaders.LitFragment, instancedShader: false);
-        instanced = new SurfaceShader(Shaders.InstancedVertex, Shaders.LitFragment, instancedShader: true);
-        if (!lit.Valid || !instanced.Valid) Log.Error("Renderer: the surface shaders did not compile; objects draw with raylib's default shader.");
+        UseFog(FogMode.Linear);
+    }
+
+    /// <summary>Makes the surface shaders compiled for <paramref name="fog"/> the current ones, compiling them on first use.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(lit), nameof(instanced))]
+    private void UseFog(FogMode fog)
+    {
+        int i = Math.Clamp((int)fog, 0, litByFog.Length - 1);
+        if (litByFog[i] == null)
+        {
+            litByFog[i] = new SurfaceShader(Shaders.LitVertexFor((FogMode)i), Shaders.LitFragment, instancedShader: false);
+            instancedByFog[i] = new SurfaceShader(Shaders.InstancedVertexFor((FogMode)i), Shaders.LitFragment, instancedShader: true);
+            if (!litByFog[i]!.Valid || !instancedByFog[i]!.Valid) Log.Error("Renderer: the surface shaders did not compile; objects draw with raylib's default shader.");
+        }
+        lit = litByFog[i]!;
+        instanced = instancedByFog[i]!;
     }
 
     public RenderStats LastFrame => stats;
@@ -67,7 +82,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             DrawCamera(world, cam, cam.LastCull, null, sw, sh);
             anyScreen = true;
         }
-        if (!anyScreen) ClearBackground(RlColor.Black);
+        if (!anyScreen) Clear(RlColor.Black);
 
         DrawOverlays(world, sw, sh);
         Rlgl.DrawRenderBatchActive();
@@ -125,8 +140,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         // The clear colour is the horizon's, so below the horizon the sky needs no drawing at all; above it the
         // gradient is drawn after the opaque surfaces, behind them in depth, so only the sky left showing is shaded.
         bool sky = cam.ClearMode != CameraClear.SolidColor;
-        ClearBackground(ToRl(sky ? settings.SkyHorizonColor : cam.ClearColor));
-        Rlgl.DrawRenderBatchActive();
+        Clear(ToRl(sky ? settings.SkyHorizonColor : cam.ClearColor));
 
         var view = cam.ViewMatrix;
         var proj = Camera.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClipPlane, cam.FarClipPlane);
@@ -142,6 +156,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         var sun = world.Sun;
         var eye = cam.Transform.Position;
+        UseFog(settings.Fog);
         lit.SetFrame(settings, sun, eye);
         instanced.SetFrame(settings, sun, eye);
 
@@ -181,6 +196,23 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
+    }
+
+    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
+
+    /// <summary>
+    /// Clears colour, depth and stencil together. Nothing draws with the stencil, but a depth clear alone must keep
+    /// the stencil bits that share each depth word, and the software rasteriser then rewrites the whole depth buffer
+    /// word by word under a mask; cleared together the words are simply filled. raylib's ClearBackground leaves the
+    /// stencil out, so this is the GL call itself.
+    /// </summary>
+    private static void Clear(RlColor color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Look();
+        if (glClear == null) { ClearBackground(color); return; }
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        glClear(GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit);
     }
 
     // Depth of the sky quad in raylib's 2D projection (depth = −z): just short of the cleared 1.0, so it passes where
@@ -298,8 +330,11 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         effects.Clear();
         if (hasSceneTexture) UnloadRenderTexture(sceneTexture);
         hasSceneTexture = false;
-        lit.Unload();
-        instanced.Unload();
+        for (int i = 0; i < litByFog.Length; i++)
+        {
+            litByFog[i]?.Unload();
+            instancedByFog[i]?.Unload();
+        }
         particleShader?.Unload();
         skyShader?.Unload();
     }

@@ -9,9 +9,12 @@ internal static class Shaders
 {
     // Lighting is worked out per vertex: the city's meshes are flat-shaded (one normal per face), so the result
     // is the same as per pixel, and under a software rasteriser the pixel work is what costs. So is everything
-    // else that interpolates exactly: the material colour times the vertex colour, the unlit switch, and linear
-    // fog's coordinate (an affine function of the eye distance), leaving the pixel a multiply-add, a clamp and a
-    // mix. The exponential fogs pass the eye distance itself, which is close to exact where fog shows.
+    // else that is constant across a face or interpolates exactly: the lit colour (material colour times vertex
+    // colour times light, plus emission), and linear fog's coordinate (an affine function of the eye distance),
+    // leaving the pixel one clamp and one mix. The exponential fogs pass their factor per vertex, which is close
+    // to exact where fog shows; with fog off the coordinate is below zero and clamps to no fog.
+    // The fog mode is compiled in (FOG_MODE, the FogMode value): the software rasteriser runs every side of a
+    // branch with a mask, so a runtime switch would pay for both exponentials at every vertex.
     private const string VertexCommonOut = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -19,24 +22,42 @@ internal static class Shaders
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform vec4 colDiffuse;
+        uniform vec3 emission;
         uniform float unlit;
+        uniform float useFog;
         uniform vec4 fogParams;
-        out vec3 fragLight;
-        out float fragFogCoord;
         out vec4 fragColor;
+        out float fragFogCoord;
 
         void shade(vec3 worldPos, vec3 normal, vec4 color)
         {
             vec3 n = normalize(normal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            fragLight = unlit > 0.5 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
+            vec3 light = unlit > 0.5 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
+            vec4 c = colDiffuse * color;
+            fragColor = vec4(c.rgb * light + emission, c.a);
             float d = length(worldPos - viewPos);
-            fragFogCoord = fogParams.w < 1.5 ? (d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001) : d;
-            fragColor = colDiffuse * color;
+        #if FOG_MODE == 1
+            float f = (d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001);
+        #elif FOG_MODE == 2
+            float f = 1.0 - exp(-fogParams.z * d);
+        #elif FOG_MODE == 3
+            float k = fogParams.z * d;
+            float f = 1.0 - exp(-k * k);
+        #else
+            float f = -1.0;
+        #endif
+            fragFogCoord = useFog > 0.5 ? f : -1.0;
         }
         """;
 
-    public const string LitVertex = "#version 330\n" + """
+    /// <summary>The lit vertex shader with the fog mode compiled in.</summary>
+    public static string LitVertexFor(FogMode fog) => "#version 330\n#define FOG_MODE " + (int)fog + "\n" + LitVertexBody;
+
+    /// <summary>The instanced lit vertex shader with the fog mode compiled in.</summary>
+    public static string InstancedVertexFor(FogMode fog) => "#version 330\n#define FOG_MODE " + (int)fog + "\n" + InstancedVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -54,7 +75,7 @@ internal static class Shaders
 
     // raylib feeds the per-instance matrix through the attribute it finds at its model-matrix location;
     // mvp is then view × projection only.
-    public const string InstancedVertex = "#version 330\n" + """
+    private const string InstancedVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -74,25 +95,13 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragLight;
-        in float fragFogCoord;
         in vec4 fragColor;
-        uniform vec3 emission;
-        uniform float useFog;
+        in float fragFogCoord;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;
         out vec4 finalColor;
         void main()
         {
-            vec3 color = fragColor.rgb * fragLight + emission;
-            float f = 0.0;
-            if (useFog > 0.5) {
-                float d = fragFogCoord;
-                if (fogParams.w < 1.5) f = clamp(d, 0.0, 1.0);
-                else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * d);
-                else { float k = fogParams.z * d; f = 1.0 - exp(-k * k); }
-            }
-            finalColor = vec4(mix(color, fogColor, f), fragColor.a);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, clamp(fragFogCoord, 0.0, 1.0)), fragColor.a);
         }
         """;
 
@@ -139,6 +148,10 @@ internal static class Shaders
         // Camera distance over the particle's size below which it fades, and where it is gone.
         const float NearGone = 0.2;
         const float NearFull = 0.6;
+        // The fragment shader's fall-off (full out to SoftFrom of the radius, nothing at the rim) and the alpha
+        // below which it throws a pixel away; ParticleFragment uses the same two numbers.
+        const float SoftFrom = 0.35;
+        const float Invisible = 0.004;
 
         void main()
         {
@@ -158,6 +171,14 @@ internal static class Shaders
                 gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
                 return;
             }
+            // A faint puff falls below the visible alpha well inside its rim, and all it would rasterise beyond
+            // that is thrown away pixel by pixel; the fading puffs are also the big ones. So the outline shrinks
+            // to the radius where the fall-off reaches that alpha (the inverse of smoothstep), the picture the same.
+            float fall = 1.0 - Invisible / fragColor.a;
+            float reach = SoftFrom + (1.0 - SoftFrom) * (0.5 - sin(asin(clamp(1.0 - 2.0 * fall, -1.0, 1.0)) / 3.0));
+            float shrink = min(reach + 0.01, 1.0);
+            world = a.xyz + (camRight * q.x + camUp * q.y) * (size * shrink);
+            fragUv = 0.5 + (vertexTexCoord - 0.5) * shrink;
             // Fog per corner: a particle is small beside the fog's distances, so it is the same across it.
             float d = length(world - viewPos);
             float f = 0.0;

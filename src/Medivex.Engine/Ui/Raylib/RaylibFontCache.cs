@@ -34,9 +34,27 @@ internal sealed class RaylibFontCache : IDisposable
         {
             set[pick] = LoadFontEx(face.FilePath, BakedSizes[pick], codepoints, codepoints.Length);
             SetTextureFilter(set[pick].Texture, TextureFilter.Bilinear);
+            DropGlyphImages(set[pick]);
         }
         font = set[pick];
         return font.Texture.Id != 0;
+    }
+
+    /// <summary>
+    /// Frees the glyph pictures the loader keeps beside the atlas: text is drawn from the atlas texture and the
+    /// glyphs' rectangles and advances alone, and at the largest size the pictures of every code point add up to
+    /// about a megabyte per face. Unloading the font later skips the freed ones.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        if (font.Glyphs == null) return;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data == null) continue;
+            UnloadImage(glyph.Image);
+            glyph.Image = default;
+        }
     }
 
     // Bakes already attempted (a failed one is not retried every frame).

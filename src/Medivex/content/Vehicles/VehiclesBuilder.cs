@@ -267,10 +267,11 @@ public static class VehiclesBuilder
             manager.IngameSpeedometerInnerBar = fill;
         }
 
-        // The warning equipment (lights, siren and tone, horn) low in the left column, above the steering buttons, at the wheel only.
-        var warning = Card(ingame, "WarningStatus", new Vector2(-530, -97), new Vector2(200, 34), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
+        // The warning equipment (lights, siren and tone, horn) low in the left column, above the steering buttons, at the wheel only;
+        // as wide as the fuel gauge, so the longest line (everything on, the stinger tone) stays on one line.
+        var warning = Card(ingame, "WarningStatus", new Vector2(-510, -97), new Vector2(240, 34), new UiColor(0.06f, 0.09f, 0.14f, 0.78f));
         var warningLine = Text(warning, "WarningStatusLabel", WarningStatusHud.TextFor(VehicleManager.WarningState.Off, SirenTypes.None, false),
-            15, Vector2.Zero, new Vector2(192, 28), depth: 1);
+            15, Vector2.Zero, new Vector2(232, 28), depth: 1);
         warning.SceneObject.AddComponent<WarningStatusHud>().Label = warningLine;
         g.DrivingOnlyWidgets.Add(warning);
 

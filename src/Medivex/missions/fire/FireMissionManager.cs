@@ -148,7 +148,7 @@ public sealed class FireMissionManager : Singleton<FireMissionManager>
         int id = DrawSite(groups.Count);
         previousPromptedId = LastPromptedMissionId;
         LastPromptedMissionId = id;
-        Hud?.Offer.Show(ReportText(id));
+        Hud?.Offer.Show(ReportText(id), OfferIcon);
         GoogleAnalytics.Instance?.LogEvent("Job Prompted", "Job ID: " + id, "", 0);
         if (!HasCompletedTutorial) ShowTutorial(0);
         PlayRadio(SoundList.Radio_PromptJob1 + Random.Next(4));
