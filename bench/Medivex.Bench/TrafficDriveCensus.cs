@@ -17,12 +17,13 @@ namespace Medivex.Bench;
 /// or out of sight. The whole game headless at 60 frames per second: map 0 entered from the menu with pointer clicks,
 /// then the bot at the wheel through the keyboard (the same input path as a player's keys), driving by road from the middle
 /// of one street of the city grid to another (every other one downtown), the siren on for 30 s of every 2 minutes.
-///   traffic-drive [seconds] [off] [seed N] [dump FILE]
+///   traffic-drive [seconds] [off] [seed N] [dump FILE] [Name=value ...]
 /// <c>seconds</c> of game time are measured (default 600) after a 10 s warm-up; <c>off</c> stores the settings
 /// screen's busy-traffic switch off first (the city's traffic as it spawns); <c>seed</c> picks the streets.
 /// Reports, once a second: the moving cars (on their lane, driven, speed above 0) within 200 units of the player:
 /// min / p10 / median / mean / max. Every frame: cars that appeared out of parking or were parked while inside the
-/// camera's view (nearer than the fog's end, not behind a building). Every recycling move: whether the lane spot it
+/// camera's view (nearer than the fog's end, not behind a building). <c>Name=value</c> sets a public number field of
+/// the traffic manager for the run (tuning: <c>RecycleStandingAfter=5</c>). Every recycling move: whether the lane spot it
 /// left or the one it took was in view at that frame. The longest stretch below 20 is described, with what held the
 /// cars near the player. <c>dump FILE</c> writes the game's state fingerprint after every frame from the menu on, so
 /// two runs (two processes) can be compared frame by frame.
@@ -78,6 +79,15 @@ public static class TrafficDriveCensus
             if (!RunUntil(Step, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Ingame && !game.Game.IsEnteringLevel, 900, "the city")) return 1;
 
             var traffic = TrafficLaneManager.Instance!;
+            foreach (var a in args)
+            {
+                int eq = a.IndexOf('=');
+                if (eq <= 0) continue;
+                var field = typeof(TrafficLaneManager).GetField(a[..eq]);
+                if (field == null) { Console.Error.WriteLine($"traffic-drive: no field {a[..eq]}"); return 1; }
+                field.SetValue(traffic, Convert.ChangeType(a[(eq + 1)..], field.FieldType, CultureInfo.InvariantCulture));
+                Console.WriteLine($"  {a[..eq]} = {field.GetValue(traffic)}");
+            }
             var bot = scene.CreateObject("Census Bot").AddComponent<JobBot>();
             bot.Device = device;
             bot.Maps = game.Maps;
@@ -131,6 +141,8 @@ public static class TrafficDriveCensus
             double frameMsSum = 0;
             int measuredFrames = 0;
             var clock = Stopwatch.StartNew();
+            var cpu0 = TimeSpan.Zero;
+            long frameTicks0 = 0, physicsTicks0 = 0;
             float miles0 = 0f;
             while (time < seconds)
             {
@@ -172,7 +184,13 @@ public static class TrafficDriveCensus
                 dump?.WriteLine(StateFingerprint.Take(scene).ToString());
                 time += dt;
                 if (time < 0f) continue;
-                if (measuredFrames == 0) miles0 = VehicleManager.Instance?.TotalDriveDistanceSession ?? 0f;
+                if (measuredFrames == 0)
+                {
+                    miles0 = VehicleManager.Instance?.TotalDriveDistanceSession ?? 0f;
+                    frameTicks0 = traffic.FrameStepTicks;
+                    physicsTicks0 = traffic.PhysicsStepTicks;
+                    cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                }
                 measuredFrames++;
                 frameMsSum += (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 census.AfterFrame(Player(), frame++ % 60 == 0, time);
@@ -186,7 +204,8 @@ public static class TrafficDriveCensus
             Console.WriteLine($"Traffic round the player on a drive through map 0 (headless, 60 fps): {seconds:0} s of game time measured after {WarmupSeconds:0} s, " +
                               $"busy-traffic switch {(recycle ? "on" : "off")}, streets seed {seed}");
             Console.WriteLine($"  the bot drove {miles:0.00} miles over {legs} legs ({arrived} arrived, {timedOut} given up after {LegTimeout:0} s, {noRoute} without a route); " +
-                              $"{clock.Elapsed.TotalSeconds:0} s wall, frame mean {frameMsSum / Math.Max(1, measuredFrames):0.000} ms; refuelled {refuels} time(s) (time on that screen not counted)");
+                              $"{clock.Elapsed.TotalSeconds:0} s wall, frame mean {frameMsSum / Math.Max(1, measuredFrames):0.000} ms, process CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, measuredFrames):0.000} ms a frame; " +
+                              $"traffic frame step {(traffic.FrameStepTicks - frameTicks0) * 1000.0 / Stopwatch.Frequency / Math.Max(1, measuredFrames):0.000} ms, physics step {(traffic.PhysicsStepTicks - physicsTicks0) * 1000.0 / Stopwatch.Frequency / Math.Max(1, measuredFrames):0.000} ms a frame; refuelled {refuels} time(s) (time on that screen not counted)");
             census.Report();
             if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
             return 0;
@@ -270,9 +289,12 @@ public static class TrafficDriveCensus
         {
             recycles++;
             if (id < recycledAt.Length) recycledAt[id] = now;
+            if (Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "4" && woken)
+                Console.WriteLine($"    t={now:0.00} recycle car {id} to {to:0} eye {Camera.Main?.Transform.Position:0} fwd {Camera.Main?.Transform.Forward:0.00} vp {Camera.Main?.WorldToViewportPoint(to + new Vector3(0, 1f, 0)):0.00} mgr {traffic.InSight(to)} seen {Seen(to)}");
             // A car put somewhere it stays parked is not shown there.
             bool fromSeen = Seen(from), toSeen = woken && Seen(to);
-            bool shown = traffic.CarObjects[id].VehicleObj.Transform.Position != traffic.ParkingSpot(id) &&
+            // Parked within a unit of its spot: the physics step rounds a body's pose off by thousandths down there.
+            bool shown = Vector3.Distance(traffic.CarObjects[id].VehicleObj.Transform.Position, traffic.ParkingSpot(id)) > 1f &&
                          Vector3.Distance(traffic.CarObjects[id].VehicleObj.Transform.Position, to) > 1f;
             if (fromSeen) recycledFromView++;
             if (toSeen) recycledToView++;
@@ -281,7 +303,7 @@ public static class TrafficDriveCensus
             {
                 var cam = Camera.Main!;
                 var v = cam.WorldToViewportPoint(to + new Vector3(0, 1f, 0));
-                inViewEvents.Add($"t={now:0.0} s recycle of car {id} {from:0} -> {to:0}{(toSeen ? " to a spot in view" : "")}{(shown ? " while it was shown" : "")}" +
+                inViewEvents.Add($"t={now:0.0} s recycle of car {id} {from:0} -> {to:0} (its object at {traffic.CarObjects[id].VehicleObj.Transform.Position:0}, {(traffic.CarObjects[id].IsOnRoad ? "on" : "off")} the road){(toSeen ? " to a spot in view" : "")}{(shown ? " while it was shown" : "")}" +
                                  $" (eye {cam.Transform.Position:0}, viewport {v:0.00}, manager says {(traffic.InSight(to) ? "in" : "out of")} sight)");
             }
         }
@@ -320,11 +342,18 @@ public static class TrafficDriveCensus
                 var before = last[i];
                 last[i] = at;
                 var spot = traffic.ParkingSpot(i);
-                bool parkedNow = at == spot, parkedBefore = before == spot;
+                bool parkedNow = Vector3.Distance(at, spot) < 1f, parkedBefore = Vector3.Distance(before, spot) < 1f;
                 if (parkedBefore && !parkedNow)
                 {
                     appeared++;
-                    if (Seen(at)) { appearedInView++; Note($"car {i} appeared at {at:0}, {Vector3.Distance(at, player):0} from the player"); }
+                    if (Seen(at))
+                    {
+                        appearedInView++;
+                        var cam = Camera.Main!;
+                        if (Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "4") Console.WriteLine($"    t={now:0.00} APPEAR car {i} at {at:0} eye {cam.Transform.Position:0} fwd {cam.Transform.Forward:0.00}");
+                        Note($"car {i} appeared at {at:0}, {Vector3.Distance(at, player):0} from the player (eye {cam.Transform.Position:0}, viewport {cam.WorldToViewportPoint(at + new Vector3(0, 1f, 0)):0.00}, " +
+                             $"manager says {(traffic.InSight(at) ? "in" : "out of")} sight, {(cars[i].IsOnRoad ? "on" : "off")} the road, {now - recycledAt[i]:0.00} s after its last recycle)");
+                    }
                 }
                 if (!parkedBefore && parkedNow)
                 {
@@ -344,7 +373,7 @@ public static class TrafficDriveCensus
                         if (new Vector2(p.X - player.X, p.Z - player.Z).Length() < 200f) moving++;
                     }
             LastCount = moving;
-            if (moving < 12 && Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "3" && dumps++ < 3) Dump();
+            if (moving < 20 && Environment.GetEnvironmentVariable("MEDIVEX_CENSUS_TRACE") == "3" && dumps++ < 3) Dump();
             counts.Add(moving);
             if (moving < 20)
             {

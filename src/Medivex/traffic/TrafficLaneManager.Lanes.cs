@@ -9,14 +9,17 @@ public partial class TrafficLaneManager
     /// Whether a car may move into <paramref name="NewLane"/>. At a lane end (<paramref name="IsRoadChange"/>): never
     /// into a closed road; on an ordinary road when its first spacing is free (a siren behind does not count); on an
     /// intersection by its waiting flags. Pulling over: when the new lane is free from two spacings to one spacing
-    /// behind the car.
+    /// behind the car. With busy traffic a crossing lane's own first spacing must be free too, and pulling over
+    /// needs the new lane free from two spacings behind the car to one spacing ahead of it.
     /// </summary>
     public bool CanJoinLane(Lane NewLane, AIVehicleLaneData CurVehicleLaneData, float CarDistance, bool IsRoadChange)
     {
         if (!IsRoadChange)
         {
+            // Busy traffic also wants the new lane free beside the car and one spacing ahead: with dozens of cars
+            // round the player a car would otherwise pull over right next to another.
             return IsVehicleInProgress(NewLane, CurVehicleLaneData.VehicleProgress - 2f * CarDistance,
-                CurVehicleLaneData.CalculationMode, 1f) == BlockageType.None;
+                CurVehicleLaneData.CalculationMode, RecycleParkedCars ? 3f : 1f) == BlockageType.None;
         }
 
         var road = ActiveMapTrafficData!.RoadData[NewLane.RoadID];
@@ -30,6 +33,9 @@ public partial class TrafficLaneManager
         // Cross traffic waits at the line for a siren coming through.
         if (HoldsForSiren(NewLane)) return false;
         var lanes = road.Lanes;
+        // Busy traffic: the crossing lane's own first spacing is free (the car ahead may stand in it, waiting for
+        // the road beyond; far and parked cars do not look past their lane end before they get here).
+        if (RecycleParkedCars && GetTrafficBlockState(NewLane, -1f, Spacing(NewLane)) != BlockageType.None) return false;
         if (RecycleParkedCars && WreckAhead(NewLane, 0f, 1f)) return false;
         if (RecycleParkedCars && NewLane.CrossingConflicts is { } conflicts) return CrossingPathsClear(NewLane, lanes, conflicts);
         if (NewLane.WaitForClearIntersection)
@@ -70,7 +76,13 @@ public partial class TrafficLaneManager
         var rb = car.VehicleRigidbody;
         int was = LaneData.CalculationMode;
         int wanted = m >= 40000f * k ? 3 : m >= 20000f * k ? 2 : m < 1000f * k ? 0 : 1;
-        if (RecycleParkedCars) wanted = KeepOutOfSight(LaneData, CurLane, car, wanted, Position);
+        if (RecycleParkedCars)
+        {
+            // A parked car's lane point is taken along the chord; one woken on a bend (a turn through a crossing)
+            // would be put beside its lane. With busy traffic cars wake near the player, so it is put on the curve.
+            if (was == 3 && wanted < 3 && car.IsOnRoad) Position = CurLane.Bezier.GetPosition(LaneData.VehicleProgress, true);
+            wanted = KeepOutOfSight(LaneData, CurLane, car, wanted, Position);
+        }
 
         if (wanted == 3)
         {

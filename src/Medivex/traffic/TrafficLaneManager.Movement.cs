@@ -88,7 +88,12 @@ public partial class TrafficLaneManager
         {
             position = lane.Bezier.GetPosition(record.VehicleProgress, record.CalculationMode < 3);
             if (record.TimeUntilNextDistanceCheck <= 0f)
+            {
+                int was = record.CalculationMode;
                 record.TimeUntilNextDistanceCheck = UpdateAICalculationMode(record, lane, position);
+                // Woken here: its point along the chord would put it beside a bend (see the distance classes).
+                if (RecycleParkedCars && was >= 3 && record.CalculationMode < 3) position = lane.Bezier.GetPosition(record.VehicleProgress, true);
+            }
         }
         if (record.CalculationMode <= 2 && record.Hold != SightHold.KeptShown)
         {
@@ -151,9 +156,8 @@ public partial class TrafficLaneManager
                 record.VehicleSpeed = 0f;
                 record.TimeUntilNextProgressCheck = 10f;
             }
-            else if (AllContinuationsFree(lane, record))
+            else if (RecycleParkedCars ? PickFreeContinuation(lane, record, out var next) : AllContinuationsFree(lane, record, out next))
             {
-                var next = GetLane(lane.JointLanes[Random.Next(lane.JointLaneCount)]);
                 AddToLane(next, NewRecord(record.VehicleID, 0f, record.VehicleSpeed));
                 RemoveFromLane(lane, recordIndex);
                 return;
@@ -172,13 +176,55 @@ public partial class TrafficLaneManager
         record.TimeUntilHornCanBeUsedAgain -= dt;
     }
 
-    private bool AllContinuationsFree(Lane lane, AIVehicleLaneData record)
+    /// <summary>When every continuation has room, one of them picked at random.</summary>
+    private bool AllContinuationsFree(Lane lane, AIVehicleLaneData record, out Lane next)
     {
         var joints = lane.JointLanes;
+        next = null!;
         for (int j = 0; j < joints.Count; j++)
         {
-            var next = GetLane(joints[j]);
-            if (!CanJoinLane(next, record, Spacing(next), true)) return false;
+            var candidate = GetLane(joints[j]);
+            if (!CanJoinLane(candidate, record, Spacing(candidate), true)) return false;
+        }
+        next = GetLane(joints[Random.Next(lane.JointLaneCount)]);
+        return true;
+    }
+
+    /// <summary>
+    /// Busy traffic: one of the continuations that have room, picked at random. A car held at a crossing by one
+    /// blocked way (a queue, the player's vehicle standing across it) takes another instead of waiting for all of
+    /// them to clear. With every way clear the pick draws as the old rule does, so such a run goes as it always went.
+    /// </summary>
+    private bool PickFreeContinuation(Lane lane, AIVehicleLaneData record, out Lane next)
+    {
+        var joints = lane.JointLanes;
+        next = null!;
+        // Each way is asked once: asking a crossing lane notes a refused car's wait.
+        ulong freeMask = 0;
+        int free = 0;
+        for (int j = 0; j < joints.Count && j < 64; j++)
+        {
+            var candidate = GetLane(joints[j]);
+            if (!CanJoinLane(candidate, record, Spacing(candidate), true)) continue;
+            freeMask |= 1UL << j;
+            free++;
+        }
+        if (free == 0) return false;
+        int count = Math.Min(joints.Count, 64);
+        if (free == count)
+        {
+            next = GetLane(joints[Random.Next(count)]);
+            return true;
+        }
+        int pick = Random.Next(free);
+        for (int j = 0; j < count; j++)
+        {
+            if ((freeMask & (1UL << j)) == 0) continue;
+            if (pick-- == 0)
+            {
+                next = GetLane(joints[j]);
+                break;
+            }
         }
         return true;
     }

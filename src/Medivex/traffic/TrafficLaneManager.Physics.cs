@@ -44,7 +44,7 @@ public partial class TrafficLaneManager
                     {
                         // Parked bodies all share the parking spot; asleep they cost the physics engine nothing.
                         var parked = car.VehicleRigidbody;
-                        if (parked != null && !parked.IsSleeping && parked.IsKinematic && car.VehicleObj.Transform.Position == ParkingSpot(record.VehicleID)) parked.Sleep();
+                        if (parked != null && !parked.IsSleeping && parked.IsKinematic && IsAtParkingSpot(record.VehicleID, car.VehicleObj.Transform.Position)) parked.Sleep();
                         continue;
                     }
                     if (!car.IsOnRoad && !car.IsAllowedOffRoadMovement) continue;
@@ -59,7 +59,7 @@ public partial class TrafficLaneManager
     {
         var tr = car.VehicleObj.Transform;
         var position = tr.Position;
-        if (position == ParkingSpot(id))
+        if (IsAtParkingSpot(id, position))
         {
             // Back from the parking spot: straight to the lane, no slide across the map.
             tr.Position = car.LastTargetPosition;

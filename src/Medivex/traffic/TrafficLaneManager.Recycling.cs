@@ -33,10 +33,10 @@ public partial class TrafficLaneManager
     public bool RecycleParkedCars = true;
 
     /// <summary>Moving cars within the far class (200 units) the recycling keeps topped up to.</summary>
-    public int RecycleWantedMoving = 45;
+    public int RecycleWantedMoving = 40;
 
     /// <summary>Most cars within the far class the recycling brings round, moving or standing in a queue.</summary>
-    public int RecycleWantedNear = 45;
+    public int RecycleWantedNear = 65;
 
     /// <summary>The ring a recycled car is placed in, units from the player; inside the far class's 200.</summary>
     public float RecycleRingInner = 90f, RecycleRingOuter = 185f;
@@ -86,7 +86,17 @@ public partial class TrafficLaneManager
     /// plane, inside the view with a margin of a fifth round the edges (or just beside the lens), and not hidden behind
     /// a building along every sight line to it.
     /// </summary>
-    public bool InSight(Vector3 point)
+    public bool InSight(Vector3 point) => InSight(point, 0f);
+
+    /// <summary>
+    /// Whether a car put at <paramref name="point"/> now may be in the picture by the time it is shown there, a frame or
+    /// two on: <see cref="InSight(Vector3)"/>, also looking past buildings from a few units to either side of the lens.
+    /// The camera swings round the player at corners, and a building corner right beside the lens sweeps across half
+    /// the street far ahead as it does.
+    /// </summary>
+    public bool InSightSoon(Vector3 point) => InSight(point, SightEyeSwing);
+
+    private bool InSight(Vector3 point, float eyeSwing)
     {
         var camera = Camera.Main;
         if (camera == null)
@@ -107,10 +117,21 @@ public partial class TrafficLaneManager
         var top = point + new Vector3(0, SightRoofHeight, 0);
         var across = new Vector3(top.Z - eye.Z, 0f, eye.X - top.X);
         float len = across.Length();
-        across = len > 1e-3f ? across * (SightHalfWidth / len) : Vector3.Zero;
-        return SightLineClear(eye, point + new Vector3(0, SightBodyHeight, 0)) || SightLineClear(eye, top)
-            || SightLineClear(eye, top + across) || SightLineClear(eye, top - across);
+        across = len > 1e-3f ? across / len : Vector3.Zero;
+        return SeenFrom(eye, point, top, across)
+            || (eyeSwing > 0f && (SeenFrom(eye + across * eyeSwing, point, top, across) || SeenFrom(eye - across * eyeSwing, point, top, across)));
     }
+
+    /// <summary>Sight lines from <paramref name="eye"/> to a car's body, its roof and both ends of the roof.</summary>
+    private bool SeenFrom(Vector3 eye, Vector3 point, Vector3 top, Vector3 across)
+    {
+        var side = across * SightHalfWidth;
+        return SightLineClear(eye, point + new Vector3(0, SightBodyHeight, 0)) || SightLineClear(eye, top)
+            || SightLineClear(eye, top + side) || SightLineClear(eye, top - side);
+    }
+
+    /// <summary>How far to each side of the lens a building may still be looked past, world units.</summary>
+    private const float SightEyeSwing = 4f;
 
     private bool SightLineClear(Vector3 eye, Vector3 target)
     {
@@ -146,7 +167,7 @@ public partial class TrafficLaneManager
             return wanted;
         }
         var shownAt = car.VehicleObj.Transform.Position;
-        bool shown = shownAt != ParkingSpot(record.VehicleID);
+        bool shown = !IsAtParkingSpot(record.VehicleID, shownAt);
         if (wanted < 3 && shown && (TidyAwayWreck(car, shownAt) || TidyAwayStanding(record, car, wanted, shownAt)))
         {
             // Parked where it stands, and moved on at once: a parked record still takes its place in the queue.
@@ -161,7 +182,7 @@ public partial class TrafficLaneManager
                 return 2;
             }
         }
-        else if (wanted < 3 && !shown && InSight(lanePosition))
+        else if (wanted < 3 && !shown && InSightSoon(lanePosition))
         {
             if (record.Hold != SightHold.KeptParked) WakesHeldInSight++;
             HoldParked(record, lane);
@@ -180,7 +201,10 @@ public partial class TrafficLaneManager
     }
 
     /// <summary>Seconds a car may stand in a queue out of sight before the recycling takes it away.</summary>
-    public float RecycleStandingAfter = 8f;
+    public float RecycleStandingAfter = 5f;
+
+    /// <summary>A car queued behind the player within this many units of it (the one right behind) is never taken away: it honks at the player.</summary>
+    public float PlayerQueueKept = 22f;
 
     /// <summary>Cars taken out of a standing queue out of sight (tests and diagnostics).</summary>
     public int StandingCarsTidiedAway { get; private set; }
@@ -188,12 +212,14 @@ public partial class TrafficLaneManager
     /// <summary>
     /// A car that has stood in a queue for <see cref="RecycleStandingAfter"/> seconds, away from the player and out of
     /// sight, is parked (and so free to be brought round the player again, somewhere it can drive): queues at busy
-    /// crossings drain instead of locking up the streets round the player. A car waiting for the player stays: it
-    /// honks at the player.
+    /// crossings drain instead of locking up the streets round the player. In a queue behind the player's standing
+    /// vehicle only the cars near the player stay (they honk at the player); the rest of the queue, out of sight
+    /// behind the camera, goes the same way.
     /// </summary>
     private bool TidyAwayStanding(AIVehicleLaneData record, CarData car, int wanted, Vector3 shownAt)
     {
-        if (!car.IsOnRoad || wanted == 0 || record.StandingTime < RecycleStandingAfter || record.LastBlockageReason == BlockageType.Player) return false;
+        if (!car.IsOnRoad || record.StandingTime < RecycleStandingAfter) return false;
+        if (record.LastBlockageReason == BlockageType.Player ? TooCloseToWatched(shownAt, PlayerQueueKept) : wanted == 0) return false;
         if (InSight(shownAt)) return false;
         StandingCarsTidiedAway++;
         return true;
@@ -300,7 +326,7 @@ public partial class TrafficLaneManager
             float d2 = dx * dx + dz * dz;
             if (d2 < RecycleRingInner * RecycleRingInner || d2 > RecycleRingOuter * RecycleRingOuter) continue;
             if (TooCloseToWatched(at, RecycleRingInner)) continue;
-            if (InSight(at)) continue;
+            if (InSightSoon(at)) continue;
             if (IsVehicleInProgress(lane, progress - Spacing(lane), 0, 2f) != BlockageType.None) continue;
             if (QueueAhead(lane, progress)) continue;
             return true;

@@ -106,6 +106,13 @@ public partial class TrafficLaneManager : Singleton<TrafficLaneManager>
     public Vector3 ParkingSpot(int VehicleID) =>
         DespawnCarPosition + new Vector3(VehicleID % 40 * ParkingSpacing, 0f, VehicleID / 40 * ParkingSpacing);
 
+    /// <summary>
+    /// Whether car <paramref name="VehicleID"/>'s object at <paramref name="position"/> stands on its parking spot,
+    /// to within a unit: the physics step writes a moving body's pose back through its centre of mass, which ten
+    /// thousand units down rounds off a few thousandths, so a car parked while its body was awake is seldom exactly on it.
+    /// </summary>
+    public bool IsAtParkingSpot(int VehicleID, Vector3 position) => Vector3.DistanceSquared(position, ParkingSpot(VehicleID)) < 1f;
+
     /// <summary>Active map id; −1 none.</summary>
     public int CachedActiveMap = -1;
 
