@@ -55,22 +55,24 @@ public static class FireMissionBuilder
         {
             var (touch, first, type, second) = Hints[id];
             if (touch.Length == 0) { manager.TutorialsTouch.Add(null!); manager.TutorialsController.Add(null!); continue; }
-            // The first hint comes with the job offer panel: it sits below the panel, not over its text.
-            var at = new Vector2(0, id == 0 ? -119 : 120);
-            var t = Card(ingame, "FireTutorialTouch" + id, at, new Vector2(760, 64), glass, 11);
-            var tl = Text(t, "Hint", touch, 24, Vector2.Zero, new Vector2(730, 56), depth: 12);
+            // The first hint comes with the job offer panel: it sits below the panel, not over its text. The rest
+            // come during the job: above the middle, narrow enough to stay clear of the gauges and the guide.
+            var at = new Vector2(0, id == 0 ? -119 : 60);
+            float width = id == 0 ? 760 : 680;
+            var t = Card(ingame, "FireTutorialTouch" + id, at, new Vector2(width, 64), glass, 11);
+            var tl = Text(t, "Hint", touch, 24, Vector2.Zero, new Vector2(width - 30, 56), depth: 12);
             tl.MaxLines = 2;
             t.SetActive(false);
             manager.TutorialsTouch.Add(t.SceneObject);
 
-            var c = Card(ingame, "FireTutorialController" + id, at, new Vector2(760, second != null ? 96 : 64), glass, 11);
-            var cl = Text(c, "Hint", first, 24, new Vector2(0, second != null ? 20 : 0), new Vector2(730, 40), depth: 12);
+            var c = Card(ingame, "FireTutorialController" + id, at, new Vector2(width, second != null ? 96 : 64), glass, 11);
+            var cl = Text(c, "Hint", first, 24, new Vector2(0, second != null ? 20 : 0), new Vector2(width - 30, 40), depth: 12);
             var prompt = cl.SceneObject.AddComponent<ControllerButtonPromptTutorial>();
             prompt.SelfLabel = cl;
             prompt.Type = type;
             if (second != null)
             {
-                var cl2 = Text(c, "Hint2", second, 24, new Vector2(0, -20), new Vector2(730, 40), depth: 12);
+                var cl2 = Text(c, "Hint2", second, 24, new Vector2(0, -20), new Vector2(width - 30, 40), depth: 12);
                 var p2 = cl2.SceneObject.AddComponent<ControllerButtonPromptTutorial>();
                 p2.SelfLabel = cl2;
                 p2.Type = ControllerButtonPromptTutorial.PromptType.TurnOnHose;

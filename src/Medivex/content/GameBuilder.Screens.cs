@@ -168,7 +168,7 @@ public static partial class GameBuilder
         var band = Fill(subtitle, "Back", new UiColor(0.02f, 0.03f, 0.05f, 0.82f), "Rounded");
         band.Depth = 0;
         var words = Text(subtitle, "RadioSubtitleLabel", "", 22, Vector2.Zero, new Vector2(750, 60));
-        words.MaxLines = 2;
+        words.MaxLines = 3; // two across the full band, three when it narrows to a gap between the touch buttons
         g.RadioSubtitles = g.Scene.CreateObject("RadioSubtitles").AddComponent(new RadioSubtitles { Container = subtitle.SceneObject, TextLabel = words });
         if (g.Sounds != null) g.RadioSubtitles.Listen(g.Sounds);
         return s;

@@ -44,6 +44,8 @@ public static class MissionsBuilder
         var ingame = g.Screen(ScreenManager.ScreenType.Ingame);
 
         var hud = BuildHud(g.UiRoot, ingame, g.Vehicles?.Fuel.FuelContainer?.GetComponent<Widget>(), out var accept, out var decline);
+        // The radio's words keep clear of the offer panel while it is up.
+        if (g.RadioSubtitles != null) g.RadioSubtitles.OfferPanel = hud.Offer.Container.SceneObject;
 
         var sites = scene.CreateObject("AmbulanceMissionManager", root.Transform).AddComponent<AmbulanceMissionManager>();
         sites.Random = GameSeed.For(g.Seed, GameSeed.JobSites);

@@ -168,7 +168,7 @@ public sealed class HudLayoutTests : GameTestBase
 /// </summary>
 public sealed class HudOverlapTests : AmbulanceJobTestBase
 {
-    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren, RadioLineInAJob, TouchJob, LeftHandedTouchJob }
+    public enum Situation { AmbulanceJob, FireOffer, OnFoot, TowingWithSiren, RadioLineInAJob, TouchJob, LeftHandedTouchJob, FireOfferWithRadio, FireJobUnderway, TouchFireOfferWithRadio, LeftHandedTouchFireOfferWithRadio }
 
     public static TheoryData<Situation, int, int> Cases()
     {
@@ -223,7 +223,7 @@ public sealed class HudOverlapTests : AmbulanceJobTestBase
         StartGame();
         SaveDataManager.Instance!.PlayerAnalytics.LastSelectedVehicleID = situation switch
         {
-            Situation.FireOffer => 3,
+            Situation.FireOffer or Situation.FireOfferWithRadio or Situation.FireJobUnderway or Situation.TouchFireOfferWithRadio or Situation.LeftHandedTouchFireOfferWithRadio => 3,
             Situation.TowingWithSiren => 1,
             _ => 0,
         };
@@ -243,6 +243,31 @@ public sealed class HudOverlapTests : AmbulanceJobTestBase
                 RunUntil(() => Game.FireMissions!.IsMissionPrompted, 60 * 12, "the first fire report");
                 Host.RunSeconds(0.5f);
                 break;
+            case Situation.TouchFireOfferWithRadio:
+            case Situation.LeftHandedTouchFireOfferWithRadio:
+                ShowTouchControls(situation == Situation.TouchFireOfferWithRadio);
+                RunUntil(() => Game.FireMissions!.IsMissionPrompted, 60 * 12, "the first fire report");
+                Host.RunSeconds(0.5f);
+                Game.RadioSubtitles!.Show(Medivex.Services.SoundList.Radio_Random1, 5f);
+                Host.RunFrames(1);
+                break;
+            case Situation.FireOfferWithRadio:
+                RunUntil(() => Game.FireMissions!.IsMissionPrompted, 60 * 12, "the first fire report");
+                Host.RunSeconds(0.5f);
+                // The control room's call, as the sound manager shows its words while it plays.
+                Game.RadioSubtitles!.Show(Medivex.Services.SoundList.Radio_Random1, 5f);
+                Host.RunFrames(1);
+                break;
+            case Situation.FireJobUnderway:
+                RunUntil(() => Game.FireMissions!.IsMissionPrompted, 60 * 12, "the first fire report");
+                Host.RunSeconds(0.5f);
+                PressKey(Key.LeftShift);
+                Host.RunSeconds(1f);
+                // Near the site: the park-and-get-out hint and the crew's call come up together.
+                Game.FireMissions!.ShowTutorial(1);
+                Game.RadioSubtitles!.Show(Medivex.Services.SoundList.Radio_OnScene1, 5f);
+                Host.RunFrames(1);
+                break;
             case Situation.OnFoot:
                 GetOut();
                 Host.RunSeconds(0.5f);
@@ -254,16 +279,7 @@ public sealed class HudOverlapTests : AmbulanceJobTestBase
             case Situation.TouchJob:
             case Situation.LeftHandedTouchJob:
                 AcceptNextJob();
-                // A press on an on-screen button (the camera's) brings the touch controls; then the hand the player chose.
-                var cam = FindWidget("CameraButton")!;
-                Keys.MoveMouse(Ui.ScreenCenterOf(cam));
-                Keys.PressMouse();
-                Host.RunFrames(1);
-                Keys.ReleaseMouse();
-                Host.RunFrames(1);
-                Assert.False(Medivex.Controls.InputManager.Instance!.IsControllerActive);
-                Manager.SetHandedMode(situation == Situation.TouchJob, true);
-                Host.RunSeconds(5f); // past the toasts
+                ShowTouchControls(situation == Situation.TouchJob);
                 break;
             case Situation.RadioLineInAJob:
                 AcceptNextJob();
@@ -273,6 +289,20 @@ public sealed class HudOverlapTests : AmbulanceJobTestBase
                 Host.RunFrames(1);
                 break;
         }
+    }
+
+    // A press on an on-screen button (the camera's) brings the touch controls; then the hand the player chose.
+    private void ShowTouchControls(bool rightHanded)
+    {
+        var cam = FindWidget("CameraButton")!;
+        Keys.MoveMouse(Ui.ScreenCenterOf(cam));
+        Keys.PressMouse();
+        Host.RunFrames(1);
+        Keys.ReleaseMouse();
+        Host.RunFrames(1);
+        Assert.False(Medivex.Controls.InputManager.Instance!.IsControllerActive);
+        Manager.SetHandedMode(rightHanded, true);
+        Host.RunSeconds(5f); // past the toasts
     }
 
     [Theory]
