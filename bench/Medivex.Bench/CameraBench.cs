@@ -23,12 +23,7 @@ public static class CameraBench
         DateTime processStart;
         using (var self = Process.GetCurrentProcess()) processStart = self.StartTime;
 
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-camera-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("camera-bench"))
         {
             var buildClock = Stopwatch.StartNew();
             using var scene = new Scene();
@@ -84,12 +79,6 @@ public static class CameraBench
             Report("menu orbit", times, 0, frames, stats[0], gcs[0]);
             Report("menu orbit + black-and-white pass", times, 1, frames, stats[1], gcs[1]);
             return 0;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -30,10 +30,8 @@ public static class CityBench
     public static int Run(int frames)
     {
         const int warmup = 90;
-        var prefs = TempPrefs();
-        try
+        using (new BenchSandbox("city", dataFolder: false))
         {
-            Log.WriteToConsole = false;
             using var scene = new Scene();
             var build = Stopwatch.StartNew();
             var map = MapBuilder.Build(scene, 0);
@@ -71,7 +69,6 @@ public static class CityBench
                               $"  | {stats.DrawCalls} draw calls, {stats.Instances} instances, {stats.Triangles} triangles drawn, gen0 GCs {gcs}");
             return 0;
         }
-        finally { Prefs.Close(); TryDelete(prefs); }
     }
 
     /// <summary>Command line form: png path, map id, eye x y z, target x y z.</summary>
@@ -90,10 +87,8 @@ public static class CityBench
     /// <summary>Writes a screenshot of map <paramref name="mapId"/> seen from <paramref name="eye"/> towards <paramref name="target"/>.</summary>
     public static int Screenshot(string path, int mapId, Vector3 eye, Vector3 target)
     {
-        var prefs = TempPrefs();
-        try
+        using (new BenchSandbox("city", dataFolder: false))
         {
-            Log.WriteToConsole = false;
             using var scene = new Scene();
             var map = MapBuilder.Build(scene, mapId);
             var cam = MakeCamera(scene, map);
@@ -104,7 +99,6 @@ public static class CityBench
             Console.WriteLine(code == 0 ? $"city: screenshot written to {path}" : $"city: screenshot failed (exit code {code})");
             return code;
         }
-        finally { Prefs.Close(); TryDelete(prefs); }
     }
 
     private static Camera MakeCamera(Scene scene, BuiltMap map)
@@ -158,16 +152,4 @@ public static class CityBench
         }
     }
 
-    private static string TempPrefs()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "medivex-city-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        return dir;
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }

@@ -74,21 +74,7 @@ public static class DeterminismCheck
     private static List<StateFingerprint>? PlayOnce(float seconds, bool fire, int seed, int describeFrame, string? describeFile, int traceFrom, int traceTo, string? traceFile, out string summary)
     {
         summary = "";
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-determinism-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        int errors = 0;
-        string? firstError = null;
-        void OnLog(LogLevel level, string line)
-        {
-            if (level < LogLevel.Error) return;
-            errors++;
-            firstError ??= line;
-        }
-        Log.Written += OnLog;
-        try
+        using (var sandbox = new BenchSandbox("determinism", unique: true))
         {
             var prints = new List<StateFingerprint>((int)(seconds * 60) + 8);
             using var scene = new Scene();
@@ -149,15 +135,8 @@ public static class DeterminismCheck
                 ? $"fire bot {fireBot.Current}, fire jobs done {fireBot.JobsDone} failed {fireBot.JobsFailed}, in a fire job {fm?.IsInMission}"
                 : $"phase {bot.Phase}, jobs won {bot.JobsWon} lost {bot.JobsLost}, in a job {jobs?.IsInMission}, fire reports {fm?.LastPromptedMissionId}";
             summary = string.Create(CultureInfo.InvariantCulture,
-                $"{seconds:0} s, seed {seed}: {VehicleManager.Instance?.TotalDriveDistanceSession:0.000} miles, {played}, errors {errors}{(firstError != null ? " (first: " + firstError + ")" : "")}");
+                $"{seconds:0} s, seed {seed}: {VehicleManager.Instance?.TotalDriveDistanceSession:0.000} miles, {played}, {sandbox.ErrorSummary}");
             return prints;
-        }
-        finally
-        {
-            Log.Written -= OnLog;
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

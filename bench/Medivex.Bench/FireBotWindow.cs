@@ -23,12 +23,7 @@ public static class FireBotWindow
         string dir = Path.GetFullPath(args.Length > 1 ? args[1] : "fire-bot-shots");
         int map = args.Length > 2 && int.TryParse(args[2], out int m) ? m : 0;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-fire-bot-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("fire-bot"))
         {
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
@@ -43,12 +38,6 @@ public static class FireBotWindow
             int code = host.Run();
             Console.WriteLine(Result);
             return code != 0 ? code : Result.StartsWith("completed") ? 0 : 1;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -108,12 +108,7 @@ public static class GameShots
 
     internal static int Shot(string path, Action<GameScene, HeadlessHost> play)
     {
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-gameshot-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("gameshot"))
         {
             using var scene = new Scene();
             ScriptedInputDevice.InstallIn(scene);
@@ -132,12 +127,6 @@ public static class GameShots
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"gameshot: {path}" : $"gameshot: {path} failed ({code})");
             return code;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -23,12 +23,7 @@ public static class JobShots
         int map = args.Length > 2 && int.TryParse(args[2], out int m) ? m : 0;
         int seed = args.Length > 3 && int.TryParse(args[3], out int sd) ? sd : 3;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-job-shots-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("job-shots"))
         {
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
@@ -47,12 +42,6 @@ public static class JobShots
             int code = host.Run();
             Console.WriteLine(script.Report);
             return code != 0 ? code : script.Failed ? 1 : 0;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

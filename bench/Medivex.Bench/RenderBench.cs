@@ -23,18 +23,9 @@ public static class RenderBench
         };
     }
 
-    private static string TempPrefs()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "medivex-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        return dir;
-    }
-
     public static int Smoke(string path)
     {
-        var prefs = TempPrefs();
-        try
+        using (new BenchSandbox("bench", dataFolder: false, quiet: false))
         {
             using var scene = new Scene();
             InputDevices.Install(scene, new RaylibInputDevice());
@@ -47,16 +38,13 @@ public static class RenderBench
             Console.WriteLine(code == 0 ? $"smoke: screenshot written to {path}" : $"smoke: failed (exit code {code})");
             return code;
         }
-        finally { Prefs.Close(); TryDelete(prefs); }
     }
 
     public static int Measure(int frames)
     {
         const int warmup = 60;
-        var prefs = TempPrefs();
-        try
+        using (new BenchSandbox("bench", dataFolder: false))
         {
-            Log.WriteToConsole = false;
             using var scene = new Scene();
             var demo = DemoScene.Build(scene, DemoScene.DefaultBuildingCount);
             Time.TargetFrameRate = 0;
@@ -94,7 +82,6 @@ public static class RenderBench
             Report("scene + black-and-white post effect", times, 1, frames, stats[1], gcs[1]);
             return 0;
         }
-        finally { Prefs.Close(); TryDelete(prefs); }
     }
 
     private static void Report(string label, double[,] times, int phase, int frames, RenderStats stats, int gc)
@@ -107,10 +94,5 @@ public static class RenderBench
         double median = t[frames / 2], p95 = t[Math.Min(frames - 1, (int)(frames * 0.95))];
         Console.WriteLine($"  {label,-40} median {median,6:0.00} ms  p95 {p95,6:0.00} ms  mean {sum / frames,6:0.00} ms  = {1000.0 * frames / sum,6:0.0} fps" +
                           $"  | {stats.DrawCalls} draw calls, {stats.Instances} instances, {stats.Triangles} triangles, gen0 GCs {gc}");
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -74,12 +74,7 @@ public static class TrafficAroundShots
 
     private static int Shot(string path, bool siren, Func<GameScene, TrafficLaneManager, float, bool> ready)
     {
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-trafficshot-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("trafficshot"))
         {
             using var scene = new Scene();
             var device = ScriptedInputDevice.InstallIn(scene);
@@ -126,12 +121,6 @@ public static class TrafficAroundShots
                 ? $"trafficaround-shot: {path} after {t:0} s; moving near {traffic.MovingNearCarsLastFrame} of {traffic.NearCarsLastFrame} cars within 200 units"
                 : $"trafficaround-shot: {path} failed ({code})");
             return code;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -31,13 +31,8 @@ public static class TrailerShots
 
     private static int Shot(string path, Scene what)
     {
-        var prefs = Path.Combine(Path.GetTempPath(), "medivex-trailershot-" + Environment.ProcessId);
-        Directory.CreateDirectory(prefs);
-        DataFolder.Override = prefs;
-        Prefs.Open(prefs);
-        try
+        using (new BenchSandbox("trailershot"))
         {
-            Log.WriteToConsole = false;
             using var scene = new Medivex.Engine.Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene);
@@ -111,12 +106,6 @@ public static class TrailerShots
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"trailer: {what} written to {path}" : $"trailer: {what} failed (exit code {code})");
             return code;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(prefs, true); } catch (IOException) { }
         }
     }
 
