@@ -148,20 +148,20 @@ public static class DeterminismCheck
     private static IEnumerable<bool> FireEngineSteps(GameScene g, UiTestDriver ui, Action startBot)
     {
         for (int i = 0; i < 30; i++) yield return true;
-        FireBotWindow.Click(g, ui, "PlayButton");
+        UiPath.Click(ui, "PlayButton");
         for (int i = 0; i < 5; i++) yield return true;
-        FireBotWindow.Click(g, ui, "Map1Card/PlayButton");
+        UiPath.Click(ui, "Map1Card/PlayButton");
         for (int i = 0; i < 900 && (g.Game.IsEnteringLevel || !g.Screens.IsIngame()); i++) yield return true;
         for (int i = 0; i < 30; i++) yield return true;
-        FireBotWindow.Click(g, ui, "VehicleButton");
+        UiPath.Click(ui, "VehicleButton");
         for (int i = 0; i < 5; i++) yield return true;
-        FireBotWindow.Click(g, ui, "Vehicle4/SelectButton");
+        UiPath.Click(ui, "Vehicle4/SelectButton");
         for (int i = 0; i < 30; i++) yield return true;
         startBot();
         // The tank runs dry between jobs on a long run: fill it up as a player does, on the screen that asks.
         for (int frame = 0; ; frame++)
         {
-            if (g.Screens.GetTopmostScreen() == ScreenManager.ScreenType.OutOfFuel && frame % 30 == 0) FireBotWindow.Click(g, ui, "OutOfFuelScreen/RefuelButton");
+            if (g.Screens.GetTopmostScreen() == ScreenManager.ScreenType.OutOfFuel && frame % 30 == 0) UiPath.Click(ui, "OutOfFuelScreen/RefuelButton");
             yield return true;
         }
     }

@@ -43,37 +43,17 @@ public static class FireBotWindow
 
     private static string Result = "not finished";
 
-    internal static bool Click(GameScene g, UiTestDriver ui, string path)
-    {
-        var parts = path.Split('/');
-        var w = g.UiRoot.Find(parts[0]);
-        for (int i = 1; i < parts.Length && w != null; i++) w = Find(w.Transform, parts[i]);
-        return w != null && w.SceneObject.ActiveInHierarchy && ui.Click(w);
-    }
-
-    private static Widget? Find(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (!c.SceneObject.ActiveSelf) continue;
-            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-            var d = Find(c, name);
-            if (d != null) return d;
-        }
-        return null;
-    }
-
     private static IEnumerable<bool> Steps(GameScene g, ScriptedInputDevice keys, UiTestDriver ui, string dir, int map)
     {
         for (int i = 0; i < 30; i++) yield return true;
-        Click(g, ui, "PlayButton");
+        UiPath.Click(ui, "PlayButton");
         for (int i = 0; i < 5; i++) yield return true;
-        Click(g, ui, $"Map{map + 1}Card/PlayButton");
+        UiPath.Click(ui, $"Map{map + 1}Card/PlayButton");
         for (int i = 0; i < 900 && (g.Game.IsEnteringLevel || !g.Screens.IsIngame()); i++) yield return true;
         for (int i = 0; i < 30; i++) yield return true;
-        Click(g, ui, "VehicleButton");
+        UiPath.Click(ui, "VehicleButton");
         for (int i = 0; i < 5; i++) yield return true;
-        Click(g, ui, "Vehicle4/SelectButton");
+        UiPath.Click(ui, "Vehicle4/SelectButton");
         for (int i = 0; i < 30; i++) yield return true;
         var botObj = g.Scene.CreateObject("Bot");
         var bot = botObj.AddComponent<JobBot>();

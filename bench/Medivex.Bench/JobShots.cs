@@ -141,22 +141,7 @@ public static class JobShots
 
         private void Click(string path)
         {
-            var parts = path.Split('/');
-            var w = game.UiRoot.Find(parts[0]);
-            for (int i = 1; i < parts.Length && w != null; i++) w = FindChild(w.Transform, parts[i]);
-            if (w == null || !w.SceneObject.ActiveInHierarchy || !ui.Click(w)) Fail("could not click " + path);
-        }
-
-        private static Widget? FindChild(Transform t, string name)
-        {
-            foreach (var c in t.Children)
-            {
-                if (!c.SceneObject.ActiveSelf) continue;
-                if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-                var deeper = FindChild(c, name);
-                if (deeper != null) return deeper;
-            }
-            return null;
+            if (!UiPath.Click(ui, path)) Fail("could not click " + path);
         }
 
         private void PlaceVehicle(Vector3 point, Vector3 awayFrom)

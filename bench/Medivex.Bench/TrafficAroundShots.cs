@@ -82,9 +82,9 @@ public static class TrafficAroundShots
             var ui = new UiTestDriver(game.UiRoot);
             var sim = new HeadlessHost(scene, 1f / 60f);
             sim.RunFrames(2);
-            if (!Click(game, ui, "PlayButton")) { Console.Error.WriteLine("trafficaround-shot: no PlayButton"); return 1; }
+            if (!UiPath.Click(ui, "PlayButton")) { Console.Error.WriteLine("trafficaround-shot: no PlayButton"); return 1; }
             sim.RunFrames(1);
-            if (!Click(game, ui, "Map1Card/PlayButton")) { Console.Error.WriteLine("trafficaround-shot: no map card"); return 1; }
+            if (!UiPath.Click(ui, "Map1Card/PlayButton")) { Console.Error.WriteLine("trafficaround-shot: no map card"); return 1; }
             if (!sim.RunUntil(() => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Ingame && !game.Game.IsEnteringLevel, 900))
             {
                 Console.Error.WriteLine("trafficaround-shot: never in game");
@@ -122,25 +122,5 @@ public static class TrafficAroundShots
                 : $"trafficaround-shot: {path} failed ({code})");
             return code;
         }
-    }
-
-    private static bool Click(GameScene game, UiTestDriver ui, string path)
-    {
-        var parts = path.Split('/');
-        var w = game.UiRoot.Find(parts[0]);
-        for (int i = 1; i < parts.Length && w != null; i++) w = FindChild(w.Transform, parts[i]);
-        return w != null && w.SceneObject.ActiveInHierarchy && ui.Click(w);
-    }
-
-    private static Widget? FindChild(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (!c.SceneObject.ActiveSelf) continue;
-            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-            var deeper = FindChild(c, name);
-            if (deeper != null) return deeper;
-        }
-        return null;
     }
 }

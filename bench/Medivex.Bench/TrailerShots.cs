@@ -111,21 +111,6 @@ public static class TrailerShots
 
     private static void Click(GameScene game, UiTestDriver ui, string path)
     {
-        var parts = path.Split('/');
-        var w = game.UiRoot.Find(parts[0]);
-        for (int i = 1; i < parts.Length && w != null; i++) w = Find(w.Transform, parts[i]);
-        if (w == null || !w.SceneObject.ActiveInHierarchy || !ui.Click(w)) Console.WriteLine($"trailer: could not click {path}");
-    }
-
-    private static Widget? Find(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (!c.SceneObject.ActiveSelf) continue;
-            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-            var deeper = Find(c, name);
-            if (deeper != null) return deeper;
-        }
-        return null;
+        if (!UiPath.Click(ui, path)) Console.WriteLine($"trailer: could not click {path}");
     }
 }
