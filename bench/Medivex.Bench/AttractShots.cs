@@ -34,7 +34,8 @@ public static class AttractShots
             float phaseSeconds = 0, running = 0;
             var lastPhase = JobPhase.Off;
 
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { MaxFrames = 60 * 60 * 20 };
+            using var host = WindowTools.Open(scene);
+            host.MaxFrames = 60 * 60 * 20;
             void Shot(string name)
             {
                 if (!taken.Add(name)) return;

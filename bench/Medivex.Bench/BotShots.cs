@@ -29,7 +29,8 @@ public static class BotShots
             bot.Ui = game.UiRoot;
             bot.PlayJobs(map, 1);
 
-            using var host = new WindowHost(scene, 1280, 720) { MaxFrames = 60 * 60 * 8 };
+            using var host = WindowTools.Open(scene);
+            host.MaxFrames = 60 * 60 * 8;
             var taken = new HashSet<string>();
             int frames = 0, afterWin = -1;
             float phaseSeconds = 0;

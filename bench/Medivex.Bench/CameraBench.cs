@@ -33,7 +33,8 @@ public static class CameraBench
             double buildMs = buildClock.Elapsed.TotalMilliseconds;
 
             Time.TargetFrameRate = 0;
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { VSync = false };
+            using var host = WindowTools.Open(scene);
+            host.VSync = false;
             host.WindowOpened += () => AudioSystem.InitDevice();
 
             const int warmup = 120;

@@ -42,7 +42,8 @@ public static class CityBench
             driver.Points = Route;
             Time.TargetFrameRate = 0;
             int resW = WindowTools.Width, resH = WindowTools.Height;
-            using var host = new WindowHost(scene, resW, resH) { VSync = false };
+            using var host = WindowTools.Open(scene);
+            host.VSync = false;
             var times = new double[frames];
             int index = -warmup, gcStart = 0, gcs = 0;
             long last = 0;
@@ -94,7 +95,7 @@ public static class CityBench
             var cam = MakeCamera(scene, map);
             cam.Transform.Position = eye;
             cam.Transform.Rotation = MathUtil.LookRotation(target - eye, Vector3.UnitY);
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 20, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 20);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"city: screenshot written to {path}" : $"city: screenshot failed (exit code {code})");
             return code;

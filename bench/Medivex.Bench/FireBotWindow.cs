@@ -32,7 +32,8 @@ public static class FireBotWindow
             game.FireMissions!.Random = new Random(7 + map);
             var ui = new UiTestDriver(game.UiRoot);
             Time.TargetFrameRate = 0;
-            using var host = new WindowHost(scene, 1280, 720) { VSync = false };
+            using var host = WindowTools.Open(scene);
+            host.VSync = false;
             var steps = Steps(game, keys, ui, dir, map).GetEnumerator();
             host.FrameEnded += () => { if (!steps.MoveNext()) host.RequestQuit(); };
             int code = host.Run();

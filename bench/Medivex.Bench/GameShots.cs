@@ -123,7 +123,7 @@ public static class GameShots
             sim.RunFrames(60);
             play(game, sim);
             sim.Dispose();
-            using var host = new WindowHost(scene, 1280, 720) { ScreenshotAfterFrames = 4, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 4);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"gameshot: {path}" : $"gameshot: {path} failed ({code})");
             return code;

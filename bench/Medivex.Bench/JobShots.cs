@@ -33,7 +33,7 @@ public static class JobShots
             game.Missions.Sites.Random = new Random(seed);
             var script = new Script(game, keys, dir, map);
             Time.TargetFrameRate = 60;
-            using var host = new WindowHost(scene, 1280, 720);
+            using var host = WindowTools.Open(scene);
             host.FrameEnded += () =>
             {
                 script.Step();

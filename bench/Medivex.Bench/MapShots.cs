@@ -44,7 +44,7 @@ public static class MapShots
             sim.Dispose();
 
             int frame = 0;
-            using var host = new WindowHost(scene, 1280, 720);
+            using var host = WindowTools.Open(scene);
             host.FrameEnded += () =>
             {
                 frame++;

@@ -71,7 +71,7 @@ public static class ReadmeShots
             var sim = new HeadlessHost(scene, 1f / 60f);
             sim.RunFrames(90);
             sim.Dispose();
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 30, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 30);
             return host.Run();
         }
     }

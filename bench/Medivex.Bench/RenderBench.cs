@@ -33,7 +33,7 @@ public static class RenderBench
             DemoOverlay.Build(scene);
             // MEDIVEX_SMOKE_FRAMES lets a window test keep the demo open long enough to click it.
             int frames = int.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SMOKE_FRAMES"), out int f) && f > 0 ? f : 90;
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = frames, ScreenshotPath = path, QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, frames);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"smoke: screenshot written to {path}" : $"smoke: failed (exit code {code})");
             return code;
@@ -48,7 +48,8 @@ public static class RenderBench
             using var scene = new Scene();
             var demo = DemoScene.Build(scene, DemoScene.DefaultBuildingCount);
             Time.TargetFrameRate = 0;
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { VSync = false };
+            using var host = WindowTools.Open(scene);
+            host.VSync = false;
             var times = new double[2, frames];
             var stats = new RenderStats[2];
             int[] gcs = new int[2];

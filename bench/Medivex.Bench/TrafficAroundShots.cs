@@ -115,7 +115,7 @@ public static class TrafficAroundShots
             }
             if (!found) { Console.Error.WriteLine($"trafficaround-shot: {path}: the moment never came"); return 1; }
             sim.Dispose();
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 4, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 4);
             int code = host.Run();
             Console.WriteLine(code == 0
                 ? $"trafficaround-shot: {path} after {t:0} s; moving near {traffic.MovingNearCarsLastFrame} of {traffic.NearCarsLastFrame} cars within 200 units"

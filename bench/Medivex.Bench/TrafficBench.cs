@@ -228,7 +228,7 @@ public class TrafficBench
             }
             sim.Dispose();
 
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 3, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 3);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"traffic: screenshot written to {path}" : $"traffic: screenshot failed (exit code {code})");
             return code;

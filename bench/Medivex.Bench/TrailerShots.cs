@@ -102,7 +102,7 @@ public static class TrailerShots
                     break;
             }
             sim.Dispose();
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 2, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 2);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"trailer: {what} written to {path}" : $"trailer: {what} failed (exit code {code})");
             return code;
