@@ -23,10 +23,7 @@ public static class BotShots
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene);
-            var bot = scene.CreateObject("Bot").AddComponent<JobBot>();
-            bot.Device = keys;
-            bot.Maps = game.Maps;
-            bot.Ui = game.UiRoot;
+            var bot = BenchBot.AddJobBot(game, keys);
             bot.PlayJobs(map, 1);
 
             using var host = WindowTools.Open(scene);

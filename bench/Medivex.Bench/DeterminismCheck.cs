@@ -81,10 +81,7 @@ public static class DeterminismCheck
             var device = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene, new GameBuildOptions { Seed = seed });
             using var host = new HeadlessHost(scene);
-            var bot = scene.CreateObject("Bot").AddComponent<JobBot>();
-            bot.Device = device;
-            bot.Maps = game.Maps;
-            bot.Ui = game.UiRoot;
+            var bot = BenchBot.AddJobBot(game, device);
             FireJobBot? fireBot = null;
             IEnumerator<bool>? steps = null;
             if (fire)

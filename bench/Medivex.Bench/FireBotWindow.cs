@@ -56,10 +56,8 @@ public static class FireBotWindow
         for (int i = 0; i < 5; i++) yield return true;
         UiPath.Click(ui, "Vehicle4/SelectButton");
         for (int i = 0; i < 30; i++) yield return true;
-        var botObj = g.Scene.CreateObject("Bot");
-        var bot = botObj.AddComponent<JobBot>();
-        bot.Device = keys; bot.Maps = g.Maps; bot.Ui = g.UiRoot;
-        var fire = botObj.AddComponent(new FireJobBot { Bot = bot, Ui = g.UiRoot });
+        var bot = BenchBot.AddJobBot(g, keys);
+        var fire = bot.SceneObject.AddComponent(new FireJobBot { Bot = bot, Ui = g.UiRoot });
         var fm = g.FireMissions!;
         bool report = false, arrow = false, site = false, hose = false, steam = false;
         var clock = Stopwatch.StartNew();

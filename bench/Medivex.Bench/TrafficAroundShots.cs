@@ -91,10 +91,7 @@ public static class TrafficAroundShots
                 return 1;
             }
             var traffic = TrafficLaneManager.Instance!;
-            var bot = scene.CreateObject("Shot Bot").AddComponent<JobBot>();
-            bot.Device = device;
-            bot.Maps = game.Maps;
-            bot.Ui = game.UiRoot;
+            var bot = BenchBot.AddJobBot(game, device, "Shot Bot");
             var cam = CameraManager.Instance!;
             cam.CameraAngle = 3;
             cam.SetCameraAngle(3, false);
