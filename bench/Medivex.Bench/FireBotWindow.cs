@@ -23,7 +23,12 @@ public static class FireBotWindow
         string dir = Path.GetFullPath(args.Length > 1 ? args[1] : "fire-bot-shots");
         int map = args.Length > 2 && int.TryParse(args[2], out int m) ? m : 0;
         Directory.CreateDirectory(dir);
-        using (new BenchSandbox("fire-bot"))
+        var temp = Path.Combine(Path.GetTempPath(), "medivex-fire-bot-" + Environment.ProcessId);
+        Directory.CreateDirectory(temp);
+        DataFolder.Override = temp;
+        Prefs.Open(temp);
+        Log.WriteToConsole = false;
+        try
         {
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
@@ -32,32 +37,59 @@ public static class FireBotWindow
             game.FireMissions!.Random = new Random(7 + map);
             var ui = new UiTestDriver(game.UiRoot);
             Time.TargetFrameRate = 0;
-            using var host = WindowTools.Open(scene);
-            host.VSync = false;
+            using var host = new WindowHost(scene, 1280, 720) { VSync = false };
             var steps = Steps(game, keys, ui, dir, map).GetEnumerator();
             host.FrameEnded += () => { if (!steps.MoveNext()) host.RequestQuit(); };
             int code = host.Run();
             Console.WriteLine(Result);
             return code != 0 ? code : Result.StartsWith("completed") ? 0 : 1;
         }
+        finally
+        {
+            Prefs.Close();
+            DataFolder.Override = null;
+            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static string Result = "not finished";
 
+    internal static bool Click(GameScene g, UiTestDriver ui, string path)
+    {
+        var parts = path.Split('/');
+        var w = g.UiRoot.Find(parts[0]);
+        for (int i = 1; i < parts.Length && w != null; i++) w = Find(w.Transform, parts[i]);
+        return w != null && w.SceneObject.ActiveInHierarchy && ui.Click(w);
+    }
+
+    private static Widget? Find(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (!c.SceneObject.ActiveSelf) continue;
+            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
+            var d = Find(c, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
     private static IEnumerable<bool> Steps(GameScene g, ScriptedInputDevice keys, UiTestDriver ui, string dir, int map)
     {
         for (int i = 0; i < 30; i++) yield return true;
-        UiPath.Click(ui, "PlayButton");
+        Click(g, ui, "PlayButton");
         for (int i = 0; i < 5; i++) yield return true;
-        UiPath.Click(ui, $"Map{map + 1}Card/PlayButton");
+        Click(g, ui, $"Map{map + 1}Card/PlayButton");
         for (int i = 0; i < 900 && (g.Game.IsEnteringLevel || !g.Screens.IsIngame()); i++) yield return true;
         for (int i = 0; i < 30; i++) yield return true;
-        UiPath.Click(ui, "VehicleButton");
+        Click(g, ui, "VehicleButton");
         for (int i = 0; i < 5; i++) yield return true;
-        UiPath.Click(ui, "Vehicle4/SelectButton");
+        Click(g, ui, "Vehicle4/SelectButton");
         for (int i = 0; i < 30; i++) yield return true;
-        var bot = BenchBot.AddJobBot(g, keys);
-        var fire = bot.SceneObject.AddComponent(new FireJobBot { Bot = bot, Ui = g.UiRoot });
+        var botObj = g.Scene.CreateObject("Bot");
+        var bot = botObj.AddComponent<JobBot>();
+        bot.Device = keys; bot.Maps = g.Maps; bot.Ui = g.UiRoot;
+        var fire = botObj.AddComponent(new FireJobBot { Bot = bot, Ui = g.UiRoot });
         var fm = g.FireMissions!;
         bool report = false, arrow = false, site = false, hose = false, steam = false;
         var clock = Stopwatch.StartNew();
