@@ -21,12 +21,7 @@ public static class AttractShots
         string folder = args.Length > 1 ? args[1] : "attract-shots";
         float watchSeconds = args.Length > 2 && float.TryParse(args[2], out float w) ? w : 240f;
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-attractshots-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("attractshots"))
         {
             using var scene = new Scene();
             InputDevices.Install(scene, new RaylibInputDevice());
@@ -39,7 +34,8 @@ public static class AttractShots
             float phaseSeconds = 0, running = 0;
             var lastPhase = JobPhase.Off;
 
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { MaxFrames = 60 * 60 * 20 };
+            using var host = WindowTools.Open(scene);
+            host.MaxFrames = 60 * 60 * 20;
             void Shot(string name)
             {
                 if (!taken.Add(name)) return;
@@ -83,12 +79,6 @@ public static class AttractShots
             Console.WriteLine($"attract: {running:0} s of demo, {attract.Cuts} camera cuts, bot {bot.JobsWon} won, {bot.JobsLost} lost, phase {bot.Phase}; " +
                 $"store file {(same ? "unchanged" : "CHANGED")}; pictures: {taken.Count}");
             return code != 0 ? code : same ? 0 : 1;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

@@ -1,3 +1,4 @@
+using Medivex.Bench;
 using Medivex.Bot;
 using Medivex.Content;
 using Medivex.Engine;
@@ -17,23 +18,16 @@ public static class BotShots
         string folder = args.Length > 1 ? args[1] : "bot-shots";
         int map = args.Length > 2 && int.TryParse(args[2], out int m) ? m : 1;
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-botshots-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("botshots"))
         {
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene);
-            var bot = scene.CreateObject("Bot").AddComponent<JobBot>();
-            bot.Device = keys;
-            bot.Maps = game.Maps;
-            bot.Ui = game.UiRoot;
+            var bot = BenchBot.AddJobBot(game, keys);
             bot.PlayJobs(map, 1);
 
-            using var host = new WindowHost(scene, 1280, 720) { MaxFrames = 60 * 60 * 8 };
+            using var host = WindowTools.Open(scene);
+            host.MaxFrames = 60 * 60 * 8;
             var taken = new HashSet<string>();
             int frames = 0, afterWin = -1;
             float phaseSeconds = 0;
@@ -62,12 +56,6 @@ public static class BotShots
             int code = host.Run();
             Console.WriteLine($"bot: {bot.JobsWon} won, {bot.JobsLost} lost, {bot.Revives} revives, {frames} frames; pictures: {taken.Count}");
             return code != 0 ? code : bot.JobsWon == 1 ? 0 : 1;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

@@ -23,12 +23,7 @@ public static class CameraBench
         DateTime processStart;
         using (var self = Process.GetCurrentProcess()) processStart = self.StartTime;
 
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-camera-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("camera-bench"))
         {
             var buildClock = Stopwatch.StartNew();
             using var scene = new Scene();
@@ -38,7 +33,8 @@ public static class CameraBench
             double buildMs = buildClock.Elapsed.TotalMilliseconds;
 
             Time.TargetFrameRate = 0;
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { VSync = false };
+            using var host = WindowTools.Open(scene);
+            host.VSync = false;
             host.WindowOpened += () => AudioSystem.InitDevice();
 
             const int warmup = 120;
@@ -84,12 +80,6 @@ public static class CameraBench
             Report("menu orbit", times, 0, frames, stats[0], gcs[0]);
             Report("menu orbit + black-and-white pass", times, 1, frames, stats[1], gcs[1]);
             return 0;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

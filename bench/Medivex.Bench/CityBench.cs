@@ -30,10 +30,8 @@ public static class CityBench
     public static int Run(int frames)
     {
         const int warmup = 90;
-        var prefs = TempPrefs();
-        try
+        using (new BenchSandbox("city", dataFolder: false))
         {
-            Log.WriteToConsole = false;
             using var scene = new Scene();
             var build = Stopwatch.StartNew();
             var map = MapBuilder.Build(scene, 0);
@@ -44,7 +42,8 @@ public static class CityBench
             driver.Points = Route;
             Time.TargetFrameRate = 0;
             int resW = WindowTools.Width, resH = WindowTools.Height;
-            using var host = new WindowHost(scene, resW, resH) { VSync = false };
+            using var host = WindowTools.Open(scene);
+            host.VSync = false;
             var times = new double[frames];
             int index = -warmup, gcStart = 0, gcs = 0;
             long last = 0;
@@ -71,7 +70,6 @@ public static class CityBench
                               $"  | {stats.DrawCalls} draw calls, {stats.Instances} instances, {stats.Triangles} triangles drawn, gen0 GCs {gcs}");
             return 0;
         }
-        finally { Prefs.Close(); TryDelete(prefs); }
     }
 
     /// <summary>Command line form: png path, map id, eye x y z, target x y z.</summary>
@@ -90,21 +88,18 @@ public static class CityBench
     /// <summary>Writes a screenshot of map <paramref name="mapId"/> seen from <paramref name="eye"/> towards <paramref name="target"/>.</summary>
     public static int Screenshot(string path, int mapId, Vector3 eye, Vector3 target)
     {
-        var prefs = TempPrefs();
-        try
+        using (new BenchSandbox("city", dataFolder: false))
         {
-            Log.WriteToConsole = false;
             using var scene = new Scene();
             var map = MapBuilder.Build(scene, mapId);
             var cam = MakeCamera(scene, map);
             cam.Transform.Position = eye;
             cam.Transform.Rotation = MathUtil.LookRotation(target - eye, Vector3.UnitY);
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 20, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 20);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"city: screenshot written to {path}" : $"city: screenshot failed (exit code {code})");
             return code;
         }
-        finally { Prefs.Close(); TryDelete(prefs); }
     }
 
     private static Camera MakeCamera(Scene scene, BuiltMap map)
@@ -158,16 +153,4 @@ public static class CityBench
         }
     }
 
-    private static string TempPrefs()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "medivex-city-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        return dir;
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }

@@ -74,31 +74,14 @@ public static class DeterminismCheck
     private static List<StateFingerprint>? PlayOnce(float seconds, bool fire, int seed, int describeFrame, string? describeFile, int traceFrom, int traceTo, string? traceFile, out string summary)
     {
         summary = "";
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-determinism-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        int errors = 0;
-        string? firstError = null;
-        void OnLog(LogLevel level, string line)
-        {
-            if (level < LogLevel.Error) return;
-            errors++;
-            firstError ??= line;
-        }
-        Log.Written += OnLog;
-        try
+        using (var sandbox = new BenchSandbox("determinism", unique: true))
         {
             var prints = new List<StateFingerprint>((int)(seconds * 60) + 8);
             using var scene = new Scene();
             var device = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene, new GameBuildOptions { Seed = seed });
             using var host = new HeadlessHost(scene);
-            var bot = scene.CreateObject("Bot").AddComponent<JobBot>();
-            bot.Device = device;
-            bot.Maps = game.Maps;
-            bot.Ui = game.UiRoot;
+            var bot = BenchBot.AddJobBot(game, device);
             FireJobBot? fireBot = null;
             IEnumerator<bool>? steps = null;
             if (fire)
@@ -149,15 +132,8 @@ public static class DeterminismCheck
                 ? $"fire bot {fireBot.Current}, fire jobs done {fireBot.JobsDone} failed {fireBot.JobsFailed}, in a fire job {fm?.IsInMission}"
                 : $"phase {bot.Phase}, jobs won {bot.JobsWon} lost {bot.JobsLost}, in a job {jobs?.IsInMission}, fire reports {fm?.LastPromptedMissionId}";
             summary = string.Create(CultureInfo.InvariantCulture,
-                $"{seconds:0} s, seed {seed}: {VehicleManager.Instance?.TotalDriveDistanceSession:0.000} miles, {played}, errors {errors}{(firstError != null ? " (first: " + firstError + ")" : "")}");
+                $"{seconds:0} s, seed {seed}: {VehicleManager.Instance?.TotalDriveDistanceSession:0.000} miles, {played}, {sandbox.ErrorSummary}");
             return prints;
-        }
-        finally
-        {
-            Log.Written -= OnLog;
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -169,20 +145,20 @@ public static class DeterminismCheck
     private static IEnumerable<bool> FireEngineSteps(GameScene g, UiTestDriver ui, Action startBot)
     {
         for (int i = 0; i < 30; i++) yield return true;
-        FireBotWindow.Click(g, ui, "PlayButton");
+        UiPath.Click(ui, "PlayButton");
         for (int i = 0; i < 5; i++) yield return true;
-        FireBotWindow.Click(g, ui, "Map1Card/PlayButton");
+        UiPath.Click(ui, "Map1Card/PlayButton");
         for (int i = 0; i < 900 && (g.Game.IsEnteringLevel || !g.Screens.IsIngame()); i++) yield return true;
         for (int i = 0; i < 30; i++) yield return true;
-        FireBotWindow.Click(g, ui, "VehicleButton");
+        UiPath.Click(ui, "VehicleButton");
         for (int i = 0; i < 5; i++) yield return true;
-        FireBotWindow.Click(g, ui, "Vehicle4/SelectButton");
+        UiPath.Click(ui, "Vehicle4/SelectButton");
         for (int i = 0; i < 30; i++) yield return true;
         startBot();
         // The tank runs dry between jobs on a long run: fill it up as a player does, on the screen that asks.
         for (int frame = 0; ; frame++)
         {
-            if (g.Screens.GetTopmostScreen() == ScreenManager.ScreenType.OutOfFuel && frame % 30 == 0) FireBotWindow.Click(g, ui, "OutOfFuelScreen/RefuelButton");
+            if (g.Screens.GetTopmostScreen() == ScreenManager.ScreenType.OutOfFuel && frame % 30 == 0) UiPath.Click(ui, "OutOfFuelScreen/RefuelButton");
             yield return true;
         }
     }

@@ -108,12 +108,7 @@ public static class GameShots
 
     internal static int Shot(string path, Action<GameScene, HeadlessHost> play)
     {
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-gameshot-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("gameshot"))
         {
             using var scene = new Scene();
             ScriptedInputDevice.InstallIn(scene);
@@ -121,43 +116,17 @@ public static class GameShots
             var ui = new UiTestDriver(game.UiRoot);
             var sim = new HeadlessHost(scene, 1f / 60f);
             sim.RunFrames(2);
-            if (!Click(game, ui, "PlayButton")) { Console.Error.WriteLine("gameshot: no PlayButton"); return 1; }
+            if (!UiPath.Click(ui, "PlayButton")) { Console.Error.WriteLine("gameshot: no PlayButton"); return 1; }
             sim.RunFrames(1);
-            if (!Click(game, ui, "Map1Card/PlayButton")) { Console.Error.WriteLine("gameshot: no map card"); return 1; }
+            if (!UiPath.Click(ui, "Map1Card/PlayButton")) { Console.Error.WriteLine("gameshot: no map card"); return 1; }
             if (!sim.RunUntil(() => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Ingame, 900)) { Console.Error.WriteLine("gameshot: never in game"); return 1; }
             sim.RunFrames(60);
             play(game, sim);
             sim.Dispose();
-            using var host = new WindowHost(scene, 1280, 720) { ScreenshotAfterFrames = 4, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 4);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"gameshot: {path}" : $"gameshot: {path} failed ({code})");
             return code;
         }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    private static bool Click(GameScene game, UiTestDriver ui, string path)
-    {
-        var parts = path.Split('/');
-        var w = game.UiRoot.Find(parts[0]);
-        for (int i = 1; i < parts.Length && w != null; i++) w = FindChild(w.Transform, parts[i]);
-        return w != null && w.SceneObject.ActiveInHierarchy && ui.Click(w);
-    }
-
-    private static Widget? FindChild(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (!c.SceneObject.ActiveSelf) continue;
-            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-            var deeper = FindChild(c, name);
-            if (deeper != null) return deeper;
-        }
-        return null;
     }
 }

@@ -23,12 +23,7 @@ public static class JobShots
         int map = args.Length > 2 && int.TryParse(args[2], out int m) ? m : 0;
         int seed = args.Length > 3 && int.TryParse(args[3], out int sd) ? sd : 3;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-job-shots-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("job-shots"))
         {
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
@@ -38,7 +33,7 @@ public static class JobShots
             game.Missions.Sites.Random = new Random(seed);
             var script = new Script(game, keys, dir, map);
             Time.TargetFrameRate = 60;
-            using var host = new WindowHost(scene, 1280, 720);
+            using var host = WindowTools.Open(scene);
             host.FrameEnded += () =>
             {
                 script.Step();
@@ -47,12 +42,6 @@ public static class JobShots
             int code = host.Run();
             Console.WriteLine(script.Report);
             return code != 0 ? code : script.Failed ? 1 : 0;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -152,22 +141,7 @@ public static class JobShots
 
         private void Click(string path)
         {
-            var parts = path.Split('/');
-            var w = game.UiRoot.Find(parts[0]);
-            for (int i = 1; i < parts.Length && w != null; i++) w = FindChild(w.Transform, parts[i]);
-            if (w == null || !w.SceneObject.ActiveInHierarchy || !ui.Click(w)) Fail("could not click " + path);
-        }
-
-        private static Widget? FindChild(Transform t, string name)
-        {
-            foreach (var c in t.Children)
-            {
-                if (!c.SceneObject.ActiveSelf) continue;
-                if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-                var deeper = FindChild(c, name);
-                if (deeper != null) return deeper;
-            }
-            return null;
+            if (!UiPath.Click(ui, path)) Fail("could not click " + path);
         }
 
         private void PlaceVehicle(Vector3 point, Vector3 awayFrom)

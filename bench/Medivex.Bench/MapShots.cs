@@ -16,13 +16,8 @@ public static class MapShots
     public static int Run(string folder, bool withTarget = true)
     {
         Directory.CreateDirectory(folder);
-        var prefs = Path.Combine(Path.GetTempPath(), "medivex-mapshot-" + Environment.ProcessId);
-        Directory.CreateDirectory(prefs);
-        DataFolder.Override = prefs;
-        Prefs.Open(prefs);
-        try
+        using (new BenchSandbox("mapshot"))
         {
-            Log.WriteToConsole = false;
             using var scene = new Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene);
@@ -49,7 +44,7 @@ public static class MapShots
             sim.Dispose();
 
             int frame = 0;
-            using var host = new WindowHost(scene, 1280, 720);
+            using var host = WindowTools.Open(scene);
             host.FrameEnded += () =>
             {
                 frame++;
@@ -67,12 +62,6 @@ public static class MapShots
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"map: pictures written to {folder}" : $"map: failed (exit code {code})");
             return code;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(prefs, true); } catch (IOException) { }
         }
     }
 }

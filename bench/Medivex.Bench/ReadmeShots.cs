@@ -62,13 +62,8 @@ public static class ReadmeShots
     /// <summary>The main menu a second after start, its background city turning.</summary>
     private static int MenuShot(string path)
     {
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-menushot-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("menushot"))
         {
             using var scene = new Scene();
             ScriptedInputDevice.InstallIn(scene);
@@ -76,14 +71,8 @@ public static class ReadmeShots
             var sim = new HeadlessHost(scene, 1f / 60f);
             sim.RunFrames(90);
             sim.Dispose();
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 30, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 30);
             return host.Run();
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -23,18 +23,9 @@ public static class RenderBench
         };
     }
 
-    private static string TempPrefs()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "medivex-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        return dir;
-    }
-
     public static int Smoke(string path)
     {
-        var prefs = TempPrefs();
-        try
+        using (new BenchSandbox("bench", dataFolder: false, quiet: false))
         {
             using var scene = new Scene();
             InputDevices.Install(scene, new RaylibInputDevice());
@@ -42,25 +33,23 @@ public static class RenderBench
             DemoOverlay.Build(scene);
             // MEDIVEX_SMOKE_FRAMES lets a window test keep the demo open long enough to click it.
             int frames = int.TryParse(Environment.GetEnvironmentVariable("MEDIVEX_SMOKE_FRAMES"), out int f) && f > 0 ? f : 90;
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = frames, ScreenshotPath = path, QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, frames);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"smoke: screenshot written to {path}" : $"smoke: failed (exit code {code})");
             return code;
         }
-        finally { Prefs.Close(); TryDelete(prefs); }
     }
 
     public static int Measure(int frames)
     {
         const int warmup = 60;
-        var prefs = TempPrefs();
-        try
+        using (new BenchSandbox("bench", dataFolder: false))
         {
-            Log.WriteToConsole = false;
             using var scene = new Scene();
             var demo = DemoScene.Build(scene, DemoScene.DefaultBuildingCount);
             Time.TargetFrameRate = 0;
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { VSync = false };
+            using var host = WindowTools.Open(scene);
+            host.VSync = false;
             var times = new double[2, frames];
             var stats = new RenderStats[2];
             int[] gcs = new int[2];
@@ -94,7 +83,6 @@ public static class RenderBench
             Report("scene + black-and-white post effect", times, 1, frames, stats[1], gcs[1]);
             return 0;
         }
-        finally { Prefs.Close(); TryDelete(prefs); }
     }
 
     private static void Report(string label, double[,] times, int phase, int frames, RenderStats stats, int gc)
@@ -107,10 +95,5 @@ public static class RenderBench
         double median = t[frames / 2], p95 = t[Math.Min(frames - 1, (int)(frames * 0.95))];
         Console.WriteLine($"  {label,-40} median {median,6:0.00} ms  p95 {p95,6:0.00} ms  mean {sum / frames,6:0.00} ms  = {1000.0 * frames / sum,6:0.0} fps" +
                           $"  | {stats.DrawCalls} draw calls, {stats.Instances} instances, {stats.Triangles} triangles, gen0 GCs {gc}");
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -74,12 +74,7 @@ public static class TrafficAroundShots
 
     private static int Shot(string path, bool siren, Func<GameScene, TrafficLaneManager, float, bool> ready)
     {
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-trafficshot-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("trafficshot"))
         {
             using var scene = new Scene();
             var device = ScriptedInputDevice.InstallIn(scene);
@@ -87,19 +82,16 @@ public static class TrafficAroundShots
             var ui = new UiTestDriver(game.UiRoot);
             var sim = new HeadlessHost(scene, 1f / 60f);
             sim.RunFrames(2);
-            if (!Click(game, ui, "PlayButton")) { Console.Error.WriteLine("trafficaround-shot: no PlayButton"); return 1; }
+            if (!UiPath.Click(ui, "PlayButton")) { Console.Error.WriteLine("trafficaround-shot: no PlayButton"); return 1; }
             sim.RunFrames(1);
-            if (!Click(game, ui, "Map1Card/PlayButton")) { Console.Error.WriteLine("trafficaround-shot: no map card"); return 1; }
+            if (!UiPath.Click(ui, "Map1Card/PlayButton")) { Console.Error.WriteLine("trafficaround-shot: no map card"); return 1; }
             if (!sim.RunUntil(() => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Ingame && !game.Game.IsEnteringLevel, 900))
             {
                 Console.Error.WriteLine("trafficaround-shot: never in game");
                 return 1;
             }
             var traffic = TrafficLaneManager.Instance!;
-            var bot = scene.CreateObject("Shot Bot").AddComponent<JobBot>();
-            bot.Device = device;
-            bot.Maps = game.Maps;
-            bot.Ui = game.UiRoot;
+            var bot = BenchBot.AddJobBot(game, device, "Shot Bot");
             var cam = CameraManager.Instance!;
             cam.CameraAngle = 3;
             cam.SetCameraAngle(3, false);
@@ -120,38 +112,12 @@ public static class TrafficAroundShots
             }
             if (!found) { Console.Error.WriteLine($"trafficaround-shot: {path}: the moment never came"); return 1; }
             sim.Dispose();
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 4, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 4);
             int code = host.Run();
             Console.WriteLine(code == 0
                 ? $"trafficaround-shot: {path} after {t:0} s; moving near {traffic.MovingNearCarsLastFrame} of {traffic.NearCarsLastFrame} cars within 200 units"
                 : $"trafficaround-shot: {path} failed ({code})");
             return code;
         }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    private static bool Click(GameScene game, UiTestDriver ui, string path)
-    {
-        var parts = path.Split('/');
-        var w = game.UiRoot.Find(parts[0]);
-        for (int i = 1; i < parts.Length && w != null; i++) w = FindChild(w.Transform, parts[i]);
-        return w != null && w.SceneObject.ActiveInHierarchy && ui.Click(w);
-    }
-
-    private static Widget? FindChild(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (!c.SceneObject.ActiveSelf) continue;
-            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-            var deeper = FindChild(c, name);
-            if (deeper != null) return deeper;
-        }
-        return null;
     }
 }

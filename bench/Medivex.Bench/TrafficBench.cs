@@ -142,12 +142,8 @@ public class TrafficBench
 
     private static int Shot(string path, bool siren)
     {
-        var prefs = Path.Combine(Path.GetTempPath(), "medivex-traffic-" + Environment.ProcessId);
-        Directory.CreateDirectory(prefs);
-        Prefs.Open(prefs);
-        try
+        using (new BenchSandbox("traffic", dataFolder: false))
         {
-            Log.WriteToConsole = false;
             using var scene = new Scene();
             var map = MapBuilder.Build(scene, 0);
             map.Root.SetActive(true);
@@ -232,15 +228,10 @@ public class TrafficBench
             }
             sim.Dispose();
 
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 3, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 3);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"traffic: screenshot written to {path}" : $"traffic: screenshot failed (exit code {code})");
             return code;
-        }
-        finally
-        {
-            Prefs.Close();
-            try { Directory.Delete(prefs, true); } catch (IOException) { }
         }
     }
 }

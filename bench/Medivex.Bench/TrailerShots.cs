@@ -31,13 +31,8 @@ public static class TrailerShots
 
     private static int Shot(string path, Scene what)
     {
-        var prefs = Path.Combine(Path.GetTempPath(), "medivex-trailershot-" + Environment.ProcessId);
-        Directory.CreateDirectory(prefs);
-        DataFolder.Override = prefs;
-        Prefs.Open(prefs);
-        try
+        using (new BenchSandbox("trailershot"))
         {
-            Log.WriteToConsole = false;
             using var scene = new Medivex.Engine.Scene();
             var keys = ScriptedInputDevice.InstallIn(scene);
             var game = GameBuilder.Build(scene);
@@ -107,36 +102,15 @@ public static class TrailerShots
                     break;
             }
             sim.Dispose();
-            using var host = new WindowHost(scene, WindowTools.Width, WindowTools.Height) { ScreenshotAfterFrames = 2, ScreenshotPath = Path.GetFullPath(path), QuitAfterScreenshot = true };
+            using var host = WindowTools.OpenForShot(scene, path, 2);
             int code = host.Run();
             Console.WriteLine(code == 0 ? $"trailer: {what} written to {path}" : $"trailer: {what} failed (exit code {code})");
             return code;
-        }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(prefs, true); } catch (IOException) { }
         }
     }
 
     private static void Click(GameScene game, UiTestDriver ui, string path)
     {
-        var parts = path.Split('/');
-        var w = game.UiRoot.Find(parts[0]);
-        for (int i = 1; i < parts.Length && w != null; i++) w = Find(w.Transform, parts[i]);
-        if (w == null || !w.SceneObject.ActiveInHierarchy || !ui.Click(w)) Console.WriteLine($"trailer: could not click {path}");
-    }
-
-    private static Widget? Find(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (!c.SceneObject.ActiveSelf) continue;
-            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-            var deeper = Find(c, name);
-            if (deeper != null) return deeper;
-        }
-        return null;
+        if (!UiPath.Click(ui, path)) Console.WriteLine($"trailer: could not click {path}");
     }
 }

@@ -21,7 +21,7 @@ public class VehicleBench
     private VehicleController controller = null!;
     private VehicleTireEffects tyres = null!;
     private VehicleManager manager = null!;
-    private string prefs = "";
+    private BenchSandbox sandbox = null!;
     private int frame;
 
     private sealed class Circle : IDrivingInput
@@ -33,10 +33,7 @@ public class VehicleBench
     [GlobalSetup]
     public void Setup()
     {
-        prefs = Path.Combine(Path.GetTempPath(), "medivex-vehbench-" + Environment.ProcessId);
-        Directory.CreateDirectory(prefs);
-        Prefs.Open(prefs);
-        Log.WriteToConsole = false;
+        sandbox = new BenchSandbox("vehbench", dataFolder: false);
         scene = new Scene();
         host = new HeadlessHost(scene);
         TestGround.Build(scene);
@@ -55,8 +52,7 @@ public class VehicleBench
     {
         host.Dispose();
         scene.Dispose();
-        Prefs.Close();
-        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        sandbox.Dispose();
     }
 
     [Benchmark(Description = "player vehicle: input, physics step, tyre effects, accounting")]

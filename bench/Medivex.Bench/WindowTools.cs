@@ -1,3 +1,5 @@
+using Medivex.Engine;
+
 namespace Medivex.Bench;
 
 /// <summary>
@@ -46,6 +48,18 @@ public static class WindowTools
     /// <summary>Window size of the tools' windows, from --size.</summary>
     public static int Width { get; private set; } = 1280;
     public static int Height { get; private set; } = 720;
+
+    /// <summary>A window on <paramref name="scene"/> at the --size chosen (set its other options before Run).</summary>
+    public static WindowHost Open(Scene scene) => new(scene, Width, Height);
+
+    /// <summary>A window at the chosen size that writes one picture to <paramref name="path"/> after
+    /// <paramref name="afterFrames"/> frames and quits.</summary>
+    public static WindowHost OpenForShot(Scene scene, string path, int afterFrames) => new(scene, Width, Height)
+    {
+        ScreenshotAfterFrames = afterFrames,
+        ScreenshotPath = Path.GetFullPath(path),
+        QuitAfterScreenshot = true,
+    };
 
     /// <summary>Takes --size WxH out of <paramref name="args"/>; false (with a message) when it is malformed.</summary>
     public static bool TakeSize(ref string[] args)

@@ -253,18 +253,7 @@ public static class ReliabilityTool
 
     private static bool Monkey(double minutes)
     {
-        string dir = NewFolder("monkey");
-        DataFolder.Override = dir;
-        Prefs.Open(dir);
-        int errors = 0;
-        string? firstError = null;
-        void OnLog(LogLevel level, string line)
-        {
-            if (level < LogLevel.Error) return;
-            errors++;
-            firstError ??= line;
-        }
-        Log.Written += OnLog;
+        var sandbox = new BenchSandbox("reliability-monkey", unique: true);
         Scene.RethrowComponentExceptions = false;
         var rng = new Random(30);
         var keys = Enum.GetValues<Key>();
@@ -307,19 +296,16 @@ public static class ReliabilityTool
         }
         finally
         {
-            Log.Written -= OnLog;
-            Prefs.Close();
-            DataFolder.Override = null;
-            Remove(dir);
+            sandbox.Dispose();
         }
         memory.Add((clock.Elapsed.TotalMinutes, GC.GetTotalMemory(true), Environment.WorkingSet));
 
         Console.WriteLine($"monkey: {clock.Elapsed.TotalMinutes:0.0} min wall time, {frames} frames ({frames / 60.0 / 60.0:0.0} min of game time), "
-            + $"{games} game(s) built, {quits} quit through the game's own quit; {errors} errors logged{(firstError != null ? "; first: " + firstError : "")}");
+            + $"{games} game(s) built, {quits} quit through the game's own quit; {sandbox.Errors} errors logged{(sandbox.FirstError != null ? "; first: " + sandbox.FirstError : "")}");
         Console.WriteLine("  screens seen: " + string.Join(", ", screens.OrderBy(s => s)));
         Console.WriteLine("  managed MB / working set MB over time: " + string.Join("  ", memory.Select(m =>
             string.Create(CultureInfo.InvariantCulture, $"{m.Minute:0.0}m {m.Managed / 1048576.0:0.0}/{m.WorkingSet / 1048576.0:0}"))));
-        return errors == 0;
+        return sandbox.Errors == 0;
     }
 
     /// <summary>A pointer click (through the input device) on a random button that is on screen and not covered.</summary>
