@@ -48,21 +48,7 @@ public static class GameDriveBench
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0 ? s : 60f;
 
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-drive-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        int errors = 0;
-        string? firstError = null;
-        void OnLog(LogLevel level, string line)
-        {
-            if (level < LogLevel.Error) return;
-            errors++;
-            firstError ??= line;
-        }
-        Log.Written += OnLog;
-        try
+        using (var sandbox = new BenchSandbox("drive-bench"))
         {
             // The traffic switch as a player sets it on the settings screen (it reaches the traffic when the game starts).
             if (!recycle || Environment.GetEnvironmentVariable("MEDIVEX_NO_RECYCLE") == "1") Prefs.SetInt(GameSettings.BusyTrafficKey, 0);
@@ -122,15 +108,8 @@ public static class GameDriveBench
                 }
             }
             drive.Report(window);
-            if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
+            if (sandbox.Errors > 0) Console.WriteLine($"  {sandbox.Errors} error(s) logged; first: {sandbox.FirstError}");
             return drive.Completed ? 0 : 1;
-        }
-        finally
-        {
-            Log.Written -= OnLog;
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -572,25 +551,7 @@ public static class GameDriveBench
         private Vector3 Position() => game.Vehicles?.Manager.GetActiveVehicle()?.Container?.Transform.Position ?? Vector3.Zero;
         private float Miles() => game.Vehicles?.Manager.TotalDriveDistanceSession ?? 0f;
 
-        private bool Click(string path)
-        {
-            var parts = path.Split('/');
-            var w = game.UiRoot.Find(parts[0]);
-            for (int i = 1; i < parts.Length && w != null; i++) w = FindChild(w.Transform, parts[i]);
-            return w != null && w.SceneObject.ActiveInHierarchy && ui.Click(w);
-        }
-
-        private static Widget? FindChild(Transform t, string name)
-        {
-            foreach (var c in t.Children)
-            {
-                if (!c.SceneObject.ActiveSelf) continue;
-                if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-                var deeper = FindChild(c, name);
-                if (deeper != null) return deeper;
-            }
-            return null;
-        }
+        private bool Click(string path) => UiPath.Click(ui, path);
 
         private void Next(Phase p)
         {

@@ -43,21 +43,7 @@ public static class TrafficDriveCensus
         int dumpAt = Array.IndexOf(args, "dump");
         string? dumpFile = dumpAt > 0 && dumpAt + 1 < args.Length ? args[dumpAt + 1] : null;
 
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-traffic-drive-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        int errors = 0;
-        string? firstError = null;
-        void OnLog(LogLevel level, string line)
-        {
-            if (level < LogLevel.Error) return;
-            errors++;
-            firstError ??= line;
-        }
-        Log.Written += OnLog;
-        try
+        using (var sandbox = new BenchSandbox("traffic-drive"))
         {
             if (!recycle) Prefs.SetInt(GameSettings.BusyTrafficKey, 0);
             using var scene = new Scene();
@@ -74,8 +60,8 @@ public static class TrafficDriveCensus
             var ui = new UiTestDriver(game.UiRoot);
 
             if (!RunUntil(Step, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Menu, 600, "the main menu")) return 1;
-            if (!Click(game, ui, "PlayButton") || !RunUntil(Step, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.LevelSelect, 120, "the level selection")) return 1;
-            if (!Click(game, ui, "Map1Card/PlayButton")) return 1;
+            if (!Click(ui, "PlayButton") || !RunUntil(Step, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.LevelSelect, 120, "the level selection")) return 1;
+            if (!Click(ui, "Map1Card/PlayButton")) return 1;
             if (!RunUntil(Step, () => game.Screens.GetTopmostScreen() == ScreenManager.ScreenType.Ingame && !game.Game.IsEnteringLevel, 900, "the city")) return 1;
 
             var traffic = TrafficLaneManager.Instance!;
@@ -151,7 +137,7 @@ public static class TrafficDriveCensus
                 {
                     // The tank runs dry on a long drive: fill it up as a player does, on the screen that asks.
                     if (top == ScreenManager.ScreenType.OutOfFuel && offScreenFrames == 0) refuels++;
-                    if (top == ScreenManager.ScreenType.OutOfFuel && offScreenFrames % 30 == 0) Click(game, ui, "OutOfFuelScreen/RefuelButton");
+                    if (top == ScreenManager.ScreenType.OutOfFuel && offScreenFrames % 30 == 0) Click(ui, "OutOfFuelScreen/RefuelButton");
                     offScreenFrames++;
                     Step();
                     if (offScreenFrames > 60 * 60) { Console.Error.WriteLine($"traffic-drive: stuck on the {top} screen"); return 1; }
@@ -207,15 +193,8 @@ public static class TrafficDriveCensus
                               $"{clock.Elapsed.TotalSeconds:0} s wall, frame mean {frameMsSum / Math.Max(1, measuredFrames):0.000} ms, process CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, measuredFrames):0.000} ms a frame; " +
                               $"traffic frame step {(traffic.FrameStepTicks - frameTicks0) * 1000.0 / Stopwatch.Frequency / Math.Max(1, measuredFrames):0.000} ms, physics step {(traffic.PhysicsStepTicks - physicsTicks0) * 1000.0 / Stopwatch.Frequency / Math.Max(1, measuredFrames):0.000} ms a frame; refuelled {refuels} time(s) (time on that screen not counted)");
             census.Report();
-            if (errors > 0) Console.WriteLine($"  {errors} error(s) logged; first: {firstError}");
+            if (sandbox.Errors > 0) Console.WriteLine($"  {sandbox.Errors} error(s) logged; first: {sandbox.FirstError}");
             return 0;
-        }
-        finally
-        {
-            Log.Written -= OnLog;
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -231,26 +210,11 @@ public static class TrafficDriveCensus
         return false;
     }
 
-    private static bool Click(GameScene game, UiTestDriver ui, string path)
+    private static bool Click(UiTestDriver ui, string path)
     {
-        var parts = path.Split('/');
-        var w = game.UiRoot.Find(parts[0]);
-        for (int i = 1; i < parts.Length && w != null; i++) w = FindChild(w.Transform, parts[i]);
-        bool ok = w != null && w.SceneObject.ActiveInHierarchy && ui.Click(w);
+        bool ok = UiPath.Click(ui, path);
         if (!ok) Console.Error.WriteLine($"traffic-drive: {path} is not clickable");
         return ok;
-    }
-
-    private static Widget? FindChild(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (!c.SceneObject.ActiveSelf) continue;
-            if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-            var deeper = FindChild(c, name);
-            if (deeper != null) return deeper;
-        }
-        return null;
     }
 
     /// <summary>The counts and the view checks of one drive.</summary>
