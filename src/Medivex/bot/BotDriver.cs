@@ -80,6 +80,9 @@ public sealed class BotDriver
     private float sinceOffRoutePlan = float.PositiveInfinity;
     // The siren switched off by the driver so that cars halted for it can clear the way, and for how long.
     private bool sirenHeld;
+    private float crawlTime;
+    // Held by a car in the sweep ahead, and which side of the middle line (right positive) its nearest part was.
+    private float sweepHold, sweepSide;
     private float sirenHeldTime;
     // Backing up was cut short by something right behind, this many seconds ago.
     private float sinceBackBlocked = float.PositiveInfinity;
@@ -299,6 +302,10 @@ public sealed class BotDriver
         {
             float clear = gap - FollowGap - (Careful ? 3f : 0f);
             float follow = clear <= 0 ? 0f : MathF.Sqrt(2f * PlannedBraking * clear);
+            // Crawling behind a car that does not pick up speed: a car with nowhere to pull over keeps the speed
+            // it had while a siren sounds behind it, so the siren goes off for a moment and it drives on.
+            if (follow < target && v > 0.5f && v < CruiseSpeed * 0.35f) crawlTime += dt; else crawlTime = 0;
+            if (crawlTime > TrafficPatience && ReleaseSiren()) crawlTime = 0;
             target = MathF.Min(target, follow);
             if (MathF.Abs(v) < 0.5f) trafficWait += dt;
             // Cars halted to let a siren by do not move while it sounds behind them: switch it off for a moment.
@@ -323,7 +330,7 @@ public sealed class BotDriver
                 passOffset = RoadNetworkLaneWidth * side;
             }
         }
-        else trafficWait = 0;
+        else { trafficWait = 0; crawlTime = 0; }
 
         // With someone aboard, whatever the route says, nothing is driven into: a car in the sweep of the body
         // ahead, on the line the wheels are turned to, is braked for (a car beside us on a turn, one nosing out
@@ -333,7 +340,26 @@ public sealed class BotDriver
             float sweep = SweepAhead(ctrl, v);
             if (sweep < float.PositiveInfinity)
                 target = MathF.Min(target, sweep <= 0.8f ? 0f : MathF.Sqrt(2f * PlannedBraking * (sweep - 0.8f)));
+            // Held at a standstill by a car in the sweep that is not on the route (knocked round across the way, say)
+            // and so never counts as traffic to wait for or pass: go round it on the other side from the one it
+            // stands on, backing off first, nose swinging away from it, when it is close.
+            bool held = sweep < float.PositiveInfinity && target < 0.5f && MathF.Abs(v) < 0.5f;
+            sweepHold = held ? sweepHold + dt : 0f;
+            if (sweepHold > 2f)
+            {
+                sweepHold = 0;
+                float away = sweepSide > 0 ? 1f : -1f;
+                passFrom = cursorAlong;
+                passTo = cursorAlong + sweep + 16f;
+                passOffset = RoadNetworkLaneWidth * away;
+                if (sweep < 2.5f && ClearBehind(ctrl, 2f))
+                {
+                    StartBackUp(wantedSteer: 0f, steer: away);
+                    return;
+                }
+            }
         }
+        else sweepHold = 0;
 
         TargetSpeed = target;
         TrafficGap = gap;
@@ -392,7 +418,8 @@ public sealed class BotDriver
         }
         if (maneuver == Maneuver.BackUp)
         {
-            SteerTowards(ctrl, maneuverSteer, v);
+            // Backing on a lock swings the nose out to the other side: with someone aboard, not into a car at that front corner.
+            SteerTowards(ctrl, Careful && CarAtNoseSide(ctrl, -MathF.Sign(maneuverSteer)) ? 0f : maneuverSteer, v);
             keys.Set(Key.W, false);
             keys.Set(Key.S, true);
             if (maneuverTime > 1.6f) EndManeuver();
@@ -448,6 +475,42 @@ public sealed class BotDriver
     }
 
     /// <summary>
+    /// Whether a traffic car's body is within a metre or so of the front corner on <paramref name="side"/> (1 right,
+    /// −1 left): where the nose swings when backing on the opposite lock.
+    /// </summary>
+    private bool CarAtNoseSide(VehicleController ctrl, float side)
+    {
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic == null || side == 0) return false;
+        var tr = ctrl.Transform;
+        var f = Flat(tr.Forward);
+        if (f.LengthSquared() < 1e-6f) return false;
+        f = Vector2.Normalize(f);
+        var r = new Vector2(f.Y, -f.X);
+        var p = Flat(tr.Position);
+        float nose = FrontOverhang(ctrl);
+        var cars = traffic.CarObjects;
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var obj = cars[c].VehicleObj;
+            if (obj == null || !obj.ActiveInHierarchy) continue;
+            var q = (Path != null ? Flat(Path.Unwrap(obj.Transform.Position, tr.Position)) : Flat(obj.Transform.Position)) - p;
+            if (q.LengthSquared() > 64f) continue;
+            var h = Flat(obj.Transform.Forward);
+            h = h.LengthSquared() > 1e-6f ? Vector2.Normalize(h) : Vector2.Zero;
+            var across = new Vector2(h.Y, -h.X);
+            for (int e = -1; e <= 1; e++)
+            for (int w = -1; w <= 1; w++)
+            {
+                var pt = q + h * (1.9f * e) + across * (CarHalfWidth * w);
+                float z = Vector2.Dot(pt, f), x = Vector2.Dot(pt, r) * side;
+                if (z > nose * 0.3f && z < nose + 1.5f && x > 0f && x < 2.6f) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Distance from the front bumper to the nearest traffic car in the strip the body sweeps ahead (bent the way the
     /// wheels are turned) within stopping distance and a little more; infinity when the strip is clear. Moving cars
     /// count where they will be in half a second too.
@@ -484,20 +547,28 @@ public sealed class BotDriver
             for (int step = 0; step < 2; step++)
             {
                 var centre = q + h * (carSpeed * 0.5f * step);
-                // The car's length as its middle and both ends.
+                var side = new Vector2(h.Y, -h.X);
+                // The car's body: its middle line and both sides, each at the middle and both ends. A car standing
+                // across the way (knocked round, nosing out) is as near as its side, not its middle line.
                 for (int e = -1; e <= 1; e++)
+                for (int w = -1; w <= 1; w++)
                 {
-                    var pt = centre + h * (1.9f * e);
+                    var pt = centre + h * (1.9f * e) + side * (CarHalfWidth * w);
                     float z = Vector2.Dot(pt, f), x = Vector2.Dot(pt, r);
                     if (z < nose - 0.5f || z > reach) continue;
                     float bend = 0.5f * k * z * z;
-                    if (MathF.Abs(x - bend) > half) continue;
-                    nearest = MathF.Min(nearest, MathF.Max(0f, z - nose));
+                    // The sides by as much less as they lie out from the middle line, so a car alongside counts as before.
+                    if (MathF.Abs(x - bend) > (w == 0 ? half : half - CarHalfWidth)) continue;
+                    float ahead = MathF.Max(0f, z - nose);
+                    if (ahead < nearest) { nearest = ahead; sweepSide = x - bend; }
                 }
             }
         }
         return nearest;
     }
+
+    /// <summary>Half a traffic car's width, world units.</summary>
+    private const float CarHalfWidth = 0.95f;
 
     /// <summary>How far ahead of its middle the vehicle's nose is, world units.</summary>
     private static float FrontOverhang(VehicleController c)
