@@ -26,12 +26,7 @@ public static class FireBench
         int h = args.Length > 3 && int.TryParse(args[3], out int ph) ? ph : 720;
         float seconds = args.Length > 4 && float.TryParse(args[4], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 10f;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(Path.GetTempPath(), "medivex-fire-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(temp);
-        DataFolder.Override = temp;
-        Prefs.Open(temp);
-        Log.WriteToConsole = false;
-        try
+        using (new BenchSandbox("fire-bench"))
         {
             Prefs.SetFloat(PrefKeys.DriveTime, 3700f);
             using var scene = new Scene();
@@ -56,12 +51,6 @@ public static class FireBench
             script.Report();
             return script.Failed ? 1 : 0;
         }
-        finally
-        {
-            Prefs.Close();
-            DataFolder.Override = null;
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
     }
 
     private sealed class Script(GameScene game, ScriptedInputDevice keys, string dir, int w, int h, float seconds)
@@ -78,25 +67,7 @@ public static class FireBench
         private TrialRecorder? trial;
         private long cpuStart = -1, cpuNs = -1;
 
-        private bool Click(string path)
-        {
-            var parts = path.Split('/');
-            var wd = game.UiRoot.Find(parts[0]);
-            for (int i = 1; i < parts.Length && wd != null; i++) wd = Find(wd.Transform, parts[i]);
-            return wd != null && wd.SceneObject.ActiveInHierarchy && ui.Click(wd);
-        }
-
-        private static Widget? Find(Transform t, string name)
-        {
-            foreach (var c in t.Children)
-            {
-                if (!c.SceneObject.ActiveSelf) continue;
-                if (c.SceneObject.Name == name) return c.SceneObject.GetComponent<Widget>();
-                var d = Find(c, name);
-                if (d != null) return d;
-            }
-            return null;
-        }
+        private bool Click(string path) => UiPath.Click(ui, path);
 
         private void Aim(Vector3 target)
         {
